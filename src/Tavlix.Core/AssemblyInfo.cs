@@ -1,0 +1,2 @@
+namespace Tavlix;
+internal static class CoreAssembly { }

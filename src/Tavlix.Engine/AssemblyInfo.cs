@@ -1,0 +1,2 @@
+namespace Tavlix.Engine;
+internal static class EngineAssembly { }
