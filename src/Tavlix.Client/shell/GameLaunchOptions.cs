@@ -1,0 +1,44 @@
+namespace Tavlix;
+
+/// <summary>
+/// What the executable was asked to do, from its command line and settings.
+/// The desktop host fills it; the game reads it when it starts.
+/// </summary>
+public sealed record GameLaunchOptions
+{
+    /// <summary>Open straight into an offline match for this many players (2, 3 or 4).</summary>
+    public int? Practice { get; init; }
+
+    /// <summary>Seed for every random choice; null means a random seed.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Engine time scale.</summary>
+    public float Speed { get; init; } = 1f;
+
+    /// <summary>The local player's colour in a practice match.</summary>
+    public BoardColorsName Colour { get; init; } = BoardColorsName.BLUE;
+
+    /// <summary>The computer opponent also plays the local seat.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Exit with code 0 when the result screen opens, printing the winners line.</summary>
+    public bool QuitAfterMatch { get; init; }
+
+    /// <summary>Write one JSON object per match event to this file.</summary>
+    public string? MatchLogPath { get; init; }
+
+    /// <summary>Folder of the preference store and of the in-process server's data.</summary>
+    public string DataDir { get; init; } = "";
+
+    /// <summary>Log in headlessly with this mobile number, print a summary line and exit.</summary>
+    public string? HeadlessLogin { get; init; }
+}
+
+/// <summary>Colour names accepted on the command line; the values match the board colours.</summary>
+public enum BoardColorsName
+{
+    BLUE = 0,
+    YELLOW = 1,
+    GREEN = 2,
+    RED = 3,
+}
