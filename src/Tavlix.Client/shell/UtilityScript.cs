@@ -344,3 +344,48 @@ public static partial class UtilityScript
         return true;
     }
 }
+
+public static partial class UtilityScript
+{
+    /// <summary>
+    /// The match caption. English: "Vs Computer" for practice, otherwise e.g.
+    /// "Fast 55-7  Win Amount : 36". Hindi comes back in the legacy font
+    /// encoding (with "&amp;" for the hyphen and "-" for the full stop);
+    /// <see cref="GetTableIdDisplayText"/> gives the drawable form.
+    /// </summary>
+    public static string GetTableIdText(MatchDetails m_matchDetails)
+    {
+        ArgumentNullException.ThrowIfNull(m_matchDetails);
+        var hindi = LanguageManager.GetCurrentLanguage() == Language.Hindi;
+        string Word(string english) => hindi ? LanguageManager.ConvertToLocalLanguage(english) : english;
+
+        if (m_matchDetails.gameMode == GameMode.OFFLINE)
+        {
+            return Word("Vs Computer");
+        }
+        var amount = MakeString(m_matchDetails.winnigAmount);
+        var separator = hindi ? "&" : "-";
+        if (hindi)
+        {
+            amount = amount.Replace('.', '-');
+        }
+        var prefix = m_matchDetails.gameMode switch
+        {
+            GameMode.TOURNAMENT => Word("Tournament") + " ",
+            GameMode.PlAY_WITH_FRIENDS => Word("Private Table") + " ",
+            _ => "",
+        };
+        var speed = Word(m_matchDetails.isQuickMode ? "Fast" : "Online") + " ";
+        if (m_matchDetails.gameMode == GameMode.PlAY_WITH_FRIENDS)
+        {
+            // One caption for a private table: no second "Online"/"Fast" block.
+            speed = "";
+        }
+        return prefix + speed + m_matchDetails.tableId + separator + m_matchDetails.roomId + "  " + Word("Win Amount :")
+            + (hindi ? "" : " ") + amount;
+    }
+
+    /// <summary>The match caption as Unicode text, ready to draw in either language.</summary>
+    public static string GetTableIdDisplayText(MatchDetails m_matchDetails) =>
+        LanguageManager.ToDisplayText(GetTableIdText(m_matchDetails), LanguageManager.GetCurrentLanguage() == Language.Hindi);
+}

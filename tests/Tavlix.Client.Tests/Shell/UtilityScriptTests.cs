@@ -130,3 +130,29 @@ public class UtilityScriptTests
         }
     }
 }
+
+public class MatchCaptionTests
+{
+    [Fact]
+    public void Captions_in_english_and_in_the_legacy_hindi_form()
+    {
+        var online = new MatchDetails { gameMode = GameMode.ONLINE, isQuickMode = true, tableId = "55", roomId = "7", winnigAmount = 36m };
+        var practice = new MatchDetails { gameMode = GameMode.OFFLINE };
+        var tournament = new MatchDetails { gameMode = GameMode.TOURNAMENT, tableId = "9", roomId = "2", winnigAmount = 12.5m };
+        var friends = new MatchDetails { gameMode = GameMode.PlAY_WITH_FRIENDS, tableId = "4", roomId = "1", winnigAmount = 18m };
+
+        LanguageManager.Init(LocalizationData.FromBuiltInTable(Language.English));
+        Assert.Equal("Fast 55-7  Win Amount : 36", UtilityScript.GetTableIdText(online));
+        Assert.Equal("Vs Computer", UtilityScript.GetTableIdText(practice));
+        Assert.Equal("Tournament Online 9-2  Win Amount : 12.50", UtilityScript.GetTableIdText(tournament));
+        Assert.Equal("Private Table 4-1  Win Amount : 18", UtilityScript.GetTableIdText(friends));
+
+        LanguageManager.ChangeLanguage(Language.Hindi);
+        var legacy = UtilityScript.GetTableIdText(tournament);
+        Assert.Contains("9&2", legacy);
+        Assert.EndsWith("12-50", legacy);
+        Assert.Equal("टूर्नामेंट ऑनलाइन 9-2  जीत राशि 12.50", UtilityScript.GetTableIdDisplayText(tournament));
+        Assert.Equal("कंप्यूटर के विरुद्ध", UtilityScript.GetTableIdDisplayText(practice));
+        LanguageManager.ChangeLanguage(Language.English);
+    }
+}
