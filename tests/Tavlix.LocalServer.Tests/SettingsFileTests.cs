@@ -43,6 +43,8 @@ public sealed class SettingsFileTests
     [InlineData("""{"rooms":[{"roomId":"a","mode":"Classic","players":3,"entryFee":10}]}""")]
     [InlineData("""{"rooms":[{"roomId":"a","mode":"Classic","players":2,"entryFee":10},{"roomId":"a","mode":"Quick","players":2,"entryFee":10}]}""")]
     [InlineData("""{"tokenLifetimeSeconds":-5}""")]
+    [InlineData("""{"gameSettings":{"maintenance":"yes"}}""")]
+    [InlineData("""{"gameSettings":{"aadharMandatory":1}}""")]
     public async Task A_broken_settings_file_stops_the_start_with_a_clear_message(string m_content)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tavlix-server-tests", Guid.NewGuid().ToString("N"));
