@@ -76,7 +76,8 @@ internal sealed class TextShaper : IDisposable
     private const int MAX_CACHED = 4096;
 
     private readonly FontSet _fonts;
-    private readonly Dictionary<(string Text, float Size, bool Bold), ShapedLine> _cache = [];
+    private readonly Dictionary<(float Size, bool Bold), Dictionary<string, ShapedLine>> _cache = [];
+    private int _cachedCount;
     private readonly Lock _gate = new();
 
     public TextShaper(FontSet fonts)
@@ -86,50 +87,74 @@ internal sealed class TextShaper : IDisposable
 
     public FontSet Fonts => _fonts;
 
-    /// <summary>Ascent and descent at <paramref name="sizePx"/>, the larger of the Latin and Devanagari faces.</summary>
+    /// <summary>
+    /// Line box at <paramref name="sizePx"/>: the Latin face's ascent and descent.
+    /// Devanagari marks reach a little past it; the rasteriser pads for them.
+    /// </summary>
     public LineMetrics Metrics(float sizePx, bool bold)
     {
         using var latin = _fonts.Latin(bold).CreateFont(sizePx);
-        using var deva = _fonts.Devanagari(bold).CreateFont(sizePx);
-        latin.GetFontMetrics(out var a);
-        deva.GetFontMetrics(out var b);
-        return new LineMetrics(Math.Max(-a.Ascent, -b.Ascent), Math.Max(a.Descent, b.Descent));
+        latin.GetFontMetrics(out var m);
+        return new LineMetrics(-m.Ascent, m.Descent);
     }
 
     /// <summary>Shapes one line of text (no line breaks are made here). Results are cached.</summary>
     public ShapedLine Shape(string text, float sizePx, bool bold)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (text.Length == 0 || !(sizePx > 0f))
+        return Shape(text.AsSpan(), sizePx, bold, text);
+    }
+
+    /// <summary>Shapes one line of text given as characters; cached results are found without allocating.</summary>
+    public ShapedLine Shape(ReadOnlySpan<char> text, float sizePx, bool bold) => Shape(text, sizePx, bold, null);
+
+    /// <summary>The advance width of <paramref name="text"/> on one line.</summary>
+    public float MeasureWidth(ReadOnlySpan<char> text, float sizePx, bool bold) => Shape(text, sizePx, bold, null).Width;
+
+    private ShapedLine Shape(ReadOnlySpan<char> text, float sizePx, bool bold, string? asString)
+    {
+        if (text.IsEmpty || !(sizePx > 0f) || !float.IsFinite(sizePx))
         {
             return ShapedLine.Empty;
         }
 
-        var key = (text, sizePx, bold);
+        Dictionary<string, ShapedLine>? bucket;
         lock (_gate)
         {
-            if (_cache.TryGetValue(key, out var cached))
+            if (!_cache.TryGetValue((sizePx, bold), out bucket))
+            {
+                bucket = new Dictionary<string, ShapedLine>(StringComparer.Ordinal);
+                _cache[(sizePx, bold)] = bucket;
+            }
+
+            if (bucket.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out var cached))
             {
                 return cached;
             }
         }
 
-        var line = ShapeUncached(text, sizePx, bold);
+        var key = asString ?? text.ToString();
+        var line = ShapeUncached(key, sizePx, bold);
         lock (_gate)
         {
-            if (_cache.Count >= MAX_CACHED)
+            if (_cachedCount >= MAX_CACHED)
             {
-                _cache.Clear();
+                foreach (var b in _cache.Values)
+                {
+                    b.Clear();
+                }
+
+                _cachedCount = 0;
             }
 
-            _cache[key] = line;
+            if (bucket.TryAdd(key, line))
+            {
+                _cachedCount++;
+            }
         }
 
         return line;
     }
-
-    /// <summary>The advance width of <paramref name="text"/> on one line.</summary>
-    public float MeasureWidth(string text, float sizePx, bool bold) => Shape(text, sizePx, bold).Width;
 
     public void Dispose()
     {
