@@ -169,6 +169,8 @@ public static class MatchScene
         var face = Ui.Image(diceNode, "DiceImage", null, 0, 0, 118, 118, 0, hit: true);
         var button = face.node.AddComponent<Button>();
         button.targetGraphic = face;
+        // Another seat's die is not pressable but must not look greyed out.
+        button.disabledTint = Color.White;
         Ui.Image(diceNode, "Cover", null, 0, 0, 118, 118, 1);
         diceNode.AddComponent<DiceScript>();
 

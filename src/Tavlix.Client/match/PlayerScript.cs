@@ -274,15 +274,22 @@ public sealed class PlayerScript : Component
         manager.OnSeatTurnStarted(this);
         if (IsComputerControlled())
         {
-            float wait = 1f + (float)host.Random.NextDouble();
+            // A computer seat thinks for 1 to 2 s before it rolls; in an
+            // unattended (autoplayed) match it rolls as soon as it may.
+            if (manager.IsAutoplay && !IsMovingAnyToken())
+            {
+                dice?.OnClickOnDice(true, false, DiceNumber.ONE);
+                return;
+            }
+            float wait = manager.IsAutoplay ? 0f : 1f + (float)host.Random.NextDouble();
             _computerRollRoutine = StartCoroutine(WaitAndRollForComputer(wait));
         }
     }
 
     private IEnumerator WaitAndRollForComputer(float wait)
     {
-        yield return new WaitForSeconds(wait);
-        yield return new WaitUntil(() => !IsMovingAnyToken());
+        if (wait > 0f) yield return new WaitForSeconds(wait);
+        if (IsMovingAnyToken()) yield return new WaitUntil(() => !IsMovingAnyToken());
         _computerRollRoutine = null;
         if (InGameManager.instance?.IsGameEnded() ?? true) yield break;
         dice?.OnClickOnDice(true, false, DiceNumber.ONE);

@@ -247,31 +247,57 @@ public sealed class TokenScript : Component
         return true;
     }
 
-    /// <summary>Walks square by square to the square the move reaches.</summary>
+    public const float STEP_TIME = 0.2f;
+    public const float STEP_SHRINK_TIME = 0.06f;
+    public const float STOP_WAIT = 0.1f;
+    public const float RETURN_STEP_TIME = 0.03f;
+
+    /// <summary>
+    /// Walks square by square to the square the move reaches: each step glides
+    /// in 0.2 s while the token dips to 0.9 and back, then the token rests
+    /// 0.1 s before the stop is handled. The walk follows the engine clock, so
+    /// a long frame covers several steps instead of slowing the walk down.
+    /// </summary>
     private IEnumerator WaitAndMoveTokenForwardSide(MoveOutcome outcome)
     {
         var seat = parentPlayerScript!;
         var path = seat.GetWayPoint();
-        int steps = outcome.to - outcome.from;
+        int steps = Math.Min(outcome.to, path.Length) - outcome.from;
         _isStopped = false;
         isMovingToken = true;
         _isResting = false;
         host.Tweens.Kill(node, false);
-        for (int i = 0; i < steps; i++)
+        node.Scale = Vector2.One;
+
+        float elapsed = 0f;
+        int started = 0;
+        var from = node.Position;
+        while (!_isStopped)
         {
+            // Start every step whose time has come and finish the ones before it.
+            while (started < steps && elapsed >= started * STEP_TIME)
+            {
+                if (started > 0) CompleteStep();
+                from = node.Position;
+                var next = path[currentPos];
+                SetLayer(next.layer + 40, next.layer + 40, true);
+                MatchSound.Play(Sounds.TokenMove);
+                started++;
+            }
+            float stepTime = elapsed - (started - 1) * STEP_TIME;
+            if (started > 0 && stepTime < STEP_TIME)
+            {
+                var target = path[currentPos].Pos2;
+                float k = stepTime / STEP_TIME;
+                node.Position = Vector2.Lerp(from, target, EaseCurves.Evaluate(Ease.OutQuad, k));
+                float dip = stepTime < STEP_SHRINK_TIME
+                    ? 1f - 0.1f * (stepTime / STEP_SHRINK_TIME)
+                    : 0.9f + 0.1f * ((stepTime - STEP_SHRINK_TIME) / (STEP_TIME - STEP_SHRINK_TIME));
+                node.Scale = new Vector2(dip, dip);
+            }
+            if (elapsed >= steps * STEP_TIME + STOP_WAIT) break;
             yield return null;
-            if (_isStopped || currentPos >= path.Length) break;
-            MatchSound.Play(Sounds.TokenMove);
-            var wp = path[currentPos];
-            SetLayer(wp.layer + 40, wp.layer + 40, true);
-            host.Tweens.Move(node, wp.Pos2, 0.2f).SetEase(Ease.OutQuad);
-            host.Tweens.Scale(node, new Vector2(0.9f, 0.9f), 0.06f);
-            yield return new WaitForSeconds(0.06f);
-            host.Tweens.Scale(node, Vector2.One, 0.14f);
-            yield return new WaitForSeconds(0.14f);
-            if (thisTokenText != null && int.TryParse(thisTokenText.text, out int score))
-                thisTokenText.text = (score + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            currentPos++;
+            elapsed += host.Clock.deltaTime;
         }
 
         if (_isStopped)
@@ -280,17 +306,27 @@ public sealed class TokenScript : Component
             isMovingToken = false;
             yield break;
         }
-        // A stopped or shortened walk still ends on the logical square.
+        if (started > 0) CompleteStep();
+        // The walk always ends on the square the rules moved the token to.
         currentPos = outcome.to;
+        node.Scale = Vector2.One;
         if (currentPos >= 1 && currentPos <= path.Length)
         {
             var reached = path[currentPos - 1];
             node.Position = reached.Pos2;
             SetLayer(reached.layer, reached.layer, true);
         }
-        yield return new WaitForSeconds(0.1f);
         isMovingToken = false;
         OnStopMoving(outcome);
+    }
+
+    private void CompleteStep()
+    {
+        var path = parentPlayerScript!.GetWayPoint();
+        if (currentPos < path.Length) node.Position = path[currentPos].Pos2;
+        if (thisTokenText != null && int.TryParse(thisTokenText.text, out int score))
+            thisTokenText.text = (score + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        currentPos++;
     }
 
     /// <summary>What happens where the token stops: finish, safe square, capture or a plain stop.</summary>
@@ -422,11 +458,19 @@ public sealed class TokenScript : Component
         var path = seat.GetWayPoint();
         bool pointMode = currentPos == 1;
         host.Tweens.Kill(node, false);
-        for (int square = Math.Min(_returnFrom, path.Length); square > 1; square--)
+        // Back down the path one square every 0.03 s, on the engine clock.
+        int square = Math.Min(_returnFrom, path.Length);
+        float elapsed = 0f;
+        while (square > 1)
         {
-            var wp = path[square - 2];
-            host.Tweens.Move(node, wp.Pos2, 0.02f);
-            yield return new WaitForSeconds(0.03f);
+            yield return null;
+            elapsed += host.Clock.deltaTime;
+            while (square > 1 && elapsed >= RETURN_STEP_TIME)
+            {
+                elapsed -= RETURN_STEP_TIME;
+                square--;
+            }
+            node.Position = path[square - 1].Pos2;
         }
         if (pointMode)
         {

@@ -73,7 +73,7 @@ public class TurnTests
     [Fact]
     public void A_roll_waits_while_a_token_of_the_seat_walks_home()
     {
-        using var f = new MatchFixture(players: 2, autoplay: true);
+        using var f = new MatchFixture(players: 2, autoplay: false);
         Assert.True(f.Host.RunUntil(() => f.LogLines.Length == 1, 2));
         var seat = f.Seat(2);
         seat.tokens[3].isMovingTokenToHome = true;
@@ -83,6 +83,7 @@ public class TurnTests
         seat.tokens[3].isMovingTokenToHome = false;
         Assert.True(f.Host.RunUntil(() => f.LogLines.Length >= 2, 1));
         Assert.Contains("\"roll\",\"seat\":2", f.LogLines[1]);
+        f.Manager.IsAutoplay = true;
         f.Host.Clock.timeScale = 200f;
         Assert.True(f.RunToEnd(120_000), "the match went on to its end");
         Assert.True(f.CheckLog().IsValid);
