@@ -255,9 +255,20 @@ public sealed class LudoBoardState
             return false;
         }
 
+        m_result = MoveUnchecked(m_seat, m_token, LudoRules.GetLandingPos(GetPos(m_seat, m_token), m_dice), m_dice);
+        return true;
+    }
+
+    /// <summary>
+    /// Puts a token on <paramref name="m_to"/> as if it had moved there, with
+    /// the captures and finish that landing causes, whether or not the move was
+    /// legal. Used to follow a record that broke the rules.
+    /// </summary>
+    internal MoveResult MoveUnchecked(int m_seat, int m_token, int m_to, DiceNumber m_dice)
+    {
         var index = m_seat * 4 + m_token;
         var from = _pos[index];
-        var to = LudoRules.GetLandingPos(from, m_dice);
+        var to = m_to;
         _pos[index] = to;
         _restingMask &= ~(1 << index);
 
@@ -283,7 +294,7 @@ public sealed class LudoBoardState
         var finished = to == Board.END_POS;
         var won = finished && CheckIfWin(m_seat);
         var matchOver = won && IsMatchOver;
-        m_result = new MoveResult
+        return new MoveResult
         {
             isValid = true,
             seat = m_seat,
@@ -298,7 +309,6 @@ public sealed class LudoBoardState
             extraTurn = !matchOver && LudoRules.IsExtraTurn(m_dice == DiceNumber.SIX, !captures.IsEmpty, finished, true, IsPass(m_seat)),
             matchOver = matchOver,
         };
-        return true;
     }
 
     /// <summary>
