@@ -45,6 +45,7 @@ public class ScreenLoader : Component
     protected Coroutine? screenDestroyWaitingRoutine;
 
     private (int id, ScreenParameters? parameters)? _pendingOpen;
+    private double _pendingUntil;
     private Node? _canvas;
     private int _activeBlockers;
     private bool _initialised;
@@ -190,11 +191,19 @@ public class ScreenLoader : Component
         {
             return;
         }
-        if (status.screenDestroyAnimationTime > 0)
+        // A request made while another waits replaces it and waits at least as long:
+        // the screens that one displaced are still on their way out.
+        var remaining = 0.0;
+        if (_pendingOpen is not null)
         {
+            remaining = Math.Max(0, _pendingUntil - host.Clock.realtimeSinceStartup);
             CancelPendingOpen();
-            var wait = status.screenDestroyAnimationTime * OLD_SCREEN_DESTROY_ANIMATION_WAITING_TIME_MULTIPLIER;
+        }
+        if (status.screenDestroyAnimationTime > 0 || remaining > 0)
+        {
+            var wait = (float)Math.Max(remaining, status.screenDestroyAnimationTime * OLD_SCREEN_DESTROY_ANIMATION_WAITING_TIME_MULTIPLIER);
             _pendingOpen = (id, parameters);
+            _pendingUntil = host.Clock.realtimeSinceStartup + wait;
             screenDestroyWaitingRoutine = StartCoroutine(WaitAndSpawnScreen(id, parameters, wait));
             return;
         }
