@@ -77,6 +77,12 @@ public static class LoadingScreen
         var root = ShellUi.FullScreen("LoadingScreen");
         var backdrop = ShellUi.Backdrop(root);
         backdrop.GetComponent<Panel>()!.color = new Color(12, 8, 28, 140);
+        var card = ShellUi.Child(root, "Card", ShellUi.ScreenCenter + new Vector2(0, 20), new Vector2(420, 380));
+        var cardPanel = card.AddComponent<Panel>();
+        cardPanel.color = new Color(28, 24, 44, 215);
+        cardPanel.cornerRadius = 44;
+        cardPanel.outlineColor = new Color(255, 255, 255, 36);
+        cardPanel.outlineWidth = 2;
         var spinner = ShellUi.Child(root, "Spinner", ShellUi.ScreenCenter - new Vector2(0, 40), new Vector2(170, 170));
         spinner.AddComponent<Image>().sprite = ShellUi.SpinnerSprite(170);
         spinner.AddComponent<Spin>();
