@@ -83,6 +83,13 @@ public class TextScriptTests
         LanguageManager.ChangeLanguage(Language.English);
         Assert.Equal(new Vector2(100, 200), a.node.Position);
         Assert.Equal(Vector2.One, a.node.Scale);
+
+        // Layout code moving the element between translations keeps its move.
+        a.node.Position = new Vector2(300, 50);
+        LanguageManager.ChangeLanguage(Language.Hindi);
+        Assert.Equal(new Vector2(300, 54), a.node.Position);
+        LanguageManager.ChangeLanguage(Language.English);
+        Assert.Equal(new Vector2(300, 50), a.node.Position);
         host.RunFrames(1);
     }
 }
