@@ -2,7 +2,7 @@ using System.Text;
 using HarfBuzzSharp;
 using SkiaSharp;
 
-namespace Tavlix.Desktop.Text;
+namespace Tavlix.Desktop.Fonts;
 
 /// <summary>A run of glyphs from one face, positioned from the start of its line.</summary>
 internal sealed class ShapedRun
