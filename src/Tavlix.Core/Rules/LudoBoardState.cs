@@ -1,0 +1,345 @@
+namespace Tavlix.Rules;
+
+/// <summary>
+/// The logical state of one match: per seat four token positions (seat
+/// squares 0–57), finished and left flags and the offline six counter, plus
+/// the finishing order. Holds no drawing and no timing; nothing here allocates
+/// after construction.
+/// </summary>
+public sealed class LudoBoardState
+{
+    private readonly int[] _pos = new int[Board.SEAT_COUNT * Board.TOKENS_PER_SEAT];
+    private readonly int[] _sixCount = new int[Board.SEAT_COUNT];
+    private readonly int[] _finishOrder = new int[Board.SEAT_COUNT];
+    private int _seatMask;
+    private int _passMask;
+    private int _leftMask;
+    private int _restingMask; // point games: bit 4s+k while a captured token waits on its start square
+    private int _finishCount;
+
+    /// <summary>A board with the seats of <paramref name="m_seatMask"/> (bit s = seat s).</summary>
+    public LudoBoardState(int m_seatMask, bool m_isPointMode = false)
+    {
+        _seatMask = m_seatMask & 0xF;
+        isPointMode = m_isPointMode;
+    }
+
+    /// <summary>A board with the seats of a layout.</summary>
+    public static LudoBoardState ForLayout(SeatLayout m_layout, bool m_isPointMode = false)
+    {
+        ArgumentNullException.ThrowIfNull(m_layout);
+        return new LudoBoardState(m_layout.SeatMask, m_isPointMode);
+    }
+
+    /// <summary>The seats of an offline match of 2, 3 or 4 players.</summary>
+    public static int OfflineSeatMask(int m_playerCount) =>
+        Seating.InitializeBoard(m_playerCount, 0, BoardColors.BLUE, GameMode.OFFLINE).SeatMask;
+
+    /// <summary>A captured token returns to its start square instead of its base.</summary>
+    public bool isPointMode { get; private set; }
+
+    /// <summary>Bit s set when seat s is in use.</summary>
+    public int SeatMask => _seatMask;
+
+    /// <summary>Number of seats in use.</summary>
+    public int SeatCount => System.Numerics.BitOperations.PopCount((uint)_seatMask);
+
+    /// <summary>Number of seats that have brought all tokens to the finish.</summary>
+    public int FinishedCount => _finishCount;
+
+    /// <summary>Seats in finishing order.</summary>
+    public ReadOnlySpan<int> FinishingOrder => _finishOrder.AsSpan(0, _finishCount);
+
+    /// <summary>
+    /// The match is over once all seats but one have finished (or fewer than
+    /// two seats are still playing because players left).
+    /// </summary>
+    public bool IsMatchOver => _finishCount >= SeatCount - 1 || AvailableCount < 2;
+
+    private int AvailableCount => System.Numerics.BitOperations.PopCount((uint)(_seatMask & ~_passMask & ~_leftMask));
+
+    /// <summary>Empties the board for a new match with the given seats.</summary>
+    public void Reset(int m_seatMask, bool m_isPointMode = false)
+    {
+        Array.Clear(_pos);
+        Array.Clear(_sixCount);
+        Array.Clear(_finishOrder);
+        _seatMask = m_seatMask & 0xF;
+        isPointMode = m_isPointMode;
+        _passMask = 0;
+        _leftMask = 0;
+        _restingMask = 0;
+        _finishCount = 0;
+    }
+
+    /// <summary>A copy of this state.</summary>
+    public LudoBoardState Clone()
+    {
+        var copy = new LudoBoardState(_seatMask, isPointMode)
+        {
+            _passMask = _passMask,
+            _leftMask = _leftMask,
+            _restingMask = _restingMask,
+            _finishCount = _finishCount,
+        };
+        _pos.CopyTo(copy._pos, 0);
+        _sixCount.CopyTo(copy._sixCount, 0);
+        _finishOrder.CopyTo(copy._finishOrder, 0);
+        return copy;
+    }
+
+    public bool HasSeat(int m_seat) => Board.IsValidSeat(m_seat) && (_seatMask & (1 << m_seat)) != 0;
+
+    /// <summary>The seat has brought all four tokens to the finish.</summary>
+    public bool IsPass(int m_seat) => Board.IsValidSeat(m_seat) && (_passMask & (1 << m_seat)) != 0;
+
+    public bool IsLeft(int m_seat) => Board.IsValidSeat(m_seat) && (_leftMask & (1 << m_seat)) != 0;
+
+    /// <summary>The seat is in the match and has neither finished nor left.</summary>
+    public bool IsAvailable(int m_seat) => HasSeat(m_seat) && !IsPass(m_seat) && !IsLeft(m_seat);
+
+    /// <summary>A token's seat square, or 0 for an invalid seat or token.</summary>
+    public int GetPos(int m_seat, int m_token) =>
+        Board.IsValidSeat(m_seat) && Board.IsValidToken(m_token) ? _pos[m_seat * 4 + m_token] : 0;
+
+    /// <summary>The four token positions of a seat.</summary>
+    public ReadOnlySpan<int> GetPositions(int m_seat) =>
+        Board.IsValidSeat(m_seat) ? _pos.AsSpan(m_seat * 4, 4) : ReadOnlySpan<int>.Empty;
+
+    /// <summary>A token's global square, or −1.</summary>
+    public int GetGlobalPos(int m_seat, int m_token) => Board.GetGlobalPos(GetPos(m_seat, m_token), Board.GetGlobalValue(m_seat));
+
+    /// <summary>The token needs a six to move: in its base, or in a point game waiting on its start square after a capture.</summary>
+    public bool IsResting(int m_seat, int m_token) =>
+        GetPos(m_seat, m_token) == Board.BASE_POS ||
+        (Board.IsValidSeat(m_seat) && Board.IsValidToken(m_token) && (_restingMask & (1 << (m_seat * 4 + m_token))) != 0);
+
+    /// <summary>At least one token of the seat has left its base.</summary>
+    public bool AnyTokenOutOfBase(int m_seat)
+    {
+        foreach (var pos in GetPositions(m_seat))
+        {
+            if (pos > Board.BASE_POS)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The offline six counter of a seat.</summary>
+    public int GetContinuesSixAppearCount(int m_seat) => Board.IsValidSeat(m_seat) ? _sixCount[m_seat] : 0;
+
+    public void SetContinuesSixAppearCount(int m_seat, int m_count)
+    {
+        if (Board.IsValidSeat(m_seat))
+        {
+            _sixCount[m_seat] = m_count;
+        }
+    }
+
+    /// <summary>
+    /// Places a token without a move (following the server). False, and no
+    /// change, for an unknown seat or token or a position outside 0–57.
+    /// Finishing is not recorded here; call <see cref="CheckIfWin"/> afterwards.
+    /// </summary>
+    public bool SetTokenPosition(int m_seat, int m_token, int m_pos)
+    {
+        if (!HasSeat(m_seat) || !Board.IsValidToken(m_token) || !Board.IsValidPosition(m_pos))
+        {
+            return false;
+        }
+
+        var index = m_seat * 4 + m_token;
+        _pos[index] = m_pos;
+        _restingMask &= ~(1 << index);
+        return true;
+    }
+
+    /// <summary>Records the seat as finished when all its tokens stand at the finish; true when it newly finished.</summary>
+    public bool CheckIfWin(int m_seat)
+    {
+        if (!HasSeat(m_seat) || IsPass(m_seat) || !LudoRules.HasWon(GetPositions(m_seat)))
+        {
+            return false;
+        }
+
+        _passMask |= 1 << m_seat;
+        _finishOrder[_finishCount++] = m_seat;
+        return true;
+    }
+
+    /// <summary>The player of a seat left: its tokens go off the board (position 0) and it no longer plays.</summary>
+    public void MarkLeft(int m_seat)
+    {
+        if (!HasSeat(m_seat))
+        {
+            return;
+        }
+
+        _leftMask |= 1 << m_seat;
+        for (var k = 0; k < 4; k++)
+        {
+            _pos[m_seat * 4 + k] = Board.BASE_POS;
+        }
+
+        _restingMask &= ~(0xF << (m_seat * 4));
+    }
+
+    /// <summary>The seat's tokens that may move with this roll; empty for a seat that is not playing.</summary>
+    public TokenMask LegalMoves(int m_seat, DiceNumber m_dice)
+    {
+        if (!IsAvailable(m_seat) || !LudoRules.IsValidDice(m_dice))
+        {
+            return default;
+        }
+
+        var bits = 0;
+        var baseIndex = m_seat * 4;
+        for (var k = 0; k < 4; k++)
+        {
+            var pos = _pos[baseIndex + k];
+            var resting = pos == Board.BASE_POS || (_restingMask & (1 << (baseIndex + k))) != 0;
+            if (LudoRules.CanMove(pos, m_dice, resting))
+            {
+                bits |= 1 << k;
+            }
+        }
+
+        return new TokenMask(bits);
+    }
+
+    /// <summary>The tokens of other seats standing on global square <paramref name="m_globalPos"/>.</summary>
+    public CaptureSet GetTokensAtPos(int m_globalPos, int m_exceptSeat = -1)
+    {
+        if (m_globalPos < 1 || m_globalPos > Board.TRACK_LENGTH)
+        {
+            return default;
+        }
+
+        var bits = 0;
+        for (var s = 0; s < Board.SEAT_COUNT; s++)
+        {
+            if (s == m_exceptSeat || (_seatMask & (1 << s)) == 0)
+            {
+                continue;
+            }
+
+            var globalValue = Board.GetGlobalValue(s);
+            for (var k = 0; k < 4; k++)
+            {
+                if (Board.GetGlobalPos(_pos[s * 4 + k], globalValue) == m_globalPos)
+                {
+                    bits |= 1 << (s * 4 + k);
+                }
+            }
+        }
+
+        return new CaptureSet(bits);
+    }
+
+    /// <summary>Moves a token; the result says what happened, or is not valid when the move was not legal.</summary>
+    public MoveResult Apply(int m_seat, int m_token, DiceNumber m_dice)
+    {
+        TryApply(m_seat, m_token, m_dice, out var result);
+        return result;
+    }
+
+    /// <summary>Moves a token when the move is legal: captures, finish, the seat's place and the offline extra turn.</summary>
+    public bool TryApply(int m_seat, int m_token, DiceNumber m_dice, out MoveResult m_result)
+    {
+        if (!LegalMoves(m_seat, m_dice).Contains(m_token))
+        {
+            m_result = new MoveResult { seat = m_seat, token = m_token, dice = m_dice, from = GetPos(m_seat, m_token), to = GetPos(m_seat, m_token) };
+            return false;
+        }
+
+        m_result = MoveUnchecked(m_seat, m_token, LudoRules.GetLandingPos(GetPos(m_seat, m_token), m_dice), m_dice);
+        return true;
+    }
+
+    /// <summary>
+    /// Puts a token on <paramref name="m_to"/> as if it had moved there, with
+    /// the captures and finish that landing causes, whether or not the move was
+    /// legal. Used to follow a record that broke the rules.
+    /// </summary>
+    internal MoveResult MoveUnchecked(int m_seat, int m_token, int m_to, DiceNumber m_dice)
+    {
+        var index = m_seat * 4 + m_token;
+        var from = _pos[index];
+        var to = m_to;
+        _pos[index] = to;
+        _restingMask &= ~(1 << index);
+
+        var captures = default(CaptureSet);
+        if (LudoRules.CanCaptureAt(to))
+        {
+            captures = GetTokensAtPos(Board.GetGlobalPos(to, Board.GetGlobalValue(m_seat)), m_seat);
+            if (!captures.IsEmpty)
+            {
+                var back = LudoRules.GetCapturedReturnPos(isPointMode);
+                foreach (var captured in captures)
+                {
+                    var capturedIndex = captured.seat * 4 + captured.token;
+                    _pos[capturedIndex] = back;
+                    if (isPointMode)
+                    {
+                        _restingMask |= 1 << capturedIndex;
+                    }
+                }
+            }
+        }
+
+        var finished = to == Board.END_POS;
+        var won = finished && CheckIfWin(m_seat);
+        var matchOver = won && IsMatchOver;
+        return new MoveResult
+        {
+            isValid = true,
+            seat = m_seat,
+            token = m_token,
+            dice = m_dice,
+            from = from,
+            to = to,
+            captures = captures,
+            finishedToken = finished,
+            seatWon = won,
+            place = won ? _finishCount : 0,
+            extraTurn = !matchOver && LudoRules.IsExtraTurn(m_dice == DiceNumber.SIX, !captures.IsEmpty, finished, true, IsPass(m_seat)),
+            matchOver = matchOver,
+        };
+    }
+
+    /// <summary>
+    /// The next seat to play after <paramref name="m_currentSeat"/>: the first
+    /// of the following seats in order 1 → 2 → 3 → 0, the current seat last,
+    /// that is in the match and has neither finished nor left; −1 if none.
+    /// </summary>
+    public int GetNextTurn(int m_currentSeat)
+    {
+        var start = Board.IsValidSeat(m_currentSeat) ? m_currentSeat : Board.SEAT_COUNT - 1;
+        for (var step = 1; step <= Board.SEAT_COUNT; step++)
+        {
+            var seat = (start + step) % Board.SEAT_COUNT;
+            if (IsAvailable(seat))
+            {
+                return seat;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>An offline roll for a seat, updating its six counter.</summary>
+    public DiceNumber RollOffline(int m_seat, IRandomSource m_random, bool m_isBotWinner = false)
+    {
+        if (!Board.IsValidSeat(m_seat))
+        {
+            var none = 0;
+            return OfflineDice.GetDiceNumber(ref none, m_isBotWinner, false, m_random);
+        }
+
+        return OfflineDice.GetDiceNumber(ref _sixCount[m_seat], m_isBotWinner, AnyTokenOutOfBase(m_seat), m_random);
+    }
+}
