@@ -21,13 +21,6 @@ public enum KycStatus
     Pending = 3,
 }
 
-/// <summary>Interface language.</summary>
-public enum Language
-{
-    English = 0,
-    Hindi = 1,
-}
-
 /// <summary>The player's picture: a built-in avatar or a downloaded image.</summary>
 public sealed record ProfilePicture(string? avatarKey, DownloadedTexture? texture)
 {

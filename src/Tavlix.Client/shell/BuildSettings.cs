@@ -14,7 +14,8 @@ public sealed record BuildSettings
     public const string FILE_NAME = "appsettings.client.json";
 
     /// <summary>Pre-login token of the shipped configuration; the local operator server accepts the same.</summary>
-    public const string DEFAULT_PRE_LOGIN_TOKEN = "tavlix-local-prelogin-token";
+    public const string DEFAULT_PRE_LOGIN_TOKEN =
+        "eyJhbGciOiJIUzI1NiIsInR5cCI6IkpXVCJ9.eyJzdWIiOiJwcmUtbG9naW4iLCJhcHAiOiJ0YXZsaXgiLCJpYXQiOjE3NjY0NDgwMDB9.rTJY4XKB8ZnHLBTcuecz4MLw52Dih1xecyOHJaj_bSk";
 
     /// <summary>Base address of the REST API; empty means "start the local operator".</summary>
     public string apiBaseUrl { get; init; } = "";
@@ -43,9 +44,6 @@ public sealed record BuildSettings
     /// <summary>Installer package that installed the app (empty: side-loaded or desktop).</summary>
     public string installerPackage { get; init; } = "";
 
-    /// <summary>Version of this build, dotted numbers.</summary>
-    public string appVersion { get; init; } = "1.0";
-
     /// <summary>
     /// Public key (SubjectPublicKeyInfo, PEM or base64 DER; ECDSA P-256 or RSA) whose
     /// detached signature a downloaded package must carry. Empty: no package is ever
@@ -72,7 +70,6 @@ public sealed record BuildSettings
         ["TAVLIX_PRELOGIN_TOKEN"] = nameof(preLoginToken),
         ["TAVLIX_PUSH_TOPIC"] = nameof(pushTopic),
         ["TAVLIX_UPDATE_PUBLIC_KEY"] = nameof(updatePublicKey),
-        ["TAVLIX_APP_VERSION"] = nameof(appVersion),
     };
 
     /// <summary>
@@ -157,7 +154,6 @@ public sealed record BuildSettings
             nameof(whatsAppChatUrl) => this with { whatsAppChatUrl = value },
             nameof(packageId) => this with { packageId = value },
             nameof(installerPackage) => this with { installerPackage = value },
-            nameof(appVersion) => this with { appVersion = value },
             nameof(updatePublicKey) => this with { updatePublicKey = value },
             _ => this,
         };
@@ -167,6 +163,6 @@ public sealed record BuildSettings
     public override string ToString()
     {
         return "api=" + apiBaseUrl + " payment=" + paymentBaseUrl + " game=" + gameServerUrl + " package=" + packageDownloadUrl
-            + " topic=" + pushTopic + " version=" + appVersion;
+            + " topic=" + pushTopic;
     }
 }

@@ -85,7 +85,7 @@ public sealed class GameStartup
     {
         _runner = runner ?? throw new ArgumentNullException(nameof(runner));
         _shell = shell ?? throw new ArgumentNullException(nameof(shell));
-        _appVersion = appVersion ?? (() => BuildSettings.Current.appVersion);
+        _appVersion = appVersion ?? (() => UtilityScript.applicationVersion);
     }
 
     public int ONLINE_PLAYERS = 1;
@@ -251,7 +251,7 @@ public sealed class GameStartup
         {
             ShowMaintenancePopup();
         }
-        if (!IsMatchOpen && !AppVersion.IsAppUpToDate(_appVersion(), gameSettingsData.version) && _updatePopup is not { IsOpen: true })
+        if (!IsMatchOpen && !UtilityScript.IsVersionUpToDate(_appVersion(), gameSettingsData.version) && _updatePopup is not { IsOpen: true })
         {
             isforceUpdatePopupShowned = true;
             ShowUpdatePopup();

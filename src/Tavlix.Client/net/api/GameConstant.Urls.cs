@@ -4,10 +4,10 @@ namespace Tavlix;
 public static partial class GameConstant
 {
     /// <summary>Seconds before an API request gives up.</summary>
-    public const int MAX_API_WAITING_TIME = 10;
+    public const int MAX_API_WAITING_TIME = GameConstants.MAX_API_WAITING_TIME;
 
     /// <summary>Seconds before an image download gives up.</summary>
-    public const int MAX_WAITING_TIME_TO_DOWNLOAD_IMAGE = 240;
+    public const int MAX_WAITING_TIME_TO_DOWNLOAD_IMAGE = GameConstants.MAX_WAITING_TIME_TO_DOWNLOAD_IMAGE;
 
     /// <summary>The store page of the app.</summary>
     public const string Play_Store_Link = "market://details?id=com.cash.game.tavlixfinal";
