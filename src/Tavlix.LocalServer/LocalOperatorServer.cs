@@ -51,6 +51,12 @@ public sealed class LocalOperatorServer : IAsyncDisposable
     /// <summary>Schema version of the open database.</summary>
     public int SchemaVersion => _context.Database.ReadSchemaVersion();
 
+    /// <summary>The fixed token of the three login calls now in force (a build setting the client shares).</summary>
+    public string PreLoginToken => _context.PreLoginToken;
+
+    /// <summary>Lifetime of login tokens now in force.</summary>
+    public TimeSpan TokenLifetime => _context.TokenLifetime;
+
     /// <summary>The OTP messages "sent" so far.</summary>
     public SmsOutbox SmsOutbox => _context.Outbox;
 

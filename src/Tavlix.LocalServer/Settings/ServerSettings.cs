@@ -57,6 +57,11 @@ internal sealed class ServerSettings
         {
             foreach (var (name, value) in fileGame)
             {
+                // A known member keeps its kind (number or text), so the client can always map the record.
+                if (game[name] is JsonValue known && value is not null && Kind(known) != Kind(value))
+                {
+                    throw new FormatException($"\"gameSettings.{name}\" must be a {Kind(known)}, like its default.");
+                }
                 game[name] = value?.DeepClone();
             }
         }
@@ -112,6 +117,16 @@ internal sealed class ServerSettings
                 return 0;
         }
     }
+
+    private static string Kind(JsonNode m_node) => m_node.GetValueKind() switch
+    {
+        JsonValueKind.Number => "number",
+        JsonValueKind.String => "text",
+        JsonValueKind.True or JsonValueKind.False => "flag",
+        JsonValueKind.Array => "list",
+        JsonValueKind.Object => "object",
+        _ => "value",
+    };
 
     private static string Text(JsonObject m_root, string m_name) =>
         m_root[m_name] is JsonValue v && v.TryGetValue(out string? s) ? s : "";

@@ -1,0 +1,127 @@
+namespace Tavlix.Rules;
+
+/// <summary>A finished simulated match.</summary>
+public sealed class SimulatedMatch
+{
+    internal SimulatedMatch(int m_players, int m_seatMask, int[] m_finishingOrder, List<MatchEvent> m_events, int m_turns, bool m_completed)
+    {
+        players = m_players;
+        seatMask = m_seatMask;
+        finishingOrder = m_finishingOrder;
+        events = m_events;
+        turns = m_turns;
+        completed = m_completed;
+    }
+
+    public int players { get; }
+
+    /// <summary>Bit s set when seat s played.</summary>
+    public int seatMask { get; }
+
+    /// <summary>Seats in finishing order (all but the last seat).</summary>
+    public IReadOnlyList<int> finishingOrder { get; }
+
+    /// <summary>Every event, in the match log's order.</summary>
+    public IReadOnlyList<MatchEvent> events { get; }
+
+    public int turns { get; }
+
+    /// <summary>The match reached its end (false only if the turn limit stopped it).</summary>
+    public bool completed { get; }
+
+    /// <summary>The events as match log lines.</summary>
+    public IEnumerable<string> ToLogLines() => events.Select(e => e.ToJson());
+}
+
+/// <summary>Summary of one run of <see cref="MatchSimulator.Run"/>.</summary>
+public readonly record struct MatchRunResult(bool completed, int turns, int finishedSeats);
+
+/// <summary>
+/// Plays whole offline matches between computer seats with the rules alone
+/// (no animation, no timing): the offline dice for every seat and the
+/// computer opponent's choice with the default grid. Reuse one instance to
+/// play many matches without allocation.
+/// </summary>
+public sealed class MatchSimulator
+{
+    /// <summary>A match stops after this many turns (it never needs so many).</summary>
+    public const int MAX_TURNS = 100_000;
+
+    private readonly LudoBoardState _board = new(0);
+    private readonly FastRandom _random = new(0);
+    private readonly TokenStats _stats = new();
+    private readonly ActionParameters _grid = ActionParameters.CreateDefault();
+
+    /// <summary>The board as the last match left it.</summary>
+    public LudoBoardState Board => _board;
+
+    /// <summary>Plays one match of <paramref name="m_players"/> computer seats and returns its finishing order and events.</summary>
+    public static SimulatedMatch SimulateMatch(int m_seed, int m_players, BoardColors m_seat0Colour = BoardColors.BLUE)
+    {
+        var simulator = new MatchSimulator();
+        var events = new List<MatchEvent>(1024);
+        var result = simulator.Run(m_seed, m_players, events, m_seat0Colour);
+        return new SimulatedMatch(m_players, simulator._board.SeatMask, simulator._board.FinishingOrder.ToArray(), events, result.turns, result.completed);
+    }
+
+    /// <summary>
+    /// Plays one match. Seats are those of an offline match; the seat after
+    /// seat 0 plays first. Events are appended to <paramref name="m_events"/>
+    /// when it is given.
+    /// </summary>
+    public MatchRunResult Run(int m_seed, int m_players, List<MatchEvent>? m_events, BoardColors m_seat0Colour = BoardColors.BLUE)
+    {
+        _random.Reset((ulong)(uint)m_seed);
+        _board.Reset(LudoBoardState.OfflineSeatMask(m_players));
+        var turns = 0;
+        var current = _board.GetNextTurn(0);
+        while (!_board.IsMatchOver && current >= 0)
+        {
+            if (turns == MAX_TURNS)
+            {
+                return new MatchRunResult(false, turns, _board.FinishedCount);
+            }
+
+            turns++;
+            m_events?.Add(MatchEvent.Turn(current, (BoardColors)(((int)m_seat0Colour + current) & 3)));
+            var dice = _board.RollOffline(current, _random);
+            m_events?.Add(MatchEvent.Roll(current, dice));
+            var legal = _board.LegalMoves(current, dice);
+            if (legal.IsEmpty)
+            {
+                current = _board.GetNextTurn(current);
+                continue;
+            }
+
+            OpponentLogic.GetTokenStats(_board, current, dice, _stats);
+            var token = OpponentLogic.GetBestTokenToMove(_stats, _grid, _random);
+            if (!legal.Contains(token))
+            {
+                token = legal.First;
+            }
+
+            var move = _board.Apply(current, token, dice);
+            if (m_events != null)
+            {
+                m_events.Add(MatchEvent.Move(current, token, move.from, move.to));
+                foreach (var captured in move.captures)
+                {
+                    m_events.Add(MatchEvent.Capture(captured.seat, captured.token, current));
+                }
+
+                if (move.seatWon)
+                {
+                    m_events.Add(MatchEvent.Finish(current, move.place));
+                }
+            }
+
+            if (!move.extraTurn)
+            {
+                current = _board.GetNextTurn(current);
+            }
+        }
+
+        m_events?.Add(MatchEvent.End());
+        return new MatchRunResult(true, turns, _board.FinishedCount);
+    }
+}
