@@ -100,8 +100,8 @@ internal static class OperatorHosting
             ApiPort = 0,
             ConfigureLogging = logging =>
             {
-                logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
-                logging.SetMinimumLevel(LogLevel.Warning);
+                logging.AddConsole(o => o.LogToStandardErrorThreshold = Microsoft.Extensions.Logging.LogLevel.Trace);
+                logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
             },
         }, cancellationToken).ConfigureAwait(false);
         BuildSettings.Current = settings with

@@ -188,7 +188,7 @@ public sealed class GameSettingsData
     /// <summary>Click-to-chat link of the support desk with a first line naming the user.</summary>
     public static string GetWhatsAppSupportLink()
     {
-        var settings = GlobalGameManager.instance?.GetGameSettingsData() ?? new GameSettingsData();
+        var settings = GameStartup.current?.gameSettingsData ?? new GameSettingsData();
         var player = PlayerDataManager.GetPlayerGameDetails();
         var text = player.IsLogedIn() ? "My user id is = " + player.id + "\n" : "I am new user \n";
         return BuildSettings.Current.whatsAppChatUrl + settings.whatsAppSupportMobile + "?text=" + text;
@@ -197,7 +197,7 @@ public sealed class GameSettingsData
     /// <summary>Mail link of the help desk with a subject naming the user.</summary>
     public static string GetGmailSupportLink()
     {
-        var settings = GlobalGameManager.instance?.GetGameSettingsData() ?? new GameSettingsData();
+        var settings = GameStartup.current?.gameSettingsData ?? new GameSettingsData();
         var player = PlayerDataManager.GetPlayerGameDetails();
         var subject = player.IsLogedIn() ? "My user id is " + player.id : "I am new user";
         return "mailto:" + settings.helpDeskEmailId + "?subject=" + subject;

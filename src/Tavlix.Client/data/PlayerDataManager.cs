@@ -152,7 +152,7 @@ public static class PlayerDataManager
         if (m_IsReflectOnServer)
         {
             WebServicesUtility.Send_Post_Request(JsonUtility.ParseIntoString(_progress), WebRequestKey.SetPlayerProgressData, null);
-            GlobalGameManager.instance?.StoreMatchDetails();
+            GameStartup.current?.StoreMatchDetails();
         }
     }
 
@@ -258,7 +258,7 @@ public static class PlayerDataManager
         UserDetailsChanged?.Invoke();
         FetchKycData(null);
         GameServer?.WaitAndConnectToSocketServer(null);
-        GlobalGameManager.instance?.OnLoginSuccess();
+        GameStartup.current?.OnLoginSuccess();
     }
 
     private static void OnProgressDataFound(ResponseData response)
@@ -282,7 +282,7 @@ public static class PlayerDataManager
         }
         if (GetPlayerGameDetails().IsLastRoomIdFound(out var tableId))
         {
-            GlobalGameManager.instance?.StartPreviousGame(tableId);
+            GameStartup.current?.StartPreviousGame(tableId);
         }
     }
 
@@ -365,7 +365,7 @@ public static class PlayerDataManager
         {
             SetKycDetails(null);
         }
-        var settings = GlobalGameManager.instance?.GetGameSettingsData();
+        var settings = GameStartup.current?.gameSettingsData;
         return _kyc!.CopyWithDerivedStatus(settings?.isAadharMandatory ?? false, settings?.isPanMandatory ?? false);
     }
 

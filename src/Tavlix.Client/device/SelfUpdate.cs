@@ -256,7 +256,7 @@ public sealed class InstallAPK
     public bool CheckAndUpdate()
     {
         var settings = BuildSettings.Current;
-        var storeLink = GlobalGameManager.instance?.GetGameSettingsData()?.playstoreLink ?? "";
+        var storeLink = GameStartup.current?.gameSettingsData.playstoreLink ?? "";
         var downloadUrl = settings.packageDownloadUrl;
         switch (SelfUpdateRules.Decide(mHasGooglePlay, settings.packageId, storeLink, downloadUrl))
         {
@@ -391,7 +391,7 @@ public sealed class InstallAPK
         {
             // Nothing downloaded is run here: the player is told, and the page opens.
             _platform.ReportUpdateReady(PackagePath);
-            var page = GlobalGameManager.instance?.GetGameSettingsData()?.websiteLink;
+            var page = GameStartup.current?.gameSettingsData.websiteLink;
             _platform.OpenURL(string.IsNullOrEmpty(page) ? BuildSettings.Current.packageDownloadUrl : page);
             isDownloadPanelShown = false;
         }
@@ -418,5 +418,5 @@ public sealed class InstallAPK
     }
 
     /// <summary>Quits through the global manager.</summary>
-    public static void CloseApplication() => GlobalGameManager.instance?.CloseApplication();
+    public static void CloseApplication() => GameStartup.current?.CloseApplication();
 }

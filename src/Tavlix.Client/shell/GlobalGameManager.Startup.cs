@@ -31,6 +31,12 @@ public interface IGameShell
     /// <summary>The match being entered or played (held by the scene half).</summary>
     MatchDetails CurrentMatch { get; set; }
 
+    /// <summary>True from start-up until the first match half starts.</summary>
+    bool IsLoadingFirstTime { get; set; }
+
+    /// <summary>The match half is being opened to resume a match.</summary>
+    bool IsLoadingPreviousGame { get; set; }
+
     /// <summary>A one-button pop-up. A blocking one sits above every screen and closes only by its button.</summary>
     IPopupHandle ShowMessage(string message, string button, Action onClick, bool blocking);
 
@@ -86,7 +92,11 @@ public sealed class GameStartup
         _runner = runner ?? throw new ArgumentNullException(nameof(runner));
         _shell = shell ?? throw new ArgumentNullException(nameof(shell));
         _appVersion = appVersion ?? (() => UtilityScript.applicationVersion);
+        current = this;
     }
+
+    /// <summary>The app-wide data of the running game (the last one created).</summary>
+    public static GameStartup? current { get; private set; }
 
     public int ONLINE_PLAYERS = 1;
     public int PRIVATE_TABLE_ONLINE_PLAYERS = 1;
@@ -95,10 +105,8 @@ public sealed class GameStartup
     public bool isalreadydelayed;
     public SettingsData settingsData = new();
     public GameSettingsData gameSettingsData = new();
-    public bool isLoadingFirstTime = true;
     public List<RoomData> roomData = [];
     public OffersData offersData = new();
-    public bool IsLoadingPreviousGame;
     public MoreGamesData moreGamesData = new();
     public bool _isSettingsDataDownloaded;
     public GameSettingsData? gameConfig;
@@ -122,7 +130,7 @@ public sealed class GameStartup
         settingsData = ReadRecord<SettingsData>(PrefsKey.SettingsData.ToString()) ?? new SettingsData();
         _shell.CurrentMatch = ReadRecord<MatchDetails>(PrefsKey.MatchDetails.ToString()) ?? new MatchDetails();
         _shell.AdjustCamera();
-        isLoadingFirstTime = true;
+        _shell.IsLoadingFirstTime = true;
         _shell.InitSounds();
         _shell.LoadScene(GameScenes.MainMenu);
         _shell.KeepScreenOn();
@@ -577,7 +585,7 @@ public sealed class GameStartup
             chosen = stored ?? new MatchDetails();
         }
         chosen.tableId = lastTableId;
-        IsLoadingPreviousGame = true;
+        _shell.IsLoadingPreviousGame = true;
         _shell.CurrentMatch = chosen;
         _shell.LoadScene(GameScenes.InGame);
         return chosen;
@@ -616,7 +624,7 @@ public sealed class GameStartup
 }
 
 /// <summary>The start-up half of the global manager.</summary>
-public partial class GlobalGameManager
+public partial class GlobalGameManager : Component
 {
     /// <summary>The shell's side of start-up; the shell installs it before the manager starts.</summary>
     public static IGameShell? Shell { get; set; }
@@ -650,16 +658,6 @@ public partial class GlobalGameManager
     public MoreGamesData GetMoreGameData() => startup?.moreGamesData ?? new MoreGamesData();
 
     public CoinRefreshRoutineData GetCoinRefreshRoutineData() => startup?.coinRefreshRoutineData ?? new CoinRefreshRoutineData();
-
-    public bool IsGameJustOpened() => startup?.isLoadingFirstTime ?? true;
-
-    public void ToggleFirstTimeLoadBool(bool value)
-    {
-        if (startup is not null)
-        {
-            startup.isLoadingFirstTime = value;
-        }
-    }
 
     public void FetchGameSettingsData() => startup?.FetchGameSettingsData();
 
