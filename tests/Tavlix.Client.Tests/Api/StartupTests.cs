@@ -15,6 +15,8 @@ internal sealed class ScriptedOperator : HttpMessageHandler
 
     public List<(string path, double at)> Requests { get; } = [];
 
+    public List<(string path, string? authorization)> Headers { get; } = [];
+
     public static Func<HttpResponseMessage> Json(string body, HttpStatusCode status = HttpStatusCode.OK) =>
         () => new HttpResponseMessage(status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
 
@@ -43,6 +45,7 @@ internal sealed class ScriptedOperator : HttpMessageHandler
     {
         var path = request.RequestUri!.AbsolutePath;
         Requests.Add((path, _clock()));
+        Headers.Add((path, request.Headers.TryGetValues("Authorization", out var values) ? string.Join(",", values) : null));
         Func<HttpResponseMessage>? answer = null;
         if (_queued.TryGetValue(path, out var queue) && queue.Count > 0)
         {
