@@ -20,12 +20,14 @@ internal static class LaunchCommandLine
         {
             Description = "Open straight into an offline practice match for N players (2, 3 or 4).",
             HelpName = "N",
+            CustomParser = r => ParseInt(r, 2, 4, "--practice must be 2, 3 or 4"),
         };
 
         public readonly Option<int?> Seed = new("--seed")
         {
             Description = "Seed every random choice with S, so runs repeat.",
             HelpName = "S",
+            CustomParser = r => ParseInt(r, int.MinValue, int.MaxValue, "--seed must be a whole number"),
         };
 
         public readonly Option<double> Speed = new("--speed")
@@ -33,6 +35,7 @@ internal static class LaunchCommandLine
             Description = "Time scale of the game clock (1 is normal speed).",
             HelpName = "X",
             DefaultValueFactory = _ => 1.0,
+            CustomParser = r => ParseNumber(r, 1e-3, 1000, "--speed must be a number above 0 and at most 1000") ?? 1.0,
         };
 
         public readonly Option<string?> Screenshot = new("--screenshot")
@@ -45,12 +48,14 @@ internal static class LaunchCommandLine
         {
             Description = "Game time in seconds before the --screenshot picture is taken (default 0: the first frame).",
             HelpName = "SECONDS",
+            CustomParser = r => ParseNumber(r, 0, 1e7, "--screenshot-after must be a number of seconds, 0 or more"),
         };
 
         public readonly Option<double?> ExitAfter = new("--exit-after")
         {
             Description = "Quit after this many seconds of game time.",
             HelpName = "SECONDS",
+            CustomParser = r => ParseNumber(r, 0, 1e7, "--exit-after must be a number of seconds, 0 or more"),
         };
 
         public readonly Option<string?> DataDir = new("--data-dir")
@@ -106,23 +111,6 @@ internal static class LaunchCommandLine
 
         public Definition()
         {
-            Practice.Validators.Add(r =>
-            {
-                if (r.GetValueOrDefault<int?>() is { } n && n is < 2 or > 4)
-                {
-                    r.AddError(string.Create(CultureInfo.InvariantCulture, $"--practice must be 2, 3 or 4 (got {n})."));
-                }
-            });
-            Speed.Validators.Add(r =>
-            {
-                var x = r.GetValueOrDefault<double>();
-                if (!double.IsFinite(x) || x <= 0 || x > 1000)
-                {
-                    r.AddError("--speed must be a number above 0 and at most 1000.");
-                }
-            });
-            AddSecondsRule(ScreenshotAfter);
-            AddSecondsRule(ExitAfter);
             AddPathRule(Screenshot);
             AddPathRule(DataDir);
             AddPathRule(MatchLog);
@@ -150,15 +138,29 @@ internal static class LaunchCommandLine
             Root.Add(WindowSize);
         }
 
-        private static void AddSecondsRule(Option<double?> option)
+        private static int? ParseInt(ArgumentResult result, int min, int max, string rule)
         {
-            option.Validators.Add(r =>
+            var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
             {
-                if (r.GetValueOrDefault<double?>() is { } s && (!double.IsFinite(s) || s < 0))
-                {
-                    r.AddError($"{option.Name} must be a number of seconds, 0 or more.");
-                }
-            });
+                return value;
+            }
+
+            result.AddError($"{rule} (got '{token}').");
+            return null;
+        }
+
+        private static double? ParseNumber(ArgumentResult result, double min, double max, string rule)
+        {
+            var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+                && double.IsFinite(value) && value >= min && value <= max)
+            {
+                return value;
+            }
+
+            result.AddError($"{rule} (got '{token}').");
+            return null;
         }
 
         private static void AddPathRule(Option<string?> option)
@@ -226,15 +228,17 @@ internal static class LaunchCommandLine
     }
 
     /// <summary>The default data folder: $XDG_DATA_HOME/tavlix, else ~/.local/share/tavlix.</summary>
-    public static string DefaultDataDir()
+    public static string DefaultDataDir() =>
+        DefaultDataDir(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The default data folder for the given environment. A relative XDG_DATA_HOME is ignored, as the XDG rules say.</summary>
+    public static string DefaultDataDir(string? xdgDataHome, string? home)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg))
+        if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
         {
-            return Path.Combine(xdg, "tavlix");
+            return Path.Combine(xdgDataHome, "tavlix");
         }
 
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home))
         {
             home = Environment.GetEnvironmentVariable("HOME") ?? ".";

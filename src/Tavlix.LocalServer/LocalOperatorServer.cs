@@ -91,10 +91,14 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         }
         else
         {
+            // Standard error, so a host that prints results on standard output keeps it clean.
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         }
+        // The embedding process owns Ctrl+C and SIGTERM; the server must not swallow them.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrel(k =>
         {
             k.Listen(options.BindAddress, options.ApiPort);
@@ -189,4 +193,12 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         TimeProvider = m_options.TimeProvider,
         ConfigureLogging = m_options.ConfigureLogging,
     };
+}
+
+/// <summary>A host lifetime that leaves process signals to whoever started the server.</summary>
+internal sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken m_cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken m_cancellationToken) => Task.CompletedTask;
 }

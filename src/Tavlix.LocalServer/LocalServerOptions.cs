@@ -36,6 +36,6 @@ public sealed class LocalServerOptions
     /// <summary>The clock of every expiry; tests pass a manual one.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
-    /// <summary>Logging set-up; null logs to the console (information for the server, warnings for the framework).</summary>
+    /// <summary>Logging set-up; null logs to standard error (information for the server, warnings for the framework).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

@@ -211,3 +211,31 @@ public class ControlTests
         Assert.Equal(160, view.scrollOffset.Y, 1);
     }
 }
+
+public class NestedScrollTests
+{
+    [Fact]
+    public void A_vertical_drag_on_a_sideways_strip_scrolls_the_outer_list()
+    {
+        var host = new HeadlessHost();
+        var outer = TestKit.Box(host.Root, "Outer", 540, 960, 1000, 1000).AddComponent<ScrollView>();
+        outer.content.Size = new System.Numerics.Vector2(1000, 3000);
+        var strip = new Node("Strip", outer.content) { Position = new System.Numerics.Vector2(500, 300), Size = new System.Numerics.Vector2(1000, 300) }
+            .AddComponent<ScrollView>();
+        strip.vertical = false;
+        strip.horizontal = true;
+        strip.content.Size = new System.Numerics.Vector2(4000, 300);
+        host.RunFrames(1);
+
+        host.Drag("Strip", new System.Numerics.Vector2(0, -300), 0.2);
+        Assert.True(outer.scrollOffset.Y > 200);
+        Assert.Equal(0, strip.scrollOffset.X);
+
+        outer.scrollOffset = default;
+        outer.StopMovement();
+        host.RunFrames(1);
+        host.Drag("Strip", new System.Numerics.Vector2(-300, 0), 0.2);
+        Assert.True(strip.scrollOffset.X > 200);
+        Assert.Equal(0, outer.scrollOffset.Y);
+    }
+}

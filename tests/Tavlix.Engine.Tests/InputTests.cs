@@ -160,3 +160,78 @@ public class InputTests
         Assert.Equal(0, clicks);
     }
 }
+
+public class HostTests
+{
+    private sealed class PauseProbe : Component
+    {
+        public List<bool> Seen { get; } = [];
+        protected override void OnApplicationPause(bool paused) => Seen.Add(paused);
+    }
+
+    [Fact]
+    public void Background_and_back_reaches_components_and_listeners()
+    {
+        var host = new HeadlessHost();
+        var probe = new Node("P", host.Root).AddComponent<PauseProbe>();
+        var events = new List<bool>();
+        host.ApplicationPause += events.Add;
+        host.Background(1);
+        Assert.Equal([true, false], probe.Seen);
+        Assert.Equal([true, false], events);
+    }
+
+    [Fact]
+    public void Click_reports_whether_the_node_itself_got_the_press()
+    {
+        var host = new HeadlessHost();
+        var panel = TestKit.Box(host.Root, "Panel", 540, 960, 800, 800);
+        panel.AddComponent<Image>();
+        panel.AddComponent<Button>();
+        var plain = TestKit.Box(panel, "Plain", 0, 0, 100, 100); // no hit target: the panel's button takes it
+        var covered = TestKit.AddButton(panel, "Covered", 0, 200);
+        var cover = TestKit.Box(panel, "Cover", 0, 200, 300, 300, order: 5);
+        cover.AddComponent<Image>();
+        Assert.True(host.Click("Panel/Plain"));
+        Assert.False(host.Click("Panel/Covered"));
+        Assert.NotNull(plain);
+        Assert.NotNull(covered);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            cover.SetActive(false);
+            host.Click("Panel/Cover");
+        });
+    }
+
+    [Fact]
+    public void Exceptions_in_game_code_fail_the_step_and_the_frame_still_finishes()
+    {
+        var host = new HeadlessHost();
+        var sink = Debug.Sink;
+        Debug.Sink = null;
+        try
+        {
+            var probe = new Node("P", host.Root).AddComponent<TestKit.Probe>();
+            probe.OnUpdate = () => throw new FormatException("bad");
+            var other = new Node("Q", host.Root).AddComponent<TestKit.Probe>();
+            var ex = Assert.Throws<InvalidOperationException>(() => host.RunFrames(1));
+            Assert.IsType<FormatException>(ex.InnerException);
+            Assert.Contains("Update", other.Calls);
+        }
+        finally
+        {
+            Debug.Sink = sink;
+        }
+    }
+
+    [Fact]
+    public void Fill_parent_and_place_in_parent()
+    {
+        var root = new Node("R") { Size = new System.Numerics.Vector2(1080, 1920), Pivot = System.Numerics.Vector2.Zero };
+        var screen = new Node("S", root).FillParent();
+        Assert.Equal(new RectF(0, 0, 1080, 1920), screen.WorldRect);
+        var corner = new Node("C", screen) { Size = new System.Numerics.Vector2(100, 100) }
+            .PlaceInParent(new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-50, -50));
+        Assert.Equal(new RectF(980, 1820, 100, 100), corner.WorldRect);
+    }
+}

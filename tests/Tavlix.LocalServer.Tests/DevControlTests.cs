@@ -110,4 +110,12 @@ public sealed class DevControlTests
             Assert.False(string.IsNullOrEmpty(problem));
         }
     }
+
+    [Fact]
+    public async Task The_server_will_not_listen_beyond_loopback() =>
+        await Assert.ThrowsAsync<ArgumentException>(() => LocalOperatorServer.StartAsync(new LocalServerOptions
+        {
+            DataDir = Path.Combine(Path.GetTempPath(), "tavlix-server-tests", Guid.NewGuid().ToString("N")),
+            BindAddress = System.Net.IPAddress.Any,
+        }));
 }

@@ -24,7 +24,9 @@ public sealed class InputRouter
     private readonly record struct Queued(Kind Kind, Vector2 Position, Vector2 Scroll = default, char Character = '\0', EditKey Key = EditKey.Enter);
 
     private readonly GameHost _host;
-    private readonly List<Queued> _queue = [];
+    private readonly object _gate = new();
+    private List<Queued> _queue = [];
+    private List<Queued> _handling = [];
     private readonly List<Func<bool>> _backHandlers = [];
     private readonly PointerEventData _data = new();
 
@@ -93,17 +95,15 @@ public sealed class InputRouter
 
     private void Enqueue(Queued e)
     {
-        lock (_queue) _queue.Add(e);
+        lock (_gate) _queue.Add(e);
     }
 
     internal void ProcessQueued()
     {
-        lock (_queue)
-        {
-            // handlers run outside no lock of ours would be nicer, but input arrives on the frame thread
-            for (var i = 0; i < _queue.Count; i++) Dispatch(_queue[i]);
-            _queue.Clear();
-        }
+        // swap so that handlers run outside the lock and input queued by them waits a frame
+        lock (_gate) (_queue, _handling) = (_handling, _queue);
+        for (var i = 0; i < _handling.Count; i++) Dispatch(_handling[i]);
+        _handling.Clear();
     }
 
     // ---- immediate input in reference units (used by the headless host) ----
@@ -227,7 +227,7 @@ public sealed class InputRouter
         _downTarget = FindHandler<IPointerDownHandler>(hit);
         _upTarget = FindHandler<IPointerUpHandler>(hit);
         _clickTarget = FindHandler<IPointerClickHandler>(hit);
-        _dragTarget = FindDragTarget(hit);
+        _dragTarget = null;
 
         if (Focused is not null && !ReferenceEquals(_clickTarget, Focused)) Unfocus();
         _downTarget?.OnPointerDown(_data);
@@ -237,11 +237,15 @@ public sealed class InputRouter
     {
         Prepare(p);
         if (!_pressed) return;
-        if (!_dragging && _dragTarget is not null && Vector2.Distance(p, _data.pressPosition) >= DragThreshold)
+        if (!_dragging && Vector2.Distance(p, _data.pressPosition) >= DragThreshold)
         {
-            _dragging = true;
-            _data.dragging = true;
-            (_dragTarget as IBeginDragHandler)?.OnBeginDrag(_data);
+            _dragTarget = FindDragTarget(_pressNode, p - _data.pressPosition);
+            if (_dragTarget is not null)
+            {
+                _dragging = true;
+                _data.dragging = true;
+                (_dragTarget as IBeginDragHandler)?.OnBeginDrag(_data);
+            }
         }
         if (_dragging) (_dragTarget as IDragHandler)?.OnDrag(_data);
     }
@@ -306,17 +310,26 @@ public sealed class InputRouter
         return null;
     }
 
-    private static Component? FindDragTarget(Node? hit)
+    /// <summary>
+    /// The nearest drag handler that wants a drag in this direction (a sideways list
+    /// inside a vertical one lets vertical drags through); failing that, the nearest one.
+    /// </summary>
+    private static Component? FindDragTarget(Node? hit, Vector2 direction)
     {
+        Component? first = null;
         for (var n = hit; n is not null; n = n.Parent)
         {
+            if (n.IsDestroyed) return null;
             var comps = n.Components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is IDragHandler && comps[i].enabled) return comps[i];
+                var c = comps[i];
+                if (c is not IDragHandler || !c.enabled) continue;
+                first ??= c;
+                if (c is not IDragAxisFilter filter || filter.AcceptsDrag(direction)) return c;
             }
         }
-        return null;
+        return first;
     }
 
     /// <summary>Gives typed text to <paramref name="field"/> (null: to nobody).</summary>

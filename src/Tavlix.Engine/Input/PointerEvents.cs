@@ -59,6 +59,12 @@ public interface IDragHandler
     void OnDrag(PointerEventData eventData);
 }
 
+/// <summary>A drag handler that takes drags only in some directions; others go to a handler further up.</summary>
+public interface IDragAxisFilter
+{
+    bool AcceptsDrag(Vector2 direction);
+}
+
 public interface IEndDragHandler
 {
     void OnEndDrag(PointerEventData eventData);

@@ -153,3 +153,10 @@ public sealed class NullRenderer : IRenderer
     {
     }
 }
+
+/// <summary>Reads back what the window shows.</summary>
+public interface IScreenCapture
+{
+    /// <summary>The last drawn frame as PNG bytes, or null when it cannot be read.</summary>
+    byte[]? CapturePng();
+}

@@ -54,6 +54,9 @@ public abstract class Component
     protected virtual void LateUpdate() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    protected virtual void OnApplicationPause(bool paused) { }
+
     internal void Attach(Node owner) => node = owner;
 
     internal void RaiseAwake() => Awake();
@@ -62,6 +65,7 @@ public abstract class Component
     internal void RaiseStart() => Start();
     internal void RaiseUpdate() => Update();
     internal void RaiseLateUpdate() => LateUpdate();
+    internal void RaiseApplicationPause(bool paused) => OnApplicationPause(paused);
 
     internal void RaiseDisableSafely(GameHost? owner)
     {

@@ -63,6 +63,67 @@ public class GameHost
     /// <summary>Receives the draw list after each <see cref="Tick"/>; null draws nothing.</summary>
     public IRenderer? Renderer { get; set; }
 
+    /// <summary>The app's version as shown to the player and compared with the server's ("1.0.0").</summary>
+    public string AppVersion { get; set; } = "1.0.0";
+
+    /// <summary>Reads the screen back as a PNG picture; the desktop host supplies it, null when there is none.</summary>
+    public IScreenCapture? ScreenCapture { get; set; }
+
+    /// <summary>True while the app is in the background (window minimised).</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>Raised when the app goes to the background (true) or comes back (false).</summary>
+    public event Action<bool>? ApplicationPause;
+
+    /// <summary>True once the game asked to close; the desktop host ends its loop.</summary>
+    public bool IsQuitRequested { get; private set; }
+
+    public event Action? QuitRequested;
+
+    /// <summary>Asks the host to close the app after this frame.</summary>
+    public void Quit()
+    {
+        if (IsQuitRequested) return;
+        IsQuitRequested = true;
+        QuitRequested?.Invoke();
+    }
+
+    /// <summary>
+    /// The host calls this when the app goes to the background or comes back. Every
+    /// component's OnApplicationPause runs, then <see cref="ApplicationPause"/>.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (IsApplicationPaused == paused) return;
+        IsApplicationPaused = paused;
+        var n = _components.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (!c.Registered || c.Destroyed) continue;
+            try
+            {
+                c.RaiseApplicationPause(paused);
+            }
+#pragma warning disable CA1031 // game code must not stop the host
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                ReportError(e);
+            }
+        }
+        try
+        {
+            ApplicationPause?.Invoke(paused);
+        }
+#pragma warning disable CA1031
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            ReportError(e);
+        }
+    }
+
     /// <summary>Raised for every exception caught in game code (it is logged as well).</summary>
     public event Action<Exception>? Error;
 

@@ -412,6 +412,30 @@ public class Node
 
     public Vector2 WorldToLocal(Vector2 world) => Vector2.Transform(world, Invert(WorldMatrix));
 
+    /// <summary>Makes this node cover its parent's rectangle exactly (same size and pivot, no offset).</summary>
+    public Node FillParent()
+    {
+        if (_parent is null) return this;
+        Size = _parent.Size;
+        Pivot = _parent.Pivot;
+        Position = Vector2.Zero;
+        Scale = Vector2.One;
+        Rotation = 0;
+        return this;
+    }
+
+    /// <summary>
+    /// Places this node's pivot at a point of the parent's rectangle given as a
+    /// fraction of its size ((0, 0) top-left, (1, 1) bottom-right), plus an offset.
+    /// </summary>
+    public Node PlaceInParent(Vector2 anchor, Vector2 offset = default)
+    {
+        if (_parent is null) return this;
+        var p = _parent;
+        Position = new Vector2((anchor.X - p.Pivot.X) * p.Size.X, (anchor.Y - p.Pivot.Y) * p.Size.Y) + offset;
+        return this;
+    }
+
     /// <summary>The node's rectangle in local space.</summary>
     public RectF LocalRect => new(-Pivot.X * Size.X, -Pivot.Y * Size.Y, Size.X, Size.Y);
 

@@ -125,14 +125,24 @@ public sealed class HeadlessHost : GameHost
         if (node.IsDestroyed || !node.ActiveInHierarchy)
             throw new InvalidOperationException($"'{node.GetPath()}' is not shown.");
         var at = node.WorldCenter;
-        var hit = blockedOrHit(at);
+        var hit = Input.blockInput ? null : Input.HitTest(at);
         Input.DispatchPointerDown(at);
         Input.DispatchPointerUp(at);
         ThrowIfErrors();
-        return hit is not null && (hit == node || hit.IsDescendantOf(node) || node.IsDescendantOf(hit) || ClickHandlerNode(hit) is { } h && (h == node || node.IsDescendantOf(h) || h.IsDescendantOf(node)));
+        if (hit is null || ClickHandlerNode(hit) is null) return false;
+        // it counts when the pointer found the node or a part of it, or found the node's
+        // owner because the node itself does not catch the pointer (a label on a button)
+        return hit == node || hit.IsDescendantOf(node) || (node.IsDescendantOf(hit) && !CatchesPointer(node));
     }
 
-    private Node? blockedOrHit(Vector2 at) => Input.blockInput ? null : Input.HitTest(at);
+    private static bool CatchesPointer(Node node)
+    {
+        foreach (var c in node.Components)
+        {
+            if (c is IHitTarget { IsHitTarget: true } && c.enabled) return true;
+        }
+        return false;
+    }
 
     private static Node? ClickHandlerNode(Node hit)
     {
@@ -162,6 +172,16 @@ public sealed class HeadlessHost : GameHost
     public void PressKey(EditKey key)
     {
         Input.DispatchKey(key);
+        ThrowIfErrors();
+    }
+
+    /// <summary>Sends the app to the background and back, as minimising the window does.</summary>
+    public void Background(double seconds = 0)
+    {
+        SetApplicationPaused(true);
+        ThrowIfErrors();
+        if (seconds > 0) Step(seconds);
+        SetApplicationPaused(false);
         ThrowIfErrors();
     }
 

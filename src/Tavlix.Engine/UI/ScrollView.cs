@@ -10,7 +10,7 @@ namespace Tavlix.Engine;
 /// <c>content.Size</c> (a <see cref="LayoutGroup"/> on the content keeps it fitted).
 /// A press that turns into a drag scrolls and clicks nothing.
 /// </summary>
-public class ScrollView : Component, IHitTarget, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Component, IHitTarget, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IDragAxisFilter
 {
     private Vector2 _offset;
     private Vector2 _velocity;
@@ -151,6 +151,12 @@ public class ScrollView : Component, IHitTarget, IBeginDragHandler, IDragHandler
     }
 
     private Vector2 Axes(Vector2 v) => new(horizontal ? v.X : 0, vertical ? v.Y : 0);
+
+    public bool AcceptsDrag(Vector2 direction)
+    {
+        var sideways = MathF.Abs(direction.X) > MathF.Abs(direction.Y);
+        return sideways ? horizontal : vertical;
+    }
 
     public void OnBeginDrag(PointerEventData eventData)
     {
