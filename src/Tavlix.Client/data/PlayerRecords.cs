@@ -12,6 +12,42 @@ public enum PrefsKey
     AIData = 3,
 }
 
+/// <summary>Every key the game keeps in the preference store.</summary>
+public static class StoredKeys
+{
+    /// <summary>JSON of <see cref="PlayerGameDetails"/>, encrypted at rest.</summary>
+    public const string PlayerGameDetails = nameof(PrefsKey.PlayerGameDetails);
+
+    /// <summary>JSON of <see cref="SettingsData"/>.</summary>
+    public const string SettingsData = nameof(PrefsKey.SettingsData);
+
+    /// <summary>JSON of the current match description.</summary>
+    public const string MatchDetails = nameof(PrefsKey.MatchDetails);
+
+    /// <summary>JSON of the match description stored for resuming (lower-case m).</summary>
+    public const string SavedMatchDetails = "matchDetails";
+
+    /// <summary>The computer opponent's learned parameters.</summary>
+    public const string AIData = nameof(PrefsKey.AIData);
+
+    /// <summary>Lobby banner counter.</summary>
+    public const string BannerCounter = "timeg";
+
+    /// <summary>1 once the tutorial was seen.</summary>
+    public const string Tutorial = "tutorial";
+
+    /// <summary>2 once the storage permission was asked.</summary>
+    public const string WriteExternalPermission = "writeexternalpermission";
+
+    /// <summary>0 after a social logout.</summary>
+    public const string IsLoginWithFacebook = "isLoginWithFacebook";
+
+    /// <summary>Identifier of this installation sent with the login calls.</summary>
+    public const string DeviceId = "deviceId";
+
+    // The location gate also stores the app's version text (for example "1.0") with the value "true".
+}
+
 /// <summary>State of a KYC document or of the whole KYC; 0 means nothing submitted.</summary>
 public enum KycStatus
 {

@@ -155,11 +155,11 @@ public sealed class GameStartup
     /// <summary>Writes the current match under "matchDetails" for resuming.</summary>
     public void StoreMatchDetails()
     {
-        Prefs.SetString("matchDetails", JsonUtility.ParseIntoString(_shell.CurrentMatch));
+        Prefs.SetString(StoredKeys.SavedMatchDetails, JsonUtility.ParseIntoString(_shell.CurrentMatch));
         Prefs.Save();
     }
 
-    public MatchDetails? GetLocalSavedMatchDetails() => ReadRecord<MatchDetails>("matchDetails");
+    public MatchDetails? GetLocalSavedMatchDetails() => ReadRecord<MatchDetails>(StoredKeys.SavedMatchDetails);
 
     /// <summary>Starts the settings download again, without a first wait.</summary>
     public void FetchGameSettingsData() => _runner.StartCoroutine(WaitAndFetchSettingsData(0f));

@@ -403,4 +403,27 @@ public sealed class StartupTests : IDisposable
         Assert.InRange(seen[^1].at - seen[0].at, 3.99, 4.1);
         Assert.False(_startup.coinRefreshRoutineData.isRoutineRunning);
     }
+
+    [Theory]
+    [InlineData(SelfUpdateRules.OUTSIDE_STORE_PACKAGE_ID, true, true)]
+    [InlineData(SelfUpdateRules.OUTSIDE_STORE_PACKAGE_ID, false, false)]
+    [InlineData(SelfUpdateRules.STORE_PACKAGE_ID, true, false)]
+    public void Money_buttons_show_after_the_settings_for_a_logged_in_player_outside_the_store(string packageId, bool loggedIn, bool shown)
+    {
+        BuildSettings.Current = BuildSettings.Current with { packageId = packageId };
+        PlayerDataManager.GetPlayerGameDetails().id = loggedIn ? "5" : "";
+        _operator.Always(Settings, ScriptedOperator.Json(SettingsAnswer("\"isgoogleplay3\":1")));
+        var group = new Node("money");
+        var button = new Node("deposit");
+        group.AddChild(button);
+        _host.Root.AddChild(group);
+        group.AddComponent<PlayStoreButtonsHideScript>().objects.Add(button);
+        _host.Step(0.05);
+        Assert.False(button.Active);
+
+        _startup.Run();
+        _host.Step(0.2);
+
+        Assert.Equal(shown, button.Active);
+    }
 }

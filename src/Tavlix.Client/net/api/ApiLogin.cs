@@ -66,7 +66,7 @@ public static class ApiLogin
 /// <summary>A stable identifier of this installation, kept in the preference store.</summary>
 public static class DeviceIdentity
 {
-    private const string KEY = "deviceId";
+    private const string KEY = StoredKeys.DeviceId;
 
     public static string GetDeviceId()
     {
