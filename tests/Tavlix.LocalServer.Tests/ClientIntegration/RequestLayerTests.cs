@@ -199,6 +199,8 @@ public sealed class RequestLayerTests
         Assert.All(pictures, p => Assert.Equal("", p.errorMessage));
         Assert.Equal(2, pictures.Count(p => p.downloadedTexture is { format: "png" }));
         Assert.Single(pictures, p => p.downloadedTexture is null);
+        var sprite = pictures.First(p => p.downloadedTexture is not null).GetDownloadedTextureAsSprite("offer/1");
+        Assert.True(sprite is { Width: > 0, Height: > 0 });
         var own = new Uri(h.Server.ApiBaseUrl).Authority;
         Assert.All(h.Tap.Sent.Where(s => s.path.StartsWith("/images/", StringComparison.Ordinal)),
             s => Assert.Equal(s.host == own, s.authorization is not null));

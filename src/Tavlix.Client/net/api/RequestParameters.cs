@@ -115,6 +115,51 @@ public sealed class DownloadedTexture
     /// <summary>A copy that owns its own bytes.</summary>
     public DownloadedTexture Clone() => new(url, (byte[])bytes.Clone(), format);
 
+    /// <summary>A drawable picture (PNG or JPEG); null for other formats.</summary>
+    public Tavlix.Engine.Sprite? ToSprite(string key)
+    {
+        if (format is not ("png" or "jpeg") || string.IsNullOrEmpty(key))
+        {
+            return null;
+        }
+        var (width, height) = ReadSize(bytes, format);
+        return new Tavlix.Engine.Sprite(key, bytes, width, height);
+    }
+
+    /// <summary>Pixel size from the picture's header; (0, 0) when it cannot be read.</summary>
+    public static (int width, int height) ReadSize(ReadOnlySpan<byte> data, string format)
+    {
+        if (format == "png" && data.Length >= 24)
+        {
+            var width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[16..]);
+            var height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+            return width > 0 && height > 0 ? (width, height) : (0, 0);
+        }
+        if (format == "jpeg")
+        {
+            var i = 2;
+            while (i + 9 < data.Length)
+            {
+                if (data[i] != 0xFF)
+                {
+                    return (0, 0);
+                }
+                var marker = data[i + 1];
+                var length = (data[i + 2] << 8) | data[i + 3];
+                if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+                {
+                    return ((data[i + 7] << 8) | data[i + 8], (data[i + 5] << 8) | data[i + 6]);
+                }
+                if (length < 2)
+                {
+                    return (0, 0);
+                }
+                i += 2 + length;
+            }
+        }
+        return (0, 0);
+    }
+
     /// <summary>The picture format named by the file's signature, or null when it is no picture.</summary>
     public static string? SniffFormat(ReadOnlySpan<byte> data)
     {
@@ -210,15 +255,8 @@ public sealed class ResponseData
         return jsonData;
     }
 
-    /// <summary>Turns the downloaded picture into something drawable, through the installed converter.</summary>
-    public object? GetDownloadedTextureAsSprite(string name)
-    {
-        var converter = TextureConverter;
-        return downloadedTexture is null || converter is null ? null : converter(downloadedTexture, name);
-    }
-
-    /// <summary>Converts downloaded pictures into drawable images; installed by the host.</summary>
-    public static Func<DownloadedTexture, string, object?>? TextureConverter { get; set; }
+    /// <summary>The downloaded picture as a drawable sprite named <paramref name="name"/>, or null.</summary>
+    public Tavlix.Engine.Sprite? GetDownloadedTextureAsSprite(string name) => downloadedTexture?.ToSprite(name);
 
     public override string ToString() => requestKey + " status=" + statusCode + " failure=" + failure;
 }

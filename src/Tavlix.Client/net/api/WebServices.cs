@@ -201,7 +201,14 @@ public sealed class WebServices
         Debug.Log("api " + request.requestKey + " " + request.requestMethod + " -> "
             + (answer.status == 0 ? answer.error : answer.status.ToString(System.Globalization.CultureInfo.InvariantCulture))
             + " in " + elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
-        _post(() => OnServerResponseFound(request, answer));
+        try
+        {
+            _post(() => OnServerResponseFound(request, answer));
+        }
+        catch (InvalidOperationException)
+        {
+            // The main thread is gone (shut-down): nobody waits for the answer any more.
+        }
     }
 
     private async Task<RawAnswer> SendAsync(APIRequests request)
