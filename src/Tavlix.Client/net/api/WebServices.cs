@@ -34,11 +34,23 @@ public sealed class APIRequests
     internal string sentToken { get; set; } = "";
     internal CancellationTokenSource Cancellation { get; } = new();
     internal bool IsAborted { get; private set; }
-    internal bool IsDone { get; set; }
+
+    private bool _done;
+
+    /// <summary>Ended; a request repeated after a token renewal ends with its repeat.</summary>
+    internal bool IsDone
+    {
+        get => Replacement?.IsDone ?? _done;
+        set => _done = value;
+    }
+
+    /// <summary>The repeat sent in this request's place after a token renewal.</summary>
+    internal APIRequests? Replacement { get; set; }
 
     internal void Abort()
     {
         IsAborted = true;
+        Replacement?.Abort();
         try
         {
             Cancellation.Cancel();
@@ -484,8 +496,14 @@ public sealed class WebServices
 
     private void Repeat(APIRequests request)
     {
-        request.IsDone = true;
+        if (request.IsAborted)
+        {
+            request.IsDone = true;
+            return;
+        }
         var repeat = new APIRequests(request.requestParameters, isRepeat: true);
+        request.Replacement = repeat;
+        request.IsDone = true;
         Start(repeat);
     }
 
