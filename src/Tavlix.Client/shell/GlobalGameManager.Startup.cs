@@ -145,6 +145,13 @@ public sealed class GameStartup
         return Prefs.HasKey(key) ? JsonUtility.ParseIntoObject<T>(Prefs.GetString(key)) : null;
     }
 
+    /// <summary>The local preferences, as stored (the shell's settings screen writes the same record).</summary>
+    public SettingsData GetSettingsData()
+    {
+        settingsData = ReadRecord<SettingsData>(StoredKeys.SettingsData) ?? settingsData;
+        return settingsData;
+    }
+
     public void SetSettingsData(SettingsData record)
     {
         settingsData = record ?? new SettingsData();
@@ -639,7 +646,7 @@ public partial class GlobalGameManager : Component
         startup.Run();
     }
 
-    public SettingsData GetSettingsData() => startup?.settingsData ?? new SettingsData();
+    public SettingsData GetSettingsData() => startup?.GetSettingsData() ?? new SettingsData();
 
     public void SetSettingsData(SettingsData record) => startup?.SetSettingsData(record);
 
