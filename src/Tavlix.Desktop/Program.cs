@@ -1,6 +1,6 @@
 using Tavlix.Desktop.Audio;
 using Tavlix.Desktop.Rendering;
-using Tavlix.Desktop.Text;
+using Tavlix.Desktop.Fonts;
 using Tavlix.Engine;
 
 namespace Tavlix.Desktop;
@@ -67,9 +67,21 @@ internal static class Program
                 using var renderer = new RaylibRenderer(shaper);
                 try
                 {
-                    var scene = new RenderTestScene(options.Launch.Speed);
-                    renderer.DefaultViewport = scene.Viewport;
-                    return DesktopWindow.Run(options, scene, renderer, audio, cancellation);
+                    var launch = options.Launch;
+                    var prefs = new JsonFilePreferenceStore(Path.Combine(launch.DataDir, "prefs.json"));
+                    var host = new GameHost(launch.Seed ?? Random.Shared.Next(), prefs, audio, new SkiaTextMeasurer(shaper));
+                    host.Clock.timeScale = launch.Speed;
+                    host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
+                    RenderTestScene.Build(host);
+                    var game = new HostFrameSource(host, () => null);
+                    try
+                    {
+                        return DesktopWindow.Run(options, game, renderer, audio, cancellation);
+                    }
+                    finally
+                    {
+                        prefs.Save();
+                    }
                 }
                 finally
                 {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tavlix.Desktop.Text;
+using Tavlix.Desktop.Fonts;
 
 namespace Tavlix.Desktop.Tests;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using SkiaSharp;
-using Tavlix.Desktop.Text;
+using Tavlix.Desktop.Fonts;
 using Tavlix.Engine;
 using EngineColor = Tavlix.Engine.Color;
 using RlColor = Raylib_cs.Color;
@@ -115,6 +115,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         var (x0, y0, x1, y1) = LocalRect(item);
+        if (item.ImageType == ImageType.Filled)
+        {
+            // An image without a sprite: a solid rectangle that can still be partly filled.
+            DrawFilled(item, null, default, x0, y0, x1, y1, m);
+            return;
+        }
+
         Gpu.Solid(P(x0, y0, m), P(x1, y0, m), P(x1, y1, m), P(x0, y1, m), Pm(item.Color));
     }
 
@@ -298,7 +305,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 blockWidth = Math.Max(blockWidth, l.Width);
             }
 
-            var blockHeight = lineHeight + (lines.Count - 1) * lineHeight * spacing;
+            // As the engine measures it: every line takes the line height times the spacing.
+            var blockHeight = lines.Count * lineHeight * spacing;
             using var bitmap = TextRaster.Render(_shaper, lines, fontSize, levelScale, blockWidth, ax, lineHeight * spacing,
                 TextRaster.ToSk(baseColor), tagTint, Gpu.NewBitmap);
             var (padX, padY) = TextRaster.Padding(fontSize * levelScale);
