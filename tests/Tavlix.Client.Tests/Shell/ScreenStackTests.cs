@@ -264,4 +264,32 @@ public class GameShellTests
         f.host.RunFrames(1);
         Assert.False(lost.IsOpen);
     }
+
+    [Fact]
+    public void The_game_scene_starts_into_the_menu_half_and_the_back_key_asks_before_leaving()
+    {
+        ScreenRegistry.Reset();
+        var quit = new RequestedQuit();
+        AppLifetime.current = quit;
+        var host = new HeadlessHost();
+        var game = host.Root.AddChild(new Node("Game"));
+        var manager = game.AddComponent<GlobalGameManager>();
+        try
+        {
+            host.Step(2);
+            Assert.Equal(GameScenes.MainMenu, manager.currentScene);
+            Assert.NotNull(MainMenuController.instance);
+            host.PressBack();
+            host.RunFrames(2);
+            Assert.True(ScreenUtility.IsScreenActive(MainMenuScreens.Message));
+            host.Click(host.Find("Message/Card/DoubleButton/Yes"));
+            Assert.True(quit.quitRequested);
+        }
+        finally
+        {
+            game.Destroy();
+            host.RunFrames(1);
+            AppLifetime.current = new RequestedQuit();
+        }
+    }
 }
