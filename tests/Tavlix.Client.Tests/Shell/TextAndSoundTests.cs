@@ -212,3 +212,33 @@ public class SoundManagerTests
         Assert.Equal(Language.English, settings.language);
     }
 }
+
+public class DragRefreshTests
+{
+    [Fact]
+    public void Reaching_the_refresh_line_refreshes_once_and_again_only_after_a_second()
+    {
+        var host = new HeadlessHost();
+        var list = host.Root.AddChild(new Node("List"));
+        var line = list.AddChild(new Node("Line") { Position = new Vector2(540, 400) });
+        var rest = list.AddChild(new Node("Rest") { Position = new Vector2(540, 200) });
+        var indicator = list.AddChild(new Node("Indicator") { Position = new Vector2(540, 200) });
+        var refresh = list.AddComponent<DragRefreshScript>();
+        (refresh.maxDragPos, refresh.initialPos, refresh.currentTransform) = (line, rest, indicator);
+        var refreshes = 0;
+        refresh.SetCallBack(() => refreshes++);
+        host.RunFrames(1);
+
+        indicator.Position = new Vector2(540, 300); // half way: half the turn
+        host.RunFrames(1);
+        Assert.Equal(90f, indicator.Rotation, 2);
+
+        indicator.Position = new Vector2(540, 410);
+        host.RunFrames(3);
+        Assert.Equal(1, refreshes);
+        host.Step(0.5);
+        Assert.Equal(1, refreshes);
+        host.Step(0.6);
+        Assert.Equal(2, refreshes); // still held past the line after the pause
+    }
+}
