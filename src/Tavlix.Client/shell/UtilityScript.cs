@@ -353,7 +353,15 @@ public static partial class UtilityScript
     /// encoding (with "&amp;" for the hyphen and "-" for the full stop);
     /// <see cref="GetTableIdDisplayText"/> gives the drawable form.
     /// </summary>
-    public static string GetTableIdText(MatchDetails m_matchDetails) => BuildTableIdText(m_matchDetails, legacy: true);
+    public static string GetTableIdText(MatchDetails m_matchDetails)
+    {
+        var text = BuildTableIdText(m_matchDetails, legacy: true);
+        if (LanguageManager.GetCurrentLanguage() == Language.Hindi)
+        {
+            LanguageManager.RememberDisplay(text, BuildTableIdText(m_matchDetails, legacy: false));
+        }
+        return text;
+    }
 
     private static string BuildTableIdText(MatchDetails m_matchDetails, bool legacy)
     {
