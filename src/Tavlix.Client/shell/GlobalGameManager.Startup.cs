@@ -82,6 +82,7 @@ public sealed class GameStartup
     private readonly Func<string> _appVersion;
     private IPopupHandle? _maintenancePopup;
     private IPopupHandle? _updatePopup;
+    private IPopupHandle? _sessionExpiredPopup;
     private bool _isCoinRoutineRunning;
     private int _moreGamesAvailable;
     private int _moreGamesDownloaded;
@@ -239,11 +240,12 @@ public sealed class GameStartup
 
     private void OnSessionExpired()
     {
-        if (!IsMainMenuOpen)
+        // Both downloads may meet the same expiry; one question is enough.
+        if (!IsMainMenuOpen || _sessionExpiredPopup is { IsOpen: true })
         {
             return;
         }
-        _shell.ShowMessage(SESSION_EXPIRED_MESSAGE, "OK", _shell.ShowRegistrationScreen, blocking: false);
+        _sessionExpiredPopup = _shell.ShowMessage(SESSION_EXPIRED_MESSAGE, "OK", _shell.ShowRegistrationScreen, blocking: false);
     }
 
     /// <summary>Takes a settings answer: the record, then the maintenance and update questions.</summary>
