@@ -1,0 +1,198 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavlix.Desktop.Audio;
+using Tavlix.Desktop.Rendering;
+using Tavlix.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Tavlix.Desktop;
+
+/// <summary>The game window: opens it, runs the frame loop and closes it.</summary>
+internal static class DesktopWindow
+{
+    public const int DEFAULT_WIDTH = 540;
+    public const int DEFAULT_HEIGHT = 960;
+    public const string TITLE = "Tavlix Ludo";
+
+    /// <summary>The longest frame fed to the game clock, so a stall does not jump the game ahead.</summary>
+    public const double MAX_FRAME_SECONDS = 0.1;
+
+    private static readonly RlColor BAR_COLOUR = new(8, 10, 18, 255);
+
+    /// <summary>Opens the window. Returns false (with a message) when no window can be had.</summary>
+    public static bool Open(int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: every picture arrives anti-aliased from Skia, and it would only cost fill rate.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, TITLE);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window. Is a display available (DISPLAY set)?");
+            return false;
+        }
+
+        Raylib.SetWindowMinSize(DEFAULT_WIDTH / 3, DEFAULT_HEIGHT / 3);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        return true;
+    }
+
+    public static void Close() => Raylib.CloseWindow();
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game asks to quit, --exit-after passes,
+    /// or <paramref name="cancellation"/> fires. Returns the exit code.
+    /// </summary>
+    public static int Run(DesktopOptions options, IFrameSource game, RaylibRenderer renderer, IAudioOutput audio, CancellationToken cancellation)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(game);
+        var screenshotPending = options.ScreenshotPath is not null;
+        var input = new WindowInput();
+        var exitCode = 0;
+
+        while (!Raylib.WindowShouldClose() && !cancellation.IsCancellationRequested)
+        {
+            var frame = Math.Clamp(Raylib.GetFrameTime(), 0.0, MAX_FRAME_SECONDS);
+            game.Viewport.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.Feed(game);
+            game.Update(frame);
+            (audio as RaylibAudioOutput)?.Update();
+
+            var list = game.BuildDrawList();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(BAR_COLOUR);
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            renderer.Render(list);
+            Raylib.EndBlendMode();
+
+            if (screenshotPending && game.GameTime >= options.ScreenshotAfter)
+            {
+                screenshotPending = false;
+                Rlgl.DrawRenderBatchActive();
+                try
+                {
+                    Screenshot.Save(options.ScreenshotPath!);
+                    Console.Error.WriteLine($"Screenshot saved to {options.ScreenshotPath}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"error: could not save the screenshot: {e.Message}");
+                    exitCode = 1;
+                }
+            }
+
+            Raylib.EndDrawing();
+
+            if (game.ExitCode is { } requested)
+            {
+                return exitCode != 0 ? exitCode : requested;
+            }
+
+            if (options.ExitAfter is { } limit && game.GameTime >= limit && !screenshotPending)
+            {
+                return exitCode;
+            }
+        }
+
+        return exitCode;
+    }
+
+    /// <summary>Turns the window's mouse, touch and keyboard state into game input.</summary>
+    private sealed class WindowInput
+    {
+        private bool _down;
+        private Vector2 _last = new(float.NaN);
+
+        public void Feed(IFrameSource game)
+        {
+            // A touch screen reports touches; the first one acts as the pointer.
+            var touching = Raylib.GetTouchPointCount() > 0;
+            var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+            var pressed = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+
+            if (position != _last)
+            {
+                game.PointerMove(position);
+                _last = position;
+            }
+
+            if (pressed && !_down)
+            {
+                game.PointerDown(position);
+            }
+            else if (!pressed && _down)
+            {
+                game.PointerUp(position);
+            }
+
+            _down = pressed;
+
+            var wheel = Raylib.GetMouseWheelMoveV();
+            if (wheel != Vector2.Zero)
+            {
+                game.Scroll(position, wheel);
+            }
+
+            // Key presses come from the queue, so a press shorter than a frame still counts.
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                Press(game, key);
+            }
+
+            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            {
+                foreach (var ch in char.ConvertFromUtf32(c))
+                {
+                    game.TypeCharacter(ch);
+                }
+            }
+
+            // Held editing keys repeat.
+            foreach (var key in REPEATING)
+            {
+                if (Raylib.IsKeyPressedRepeat(key))
+                {
+                    Press(game, key);
+                }
+            }
+        }
+
+        private static readonly KeyboardKey[] REPEATING =
+            [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
+
+        private static void Press(IFrameSource game, KeyboardKey key)
+        {
+            switch (key)
+            {
+                case KeyboardKey.Escape:
+                    game.Back();
+                    break;
+                case KeyboardKey.Backspace:
+                    game.Key(EditKey.Backspace);
+                    break;
+                case KeyboardKey.Delete:
+                    game.Key(EditKey.Delete);
+                    break;
+                case KeyboardKey.Left:
+                    game.Key(EditKey.Left);
+                    break;
+                case KeyboardKey.Right:
+                    game.Key(EditKey.Right);
+                    break;
+                case KeyboardKey.Home:
+                    game.Key(EditKey.Home);
+                    break;
+                case KeyboardKey.End:
+                    game.Key(EditKey.End);
+                    break;
+                case KeyboardKey.Enter:
+                case KeyboardKey.KpEnter:
+                    game.Key(EditKey.Enter);
+                    break;
+            }
+        }
+    }
+}

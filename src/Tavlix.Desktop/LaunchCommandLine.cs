@@ -1,0 +1,318 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Tavlix.Desktop;
+
+/// <summary>The executable's command line: parsing, validation and help.</summary>
+internal static class LaunchCommandLine
+{
+    /// <summary>Exit code for a command line that cannot be used.</summary>
+    public const int USAGE_ERROR = 2;
+
+    /// <summary>What parsing found: options to run with, or an exit code when nothing more is to be done.</summary>
+    public sealed record Outcome(DesktopOptions? Options, int ExitCode);
+
+    private sealed class Definition
+    {
+        public readonly Option<int?> Practice = new("--practice")
+        {
+            Description = "Open straight into an offline practice match for N players (2, 3 or 4).",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, 2, 4, "--practice must be 2, 3 or 4"),
+        };
+
+        public readonly Option<int?> Seed = new("--seed")
+        {
+            Description = "Seed every random choice with S, so runs repeat.",
+            HelpName = "S",
+            CustomParser = r => ParseInt(r, int.MinValue, int.MaxValue, "--seed must be a whole number"),
+        };
+
+        public readonly Option<double> Speed = new("--speed")
+        {
+            Description = "Time scale of the game clock (1 is normal speed).",
+            HelpName = "X",
+            DefaultValueFactory = _ => 1.0,
+            CustomParser = r => ParseNumber(r, 1e-3, 1000, "--speed must be a number above 0 and at most 1000") ?? 1.0,
+        };
+
+        public readonly Option<string?> Screenshot = new("--screenshot")
+        {
+            Description = "Save a PNG picture of the window to PATH.",
+            HelpName = "PATH",
+        };
+
+        public readonly Option<double?> ScreenshotAfter = new("--screenshot-after")
+        {
+            Description = "Game time in seconds before the --screenshot picture is taken (default 0: the first frame).",
+            HelpName = "SECONDS",
+            CustomParser = r => ParseNumber(r, 0, 1e7, "--screenshot-after must be a number of seconds, 0 or more"),
+        };
+
+        public readonly Option<double?> ExitAfter = new("--exit-after")
+        {
+            Description = "Quit after this many seconds of game time.",
+            HelpName = "SECONDS",
+            CustomParser = r => ParseNumber(r, 0, 1e7, "--exit-after must be a number of seconds, 0 or more"),
+        };
+
+        public readonly Option<string?> DataDir = new("--data-dir")
+        {
+            Description = "Folder of the preference store and local data (default: $XDG_DATA_HOME/tavlix, else ~/.local/share/tavlix).",
+            HelpName = "DIR",
+        };
+
+        public readonly Option<BoardColorsName> Colour = new("--colour")
+        {
+            Description = "Your token colour in a practice match: BLUE, YELLOW, GREEN or RED.",
+            HelpName = "COLOUR",
+            DefaultValueFactory = _ => BoardColorsName.BLUE,
+            CustomParser = ParseColour,
+        };
+
+        public readonly Option<bool> Autoplay = new("--autoplay")
+        {
+            Description = "Let the computer play your seat too.",
+        };
+
+        public readonly Option<bool> QuitAfterMatch = new("--quit-after-match")
+        {
+            Description = "Quit with exit code 0 when the result screen opens, printing the winners.",
+        };
+
+        public readonly Option<string?> MatchLog = new("--match-log")
+        {
+            Description = "Write one JSON object per match event to PATH.",
+            HelpName = "PATH",
+        };
+
+        public readonly Option<string?> HeadlessLogin = new("--headless-login")
+        {
+            Description = "Log in with this mobile number without opening a window, print a summary line and quit.",
+            HelpName = "MOBILE",
+        };
+
+        public readonly Option<bool> RenderTest = new("--render-test")
+        {
+            Description = "Show the renderer's test scene.",
+            Hidden = true,
+        };
+
+        public readonly Option<string?> WindowSize = new("--window-size")
+        {
+            Description = "Window size at start, WIDTHxHEIGHT in pixels.",
+            HelpName = "WxH",
+            Hidden = true,
+        };
+
+        public readonly RootCommand Root = new("Tavlix Ludo: play Ludo for real money, or practise against the computer.");
+
+        public Definition()
+        {
+            AddPathRule(Screenshot);
+            AddPathRule(DataDir);
+            AddPathRule(MatchLog);
+            HeadlessLogin.Validators.Add(r =>
+            {
+                if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
+                {
+                    r.AddError("--headless-login needs a mobile number.");
+                }
+            });
+
+            Root.Add(Practice);
+            Root.Add(Seed);
+            Root.Add(Speed);
+            Root.Add(Screenshot);
+            Root.Add(ScreenshotAfter);
+            Root.Add(ExitAfter);
+            Root.Add(DataDir);
+            Root.Add(Colour);
+            Root.Add(Autoplay);
+            Root.Add(QuitAfterMatch);
+            Root.Add(MatchLog);
+            Root.Add(HeadlessLogin);
+            Root.Add(RenderTest);
+            Root.Add(WindowSize);
+        }
+
+        private static int? ParseInt(ArgumentResult result, int min, int max, string rule)
+        {
+            var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+            {
+                return value;
+            }
+
+            result.AddError($"{rule} (got '{token}').");
+            return null;
+        }
+
+        private static double? ParseNumber(ArgumentResult result, double min, double max, string rule)
+        {
+            var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+                && double.IsFinite(value) && value >= min && value <= max)
+            {
+                return value;
+            }
+
+            result.AddError($"{rule} (got '{token}').");
+            return null;
+        }
+
+        private static void AddPathRule(Option<string?> option)
+        {
+            option.Validators.Add(r =>
+            {
+                var value = r.GetValueOrDefault<string?>();
+                if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
+                {
+                    r.AddError($"{option.Name} needs a file or folder path.");
+                }
+            });
+        }
+
+        private static BoardColorsName ParseColour(ArgumentResult result)
+        {
+            var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            foreach (var name in Enum.GetNames<BoardColorsName>())
+            {
+                if (string.Equals(name, token, StringComparison.OrdinalIgnoreCase))
+                {
+                    return Enum.Parse<BoardColorsName>(name);
+                }
+            }
+
+            result.AddError($"--colour must be BLUE, YELLOW, GREEN or RED (got '{token}').");
+            return BoardColorsName.BLUE;
+        }
+    }
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. Errors go to <paramref name="error"/> with exit code 2;
+    /// --help writes to <paramref name="output"/> with exit code 0.
+    /// </summary>
+    public static Outcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var d = new Definition();
+        var result = d.Root.Parse(args);
+
+        var problems = result.Errors.Select(e => e.Message).ToList();
+        if (problems.Count == 0 && result.Action is not null)
+        {
+            var code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return new Outcome(null, code);
+        }
+
+        DesktopOptions? options = null;
+        if (problems.Count == 0)
+        {
+            options = Build(d, result, problems);
+        }
+
+        if (problems.Count > 0 || options is null)
+        {
+            foreach (var problem in problems.Distinct(StringComparer.Ordinal))
+            {
+                error.WriteLine($"error: {problem}");
+            }
+
+            error.WriteLine("Run with --help to see the options.");
+            return new Outcome(null, USAGE_ERROR);
+        }
+
+        return new Outcome(options, 0);
+    }
+
+    /// <summary>The default data folder: $XDG_DATA_HOME/tavlix, else ~/.local/share/tavlix.</summary>
+    public static string DefaultDataDir() =>
+        DefaultDataDir(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The default data folder for the given environment. A relative XDG_DATA_HOME is ignored, as the XDG rules say.</summary>
+    public static string DefaultDataDir(string? xdgDataHome, string? home)
+    {
+        if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
+        {
+            return Path.Combine(xdgDataHome, "tavlix");
+        }
+
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Environment.GetEnvironmentVariable("HOME") ?? ".";
+        }
+
+        return Path.Combine(home, ".local", "share", "tavlix");
+    }
+
+    private static DesktopOptions? Build(Definition d, ParseResult result, List<string> problems)
+    {
+        var screenshot = result.GetValue(d.Screenshot);
+        var screenshotAfter = result.GetValue(d.ScreenshotAfter);
+        var exitAfter = result.GetValue(d.ExitAfter);
+        if (screenshotAfter is not null && screenshot is null)
+        {
+            problems.Add("--screenshot-after needs --screenshot PATH.");
+        }
+
+        if (screenshot is not null && exitAfter is { } quit && (screenshotAfter ?? 0) > quit)
+        {
+            problems.Add("--screenshot-after must not be later than --exit-after, or the picture is never taken.");
+        }
+
+        var (windowWidth, windowHeight) = (DesktopWindow.DEFAULT_WIDTH, DesktopWindow.DEFAULT_HEIGHT);
+        if (result.GetValue(d.WindowSize) is { } size)
+        {
+            var parts = size.Split('x', 'X');
+            if (parts.Length != 2
+                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out windowWidth)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out windowHeight)
+                || windowWidth is < 100 or > 8192 || windowHeight is < 100 or > 8192)
+            {
+                problems.Add("--window-size must look like 540x960 (100 to 8192 pixels each way).");
+            }
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(result.GetValue(d.DataDir) ?? DefaultDataDir());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problems.Add($"--data-dir is not a usable folder path: {e.Message}");
+            return null;
+        }
+
+        if (problems.Count > 0)
+        {
+            return null;
+        }
+
+        var launch = new GameLaunchOptions
+        {
+            Practice = result.GetValue(d.Practice),
+            Seed = result.GetValue(d.Seed),
+            Speed = (float)result.GetValue(d.Speed),
+            Colour = result.GetValue(d.Colour),
+            Autoplay = result.GetValue(d.Autoplay),
+            QuitAfterMatch = result.GetValue(d.QuitAfterMatch),
+            MatchLogPath = result.GetValue(d.MatchLog) is { } log ? Path.GetFullPath(log) : null,
+            DataDir = dataDir,
+            HeadlessLogin = result.GetValue(d.HeadlessLogin)?.Trim(),
+        };
+
+        return new DesktopOptions
+        {
+            Launch = launch,
+            ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
+            ScreenshotAfter = screenshotAfter ?? 0,
+            ExitAfter = exitAfter,
+            RenderTest = result.GetValue(d.RenderTest),
+            WindowWidth = windowWidth,
+            WindowHeight = windowHeight,
+        };
+    }
+}

@@ -1,2 +1,0 @@
-namespace Tavlix.Engine;
-internal static class EngineAssembly { }

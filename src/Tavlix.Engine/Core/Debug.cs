@@ -1,0 +1,47 @@
+namespace Tavlix.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// The debug log. Lines go to <see cref="Sink"/>, which writes to standard error
+/// unless replaced (tests capture it). Never writes to a file.
+/// </summary>
+public static class Debug
+{
+    private static readonly object Gate = new();
+
+    /// <summary>Where log lines go. Replace to capture; null silences the log.</summary>
+    public static Action<LogLevel, string>? Sink { get; set; } = WriteToStandardError;
+
+    public static void Log(object? message) => Write(LogLevel.Info, message);
+
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
+
+    public static void LogError(object? message) => Write(LogLevel.Error, message);
+
+    public static void LogException(Exception exception) => Write(LogLevel.Error, exception);
+
+    private static void Write(LogLevel level, object? message)
+    {
+        var sink = Sink;
+        if (sink is null) return;
+        var text = message?.ToString() ?? "null";
+        lock (Gate) sink(level, text);
+    }
+
+    private static void WriteToStandardError(LogLevel level, string text)
+    {
+        var prefix = level switch
+        {
+            LogLevel.Warning => "[warn] ",
+            LogLevel.Error => "[error] ",
+            _ => "",
+        };
+        Console.Error.WriteLine(prefix + text);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+
+namespace Tavlix.LocalServer.Auth;
+
+/// <summary>
+/// The HMAC key that signs login tokens and OTP hashes. Made at first start
+/// and kept in the data folder, readable by the owner only.
+/// </summary>
+internal static class SigningKey
+{
+    public const string FILE_NAME = "signing.key";
+    private const int KEY_BYTES = 32;
+
+    public static byte[] LoadOrCreate(string m_path)
+    {
+        if (File.Exists(m_path))
+        {
+            byte[] existing = Convert.FromBase64String(File.ReadAllText(m_path).Trim());
+            if (existing.Length < KEY_BYTES)
+            {
+                throw new InvalidOperationException($"The signing key in {m_path} is too short.");
+            }
+            return existing;
+        }
+
+        byte[] key = RandomNumberGenerator.GetBytes(KEY_BYTES);
+        string? folder = Path.GetDirectoryName(m_path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            // Created with owner-only rights, so the key is never readable by others, not even briefly.
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        using (var stream = new FileStream(m_path, options))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(Convert.ToBase64String(key));
+        }
+        return key;
+    }
+}

@@ -1,0 +1,100 @@
+namespace Tavlix.Desktop.Tests;
+
+public sealed class LaunchCommandLineTests
+{
+    private static (LaunchCommandLine.Outcome Outcome, string Output, string Error) Parse(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var outcome = LaunchCommandLine.Parse(args, output, error);
+        return (outcome, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--practice 5", "--practice must be 2, 3 or 4")]
+    [InlineData("--practice 1", "--practice must be 2, 3 or 4")]
+    [InlineData("--practice four", "four")]
+    [InlineData("--seed 1.5", "1.5")]
+    [InlineData("--speed 0", "--speed")]
+    [InlineData("--speed NaN", "--speed")]
+    [InlineData("--exit-after -1", "--exit-after")]
+    [InlineData("--colour PURPLE", "--colour must be BLUE, YELLOW, GREEN or RED")]
+    [InlineData("--screenshot-after 1", "--screenshot-after needs --screenshot")]
+    [InlineData("--screenshot a.png --screenshot-after 3 --exit-after 2", "never taken")]
+    [InlineData("--practice", "--practice")]
+    [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("--window-size 10x10", "--window-size")]
+    public void Bad_values_exit_with_code_2_and_say_what_is_wrong(string line, string expected)
+    {
+        var (outcome, _, error) = Parse(line.Split(' '));
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+        Assert.Contains("--help", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Good_values_fill_the_launch_options()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavlix-options");
+        var (outcome, _, error) = Parse(
+            "--practice", "4", "--seed", "7", "--speed", "2.5", "--colour", "green", "--autoplay",
+            "--quit-after-match", "--match-log", "m.jsonl", "--data-dir", dir,
+            "--screenshot", "s.png", "--screenshot-after", "1", "--exit-after", "2");
+
+        Assert.Equal("", error);
+        var o = Assert.IsType<DesktopOptions>(outcome.Options);
+        Assert.Equal(4, o.Launch.Practice);
+        Assert.Equal(7, o.Launch.Seed);
+        Assert.Equal(2.5f, o.Launch.Speed);
+        Assert.Equal(BoardColorsName.GREEN, o.Launch.Colour);
+        Assert.True(o.Launch.Autoplay);
+        Assert.True(o.Launch.QuitAfterMatch);
+        Assert.Equal(Path.GetFullPath("m.jsonl"), o.Launch.MatchLogPath);
+        Assert.Equal(dir, o.Launch.DataDir);
+        Assert.Null(o.Launch.HeadlessLogin);
+        Assert.Equal(Path.GetFullPath("s.png"), o.ScreenshotPath);
+        Assert.Equal(1.0, o.ScreenshotAfter);
+        Assert.Equal(2.0, o.ExitAfter);
+    }
+
+    [Fact]
+    public void Nothing_given_means_a_plain_start()
+    {
+        var o = Assert.IsType<DesktopOptions>(Parse().Outcome.Options);
+
+        Assert.Null(o.Launch.Practice);
+        Assert.Null(o.Launch.Seed);
+        Assert.Equal(1f, o.Launch.Speed);
+        Assert.Equal(BoardColorsName.BLUE, o.Launch.Colour);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.ExitAfter);
+        Assert.Equal(LaunchCommandLine.DefaultDataDir(), o.Launch.DataDir);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_0()
+    {
+        var (outcome, output, _) = Parse("--help");
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        string[] names =
+        [
+            "--practice", "--seed", "--speed", "--screenshot", "--screenshot-after", "--exit-after", "--data-dir",
+            "--colour", "--autoplay", "--quit-after-match", "--match-log", "--headless-login",
+        ];
+        Assert.All(names, n => Assert.Contains(n, output, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/home/ann", "/data/xdg/tavlix")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/tavlix")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/tavlix")]
+    [InlineData("relative/dir", "/home/ann", "/home/ann/.local/share/tavlix")]
+    public void Default_data_dir_follows_the_xdg_rules(string? xdg, string home, string expected)
+    {
+        Assert.Equal(expected, LaunchCommandLine.DefaultDataDir(xdg, home));
+    }
+}
