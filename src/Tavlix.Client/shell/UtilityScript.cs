@@ -389,3 +389,30 @@ public static partial class UtilityScript
     public static string GetTableIdDisplayText(MatchDetails m_matchDetails) =>
         LanguageManager.ToDisplayText(GetTableIdText(m_matchDetails), LanguageManager.GetCurrentLanguage() == Language.Hindi);
 }
+
+public static partial class UtilityScript
+{
+    /// <summary>A diagnostic line in the debug log, coloured so it stands out.</summary>
+    public static void MyDebugLog(string m_message) => Tavlix.Engine.Debug.Log(ApplyColor(m_message, DEBUG_LOG_COLOR));
+
+    /// <summary>Keeps a graphic's colour and replaces its alpha (0…1).</summary>
+    public static void SetAlpha(Tavlix.Engine.Graphic m_graphic, float alpha)
+    {
+        ArgumentNullException.ThrowIfNull(m_graphic);
+        m_graphic.color = m_graphic.color.WithAlpha(Math.Clamp(alpha, 0f, 1f));
+    }
+
+    /// <summary>Removes every child of a container from index <paramref name="offset"/> on (0 removes all).</summary>
+    public static void DestroyAllChild(Tavlix.Engine.Node m_container, int offset = 0)
+    {
+        ArgumentNullException.ThrowIfNull(m_container);
+        var children = m_container.Children.ToArray();
+        for (var i = Math.Max(0, offset); i < children.Length; i++)
+        {
+            children[i].Destroy();
+        }
+    }
+
+    /// <summary>The built-in avatar picture for a name; anything but a known number gives avatar 1.</summary>
+    public static Tavlix.Engine.Sprite LoadLocalSprite(string? m_spriteName) => AvatarArt.Get(GetAvatarIndex(m_spriteName));
+}

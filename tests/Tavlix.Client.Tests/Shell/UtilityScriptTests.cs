@@ -156,3 +156,14 @@ public class MatchCaptionTests
         LanguageManager.ChangeLanguage(Language.English);
     }
 }
+
+public class AvatarTests
+{
+    [Fact]
+    public void Avatar_pictures_are_painted_once_per_number_and_unknown_names_share_avatar_one()
+    {
+        Assert.Same(UtilityScript.LoadLocalSprite("1"), UtilityScript.LoadLocalSprite("abc"));
+        Assert.Equal("usericon/3", UtilityScript.LoadLocalSprite("3").Key);
+        Assert.NotSame(UtilityScript.LoadLocalSprite("3"), UtilityScript.LoadLocalSprite("4"));
+    }
+}
