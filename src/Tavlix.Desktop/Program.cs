@@ -88,7 +88,8 @@ internal static class Program
         {
             using var renderer = new RaylibRenderer(shaper);
             var launch = options.Launch;
-            var prefs = new JsonFilePreferenceStore(Path.Combine(launch.DataDir, "prefs.json"));
+            // One store with the headless login, so a login made there is found here.
+            var prefs = new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
             var host = new GameHost(launch.Seed ?? Random.Shared.Next(), prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
