@@ -32,6 +32,7 @@ internal static class DesktopWindow
         // No multisampling: every picture arrives anti-aliased from Skia, and it would only cost fill rate.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, TITLE);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: could not open a window. Is a display available (DISPLAY set)?");

@@ -4,14 +4,19 @@ namespace Tavlix.Desktop;
 
 /// <summary>
 /// Checks that a window can be opened before the window library tries: on
-/// Linux it fails hard when there is no X display, so we look first.
+/// Linux it fails hard when there is no X display, so we look first. The
+/// probe's connection stays open until the window is up, because an X server
+/// resets itself when its last client leaves and would refuse the window
+/// for a moment.
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>Null when a display is reachable, else the reason it is not.</summary>
+    private static IntPtr _connection;
+
+    /// <summary>Null when a display is reachable (and held open), else the reason it is not.</summary>
     public static string? Problem()
     {
-        if (!OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux() || _connection != IntPtr.Zero)
         {
             return null;
         }
@@ -24,18 +29,22 @@ internal static partial class DisplayProbe
 
         try
         {
-            var connection = XOpenDisplay(null);
-            if (connection == IntPtr.Zero)
-            {
-                return $"the X display '{display}' cannot be opened.";
-            }
-
-            _ = XCloseDisplay(connection);
-            return null;
+            _connection = XOpenDisplay(null);
+            return _connection == IntPtr.Zero ? $"the X display '{display}' cannot be opened." : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 client library (libX11.so.6) is not installed.";
+        }
+    }
+
+    /// <summary>Lets go of the probe's connection once the window holds its own.</summary>
+    public static void Release()
+    {
+        if (_connection != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(_connection);
+            _connection = IntPtr.Zero;
         }
     }
 
