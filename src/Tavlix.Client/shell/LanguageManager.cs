@@ -112,6 +112,7 @@ public static partial class LanguageManager
         }
         _languageCollection = rows;
         _rowsByKey = byKey;
+        LanguageChanged?.Invoke(_currentLanguage);
     }
 
     /// <summary>The ':' and the nukta sign have no place in the legacy font's encoding of a fixed text.</summary>
