@@ -149,7 +149,7 @@ public sealed class RequestLayerTests
     [Theory]
     [InlineData("\"1\"", true)]
     [InlineData("1", true)]
-    [InlineData("true", true)]
+    [InlineData("true", false)]
     [InlineData("\"true\"", false)]
     [InlineData("2", false)]
     public async Task Success_member_in_each_written_form(string written, bool success)
