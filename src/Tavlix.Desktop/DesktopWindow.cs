@@ -22,10 +22,17 @@ internal static class DesktopWindow
     /// <summary>Opens the window. Returns false (with a message) when no window can be had.</summary>
     public static bool Open(int width, int height)
     {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine("error: cannot open the game window: " + problem);
+            return false;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every picture arrives anti-aliased from Skia, and it would only cost fill rate.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, TITLE);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: could not open a window. Is a display available (DISPLAY set)?");
