@@ -57,6 +57,7 @@ public sealed class ActionParameters
 
     private readonly int[] _chosen = new int[KIND_COUNT];
     private readonly int[] _available = new int[KIND_COUNT];
+    private readonly double[] _probability = new double[KIND_COUNT];
 
     private ActionParameters()
     {
@@ -68,6 +69,7 @@ public sealed class ActionParameters
         var grid = new ActionParameters();
         s_defaultChosen.CopyTo(grid._chosen, 0);
         Array.Fill(grid._available, DEFAULT_AVAILABLE);
+        grid.UpdateProbabilities();
         return grid;
     }
 
@@ -96,6 +98,7 @@ public sealed class ActionParameters
             grid._available[row] = pair[1];
         }
 
+        grid.UpdateProbabilities();
         m_grid = grid;
         return true;
     }
@@ -124,17 +127,23 @@ public sealed class ActionParameters
     /// computer takes a move of this kind when one is available. A row that was
     /// never available uses the default row.
     /// </summary>
-    public double GetProbability(ActionStates m_kind)
-    {
-        if (!IsKind(m_kind))
-        {
-            return 0;
-        }
+    public double GetProbability(ActionStates m_kind) => IsKind(m_kind) ? _probability[(int)m_kind] : 0;
 
-        var row = (int)m_kind;
-        return _available[row] > 0
-            ? (double)_chosen[row] / _available[row] * 100.0
-            : (double)s_defaultChosen[row] / DEFAULT_AVAILABLE * 100.0;
+    internal double GetProbability(int m_row) => _probability[m_row];
+
+    private void UpdateProbabilities()
+    {
+        for (var row = 0; row < KIND_COUNT; row++)
+        {
+            UpdateProbability(row);
+        }
+    }
+
+    private void UpdateProbability(int m_row)
+    {
+        _probability[m_row] = _available[m_row] > 0
+            ? (double)_chosen[m_row] / _available[m_row] * 100.0
+            : (double)s_defaultChosen[m_row] / DEFAULT_AVAILABLE * 100.0;
     }
 
     /// <summary>Adds to a row: <paramref name="m_chosen"/> times chosen, and once available when <paramref name="m_wasAvailable"/>.</summary>
@@ -151,6 +160,7 @@ public sealed class ActionParameters
 
         _chosen[m_row] = (int)chosen;
         _available[m_row] = (int)available;
+        UpdateProbability(m_row);
     }
 
     /// <summary>The stored text: {"actions":[[c,a],...]} without spaces.</summary>

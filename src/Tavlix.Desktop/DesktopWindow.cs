@@ -22,9 +22,17 @@ internal static class DesktopWindow
     /// <summary>Opens the window. Returns false (with a message) when no window can be had.</summary>
     public static bool Open(int width, int height)
     {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine("error: cannot open the game window: " + problem);
+            return false;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampling: every picture arrives anti-aliased from Skia, and it would only cost fill rate.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, TITLE);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: could not open a window. Is a display available (DISPLAY set)?");
@@ -135,9 +143,10 @@ internal static class DesktopWindow
                 game.Scroll(position, wheel);
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            // Key presses come from the queue, so a press shorter than a frame still counts.
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             {
-                game.Back();
+                Press(game, key);
             }
 
             for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -148,23 +157,48 @@ internal static class DesktopWindow
                 }
             }
 
-            Repeatable(KeyboardKey.Backspace, EditKey.Backspace);
-            Repeatable(KeyboardKey.Delete, EditKey.Delete);
-            Repeatable(KeyboardKey.Left, EditKey.Left);
-            Repeatable(KeyboardKey.Right, EditKey.Right);
-            Repeatable(KeyboardKey.Home, EditKey.Home);
-            Repeatable(KeyboardKey.End, EditKey.End);
-            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            // Held editing keys repeat.
+            foreach (var key in REPEATING)
             {
-                game.Key(EditKey.Enter);
-            }
-
-            void Repeatable(KeyboardKey key, EditKey edit)
-            {
-                if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+                if (Raylib.IsKeyPressedRepeat(key))
                 {
-                    game.Key(edit);
+                    Press(game, key);
                 }
+            }
+        }
+
+        private static readonly KeyboardKey[] REPEATING =
+            [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
+
+        private static void Press(IFrameSource game, KeyboardKey key)
+        {
+            switch (key)
+            {
+                case KeyboardKey.Escape:
+                    game.Back();
+                    break;
+                case KeyboardKey.Backspace:
+                    game.Key(EditKey.Backspace);
+                    break;
+                case KeyboardKey.Delete:
+                    game.Key(EditKey.Delete);
+                    break;
+                case KeyboardKey.Left:
+                    game.Key(EditKey.Left);
+                    break;
+                case KeyboardKey.Right:
+                    game.Key(EditKey.Right);
+                    break;
+                case KeyboardKey.Home:
+                    game.Key(EditKey.Home);
+                    break;
+                case KeyboardKey.End:
+                    game.Key(EditKey.End);
+                    break;
+                case KeyboardKey.Enter:
+                case KeyboardKey.KpEnter:
+                    game.Key(EditKey.Enter);
+                    break;
             }
         }
     }

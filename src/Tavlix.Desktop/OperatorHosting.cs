@@ -1,3 +1,9 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Tavlix.Engine;
+using Tavlix.LocalServer;
+
 namespace Tavlix.Desktop;
 
 /// <summary>
@@ -6,32 +12,213 @@ namespace Tavlix.Desktop;
 /// </summary>
 internal static class OperatorHosting
 {
+    /// <summary>File of the preference store inside the data folder.</summary>
+    public const string PREFERENCES_FILE = "prefs.json";
+
+    /// <summary>Folder of the in-process server's data inside the data folder.</summary>
+    public const string SERVER_FOLDER = "server";
+
     /// <summary>
     /// Runs the headless login of <paramref name="options"/> and returns the
-    /// process exit code.
+    /// process exit code: logs in through the client's own request layer (reusing
+    /// a stored login), downloads the settings and rooms, prints one summary line.
     /// </summary>
-    public static Task<int> RunHeadlessLoginAsync(GameLaunchOptions options, CancellationToken cancellationToken)
+    public static async Task<int> RunHeadlessLoginAsync(GameLaunchOptions options, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
-        cancellationToken.ThrowIfCancellationRequested();
-        Console.Error.WriteLine("Headless login is not available in this build.");
-        return Task.FromResult(2);
+        var mobile = (options.HeadlessLogin ?? "").Trim();
+        if (mobile.Length != 10 || !mobile.All(char.IsAsciiDigit))
+        {
+            await Console.Error.WriteLineAsync("error: --headless-login needs a 10-digit mobile number.").ConfigureAwait(false);
+            return 2;
+        }
+
+        await using var operatorHandle = await EnsureOperatorAsync(options, cancellationToken).ConfigureAwait(false);
+        var dataDir = DataDirOf(options);
+        var prefs = new JsonFilePreferenceStore(Path.Combine(dataDir, PREFERENCES_FILE));
+        PlayerDataManager.Init(prefs, FileKeyRecordProtector.LoadOrCreate(dataDir));
+
+        var main = new HeadlessMainThread();
+        using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        var services = new WebServices(new WebServicesOptions { PostToMainThread = main.Post }).Register();
+        try
+        {
+            var login = new HeadlessLogin(main, http, mobile, cancellationToken);
+            var failure = await login.RunAsync().ConfigureAwait(false);
+            if (failure is not null)
+            {
+                await Console.Error.WriteLineAsync("error: " + failure).ConfigureAwait(false);
+                return 1;
+            }
+
+            var settings = login.Call(WebRequestKey.GetSettings);
+            var rooms = login.Call(WebRequestKey.GetRoomDetails);
+            if (!settings.IsSuccess() || GameStartup.ParseSettingsRecord(settings.data) is null)
+            {
+                await Console.Error.WriteLineAsync("error: settings: " + settings.GetMessageOrError()).ConfigureAwait(false);
+                return 1;
+            }
+            if (!rooms.IsSuccess() || JsonUtility.ExtractData(rooms.Tree()) is not System.Text.Json.Nodes.JsonArray roomList)
+            {
+                await Console.Error.WriteLineAsync("error: rooms: " + rooms.GetMessageOrError()).ConfigureAwait(false);
+                return 1;
+            }
+
+            var player = PlayerDataManager.GetPlayerGameDetails();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"user {player.id} main {UtilityScript.MakeString(player.mainWallet)} winnings {UtilityScript.MakeString(player.winWallet)} bonus {UtilityScript.MakeString(player.bonusWallet)} rooms {roomList.Count}{(login.ReusedStoredLogin ? " (stored login)" : "")}"));
+            return 0;
+        }
+        finally
+        {
+            WebServices.Unregister(services);
+            prefs.Save();
+        }
     }
 
     /// <summary>
-    /// Makes sure an operator is reachable before the game starts: starts the
-    /// in-process server when no API URL is configured. Disposing the result
-    /// stops what was started.
+    /// Makes sure an operator is reachable before the game starts: reads the build
+    /// settings, and starts the in-process server on a free loopback port when no
+    /// API URL is configured. Disposing the result stops what was started.
     /// </summary>
-    public static Task<IAsyncDisposable> EnsureOperatorAsync(GameLaunchOptions options, CancellationToken cancellationToken)
+    public static async Task<IAsyncDisposable> EnsureOperatorAsync(GameLaunchOptions options, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
         cancellationToken.ThrowIfCancellationRequested();
-        return Task.FromResult<IAsyncDisposable>(new NothingStarted());
+        var dataDir = DataDirOf(options);
+        var settings = BuildSettings.Load(dataDir, warn: w => Debug.LogWarning(w));
+        if (!string.IsNullOrWhiteSpace(settings.apiBaseUrl))
+        {
+            BuildSettings.Current = settings;
+            Debug.Log("operator: " + settings);
+            return new NothingStarted();
+        }
+
+        var server = await LocalOperatorServer.StartAsync(new LocalServerOptions
+        {
+            DataDir = Path.Combine(dataDir, SERVER_FOLDER),
+            ApiPort = 0,
+            ConfigureLogging = logging =>
+            {
+                logging.AddConsole(o => o.LogToStandardErrorThreshold = Microsoft.Extensions.Logging.LogLevel.Trace);
+                logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+            },
+        }, cancellationToken).ConfigureAwait(false);
+        BuildSettings.Current = settings with
+        {
+            apiBaseUrl = server.ApiBaseUrl,
+            paymentBaseUrl = string.IsNullOrWhiteSpace(settings.paymentBaseUrl) ? server.PaymentBaseUrl : settings.paymentBaseUrl,
+            gameServerUrl = string.IsNullOrWhiteSpace(settings.gameServerUrl) ? server.GameServerUrl : settings.gameServerUrl,
+        };
+        Debug.Log("operator: in-process server, " + BuildSettings.Current);
+        return server;
+    }
+
+    private static string DataDirOf(GameLaunchOptions options)
+    {
+        var dataDir = string.IsNullOrWhiteSpace(options.DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : options.DataDir;
+        Directory.CreateDirectory(dataDir);
+        return dataDir;
     }
 
     private sealed class NothingStarted : IAsyncDisposable
     {
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+
+    /// <summary>The main thread of a run without a window: callbacks run on the caller's thread while it waits.</summary>
+    private sealed class HeadlessMainThread
+    {
+        private readonly BlockingCollection<Action> _queue = new();
+
+        public void Post(Action action) => _queue.Add(action);
+
+        public bool RunUntil(Func<bool> done, TimeSpan wait, CancellationToken cancellationToken)
+        {
+            var deadline = DateTime.UtcNow + wait;
+            while (!done())
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || cancellationToken.IsCancellationRequested)
+                {
+                    return false;
+                }
+                if (_queue.TryTake(out var action, left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100)))
+                {
+                    action();
+                }
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The login steps of a headless run.</summary>
+    private sealed class HeadlessLogin(HeadlessMainThread main, HttpClient http, string mobile, CancellationToken cancellationToken)
+    {
+        private static readonly TimeSpan Wait = TimeSpan.FromSeconds(GameConstant.MAX_API_WAITING_TIME * 3);
+
+        public bool ReusedStoredLogin { get; private set; }
+
+        public ResponseData Call(WebRequestKey key)
+        {
+            ResponseData? answer = null;
+            WebServicesUtility.Send_Post_Request("{}", key, r => answer = r);
+            if (!main.RunUntil(() => answer is not null, Wait, cancellationToken))
+            {
+                return new ResponseData { requestKey = key, errorMessage = WebServices.TIMEOUT_ERROR, failure = ResponseFailure.Transport };
+            }
+            return answer!;
+        }
+
+        /// <summary>Null when logged in; otherwise what went wrong.</summary>
+        public async Task<string?> RunAsync()
+        {
+            var stored = PlayerDataManager.GetPlayerGameDetails();
+            if (stored.IsLogedIn() && stored.mobile == mobile && !string.IsNullOrEmpty(stored.userToken))
+            {
+                (bool ok, string error)? fetched = null;
+                PlayerDataManager.FetchUserDetails((ok, _, error) => fetched = (ok, error));
+                if (!main.RunUntil(() => fetched is not null, Wait, cancellationToken))
+                {
+                    return WebServices.TIMEOUT_ERROR;
+                }
+                if (fetched!.Value.ok)
+                {
+                    ReusedStoredLogin = true;
+                    return null;
+                }
+                if (fetched.Value.error is WebServices.No_Internet_Error or WebServices.TIMEOUT_ERROR or WebServices.CONNECTION_ERROR)
+                {
+                    // A transient failure keeps the stored login for the next run.
+                    return fetched.Value.error;
+                }
+                Debug.Log("headless login: the stored login is no longer valid; logging in again");
+            }
+
+            (bool ok, string isNewUser, string message)? sent = null;
+            ApiLogin.SendLogin(mobile, "", (ok, isNewUser, message) => sent = (ok, isNewUser, message));
+            if (!main.RunUntil(() => sent is not null, Wait, cancellationToken))
+            {
+                return WebServices.TIMEOUT_ERROR;
+            }
+            if (!sent!.Value.ok)
+            {
+                return "login: " + sent.Value.message;
+            }
+
+            var otp = await LoopbackOtpReader.ReadLatestOtpAsync(http, BuildSettings.Current.apiBaseUrl, mobile, cancellationToken).ConfigureAwait(false);
+            if (otp is null)
+            {
+                return "no OTP could be read (the operator is not on this machine)";
+            }
+
+            (bool ok, string message)? verified = null;
+            ApiLogin.VerifyOtp(mobile, otp, sent.Value.isNewUser, (ok, message) => verified = (ok, message));
+            if (!main.RunUntil(() => verified is not null, Wait, cancellationToken))
+            {
+                return WebServices.TIMEOUT_ERROR;
+            }
+            return verified!.Value.ok ? null : "OTP verification: " + verified.Value.message;
+        }
     }
 }

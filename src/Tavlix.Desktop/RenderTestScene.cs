@@ -1,188 +1,163 @@
+using System.Globalization;
 using System.Numerics;
 using Tavlix.Engine;
 
 namespace Tavlix.Desktop;
 
 /// <summary>
-/// The renderer's own test picture (hidden --render-test option): texts in
-/// English and Hindi, rich text, gradients, shadows, a button, fills, clipping
-/// and a turning sprite, drawn straight from a hand-made draw list.
+/// The renderer's own test screen (hidden --render-test option): texts in
+/// English and Hindi, rich text, gradients and shadows, tokens (one turning), a
+/// radial and a bar fill, a scrolling clipped list, a button and a text field.
 /// </summary>
-internal sealed class RenderTestScene : IFrameSource
+internal static class RenderTestScene
 {
     private static readonly Color INK = Color.FromHex("#1B2440");
 
-    private readonly DrawList _list = new();
-    private readonly float _speed;
-    private readonly Sprite _background = new("test/background", 1080, 1920, PaintBackground);
-    private readonly Sprite _card = new("test/card", 960, 560, PaintCard);
-    private readonly Sprite _token = new("test/token", 120, 120, PaintToken);
-    private readonly Sprite _ring = new("test/ring", 200, 200, c => c.StrokeCircle(100, 100, 80, Brush.Solid(Color.White), 24));
-    private Vector2 _pointer;
-    private bool _pressed;
-    private int _clicks;
-
-    public RenderTestScene(float speed)
+    public static void Build(GameHost host)
     {
-        _speed = speed;
-    }
+        var root = host.Root;
+        var background = new Node("Background", root) { Pivot = Vector2.Zero, Size = new Vector2(1080, 1920) };
+        background.AddComponent<Image>().sprite = new Sprite("test/background", 1080, 1920, PaintBackground);
+        background.GetComponent<Image>()!.raycastTarget = false;
 
-    public double GameTime { get; private set; }
+        var card = new Node("Card", root) { Position = new Vector2(540, 420), Size = new Vector2(960, 560) };
+        card.AddComponent<Image>().sprite = new Sprite("test/card", 960, 560, PaintCard);
 
-    public Viewport Viewport { get; } = new();
+        AddText(root, "Title", "Tavlix Ludo", new Vector2(540, 230), new Vector2(900, 100), 72, Color.White, bold: true);
+        AddText(root, "Hindi", "नमस्ते क्षेत्र ₹1,250", new Vector2(540, 360), new Vector2(900, 90), 64, INK, bold: false);
+        AddText(root, "HindiBold", "प्रतियोगिता में जीतें ₹50,000 तक", new Vector2(540, 450), new Vector2(900, 70), 44, INK, bold: true);
+        var rich = AddText(root, "Rich",
+            "Win amount: <color=#0A9F4A><b>₹1,250.50</b></color> after a TDS of ₹12 and a commission of 10% — the quick brown fox jumps over the lazy dog.",
+            new Vector2(540, 580), new Vector2(880, 150), 40, INK, bold: false);
+        rich.richText = true;
+        rich.wrap = true;
 
-    public int? ExitCode { get; private set; }
+        // A nine-sliced badge stretched wide, and a fading label over it.
+        var badge = new Node("Badge", root) { Position = new Vector2(540, 740), Size = new Vector2(700, 90) };
+        var badgeImage = badge.AddComponent<Image>();
+        badgeImage.sprite = new Sprite("test/badge", 96, 96, PaintBadge) { Border = new Vector4(40) };
+        badgeImage.type = ImageType.Sliced;
+        var fading = AddText(badge, "Fading", "<b>Bonus</b> <color=#FFE066>₹100</color> जोड़ा गया", Vector2.Zero, new Vector2(700, 90), 44, Color.White, bold: false);
+        fading.richText = true;
+        badge.AddComponent<Fade>();
 
-    public void PointerDown(Vector2 windowPixels)
-    {
-        _pressed = true;
-        _pointer = Viewport.WindowToReference(windowPixels);
-    }
-
-    public void PointerMove(Vector2 windowPixels) => _pointer = Viewport.WindowToReference(windowPixels);
-
-    public void PointerUp(Vector2 windowPixels)
-    {
-        _pressed = false;
-        var p = Viewport.WindowToReference(windowPixels);
-        if (p.X is > 240 and < 840 && p.Y is > 1580 && p.Y < 1740)
-        {
-            _clicks++;
-        }
-    }
-
-    public void Scroll(Vector2 windowPixels, Vector2 wheel)
-    {
-    }
-
-    public void Back() => ExitCode = 0;
-
-    public void TypeCharacter(char c)
-    {
-    }
-
-    public void Key(EditKey key)
-    {
-    }
-
-    public void Update(double realSeconds) => GameTime += realSeconds * _speed;
-
-    public DrawList BuildDrawList()
-    {
-        _list.Clear();
-        var t = (float)GameTime;
-        Add(DrawKind.Sprite, new Vector2(0, 0), new Vector2(1080, 1920), Vector2.Zero, Color.White, sprite: _background);
-        Add(DrawKind.Sprite, new Vector2(540, 420), new Vector2(960, 560), new Vector2(0.5f), Color.White, sprite: _card);
-
-        AddText("Tavlix Ludo", new Vector2(540, 230), new Vector2(900, 100), 72, Color.FromHex("#FFFFFF"), bold: true);
-        AddText("नमस्ते क्षेत्र ₹1,250", new Vector2(540, 360), new Vector2(900, 90), 64, INK, bold: false);
-        AddText("प्रतियोगिता में जीतें ₹50,000 तक", new Vector2(540, 450), new Vector2(900, 70), 44, INK, bold: true);
-        AddRich(new Vector2(540, 560), new Vector2(900, 140), 40,
-            new TextRun("Win amount: ", false, default, false),
-            new TextRun("₹1,250.50", true, Color.FromHex("#0A9F4A"), true),
-            new TextRun(" after a TDS of ₹12 and a commission of 10% — the quick brown fox jumps over the lazy dog.", false, default, false));
-
-        // Tokens in the four colours, one turning.
         string[] colours = ["#2F6BFF", "#FFC400", "#1FB45A", "#F0353B"];
-        for (var i = 0; i < 4; i++)
+        var token = new Sprite("test/token", 120, 120, PaintToken);
+        for (var i = 0; i < colours.Length; i++)
         {
-            var rotation = i == 0 ? t * 90f : 0f;
-            var world = Matrix3x2.CreateRotation(rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(210 + i * 220, 860);
-            AddWorld(DrawKind.Sprite, world, new Vector2(120, 120), new Vector2(0.5f), Color.FromHex(colours[i]), sprite: _token);
+            var t = new Node("Token" + i, root) { Position = new Vector2(210 + i * 220, 860), Size = new Vector2(120, 120) };
+            var image = t.AddComponent<Image>();
+            image.sprite = token;
+            image.color = Color.FromHex(colours[i]);
+            if (i == 0)
+            {
+                t.AddComponent<Spin>();
+            }
         }
 
-        // Timer ring filling radially, and a bar filling left to right.
-        var fill = t / 3f % 1f;
-        var ring = Item(DrawKind.Sprite, new Vector2(270, 1100), new Vector2(200, 200), new Vector2(0.5f), Color.FromHex("#FFC400"), _ring);
-        ring.ImageType = ImageType.Filled;
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillOrigin = FillOrigin.Origin2;
-        ring.FillClockwise = true;
-        ring.FillAmount = fill;
-        _list.Add(ring);
-        AddText(((int)(fill * 20)).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(270, 1100), new Vector2(200, 200), 64, Color.White, bold: true);
-        Add(DrawKind.Rect, new Vector2(420, 1080), new Vector2(480, 40), Vector2.Zero, Color.FromHex("#FFFFFF40"));
-        var bar = Item(DrawKind.Sprite, new Vector2(420, 1080), new Vector2(480, 40), Vector2.Zero, Color.FromHex("#1FB45A"), null);
-        bar.ImageType = ImageType.Filled;
-        bar.FillAmount = fill;
-        _list.Add(bar);
+        var ring = new Node("Ring", root) { Position = new Vector2(270, 1100), Size = new Vector2(200, 200) };
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.sprite = new Sprite("test/ring", 200, 200, c => c.StrokeCircle(100, 100, 80, Brush.Solid(Color.White), 24));
+        ringImage.color = Color.FromHex("#FFC400");
+        ringImage.type = ImageType.Filled;
+        ringImage.fillMethod = FillMethod.Radial360;
+        ringImage.fillOrigin = FillOrigin.Origin2;
+        var count = AddText(root, "Count", "0", new Vector2(270, 1100), new Vector2(200, 200), 64, Color.White, bold: true);
 
-        // A clipped, scrolling list.
-        var clip = new RectF(120, 1250, 840, 260);
-        Add(DrawKind.RoundedRect, new Vector2(120, 1250), new Vector2(840, 260), Vector2.Zero, Color.FromHex("#00000055"), radius: 28);
-        var scroll = t * 40f % 240f;
-        for (var row = 0; row < 6; row++)
+        var track = new Node("Track", root) { Position = new Vector2(420, 1080), Size = new Vector2(480, 40), Pivot = Vector2.Zero };
+        track.AddComponent<Image>().color = Color.FromHex("#FFFFFF40");
+        var bar = new Node("Bar", root) { Position = new Vector2(420, 1080), Size = new Vector2(480, 40), Pivot = Vector2.Zero };
+        var barImage = bar.AddComponent<Image>();
+        barImage.color = Color.FromHex("#1FB45A");
+        barImage.type = ImageType.Filled;
+        var filler = root.AddComponent<Filler>();
+        filler.Ring = ringImage;
+        filler.Bar = barImage;
+        filler.Count = count;
+
+        var list = new Node("List", root) { Position = new Vector2(120, 1250), Size = new Vector2(840, 260), Pivot = Vector2.Zero };
+        var listPanel = list.AddComponent<Panel>();
+        listPanel.color = Color.FromHex("#00000055");
+        listPanel.cornerRadius = 28;
+        var content = new Node("Content", list) { Pivot = Vector2.Zero, Size = new Vector2(840, 20 + 12 * 80) };
+        for (var row = 0; row < 12; row++)
         {
-            var y = 1270 + row * 80 - scroll;
-            var item = Item(DrawKind.Text, new Vector2(160, y), new Vector2(760, 70), Vector2.Zero, Color.White, null);
-            item.Runs = [new TextRun($"Row {row + 1}: ₹{(row + 1) * 250} जीत", false, default, false)];
-            item.FontSize = 40;
-            item.Alignment = TextAnchor.MiddleLeft;
-            item.HasClip = true;
-            item.Clip = clip;
-            _list.Add(item);
+            var text = AddText(content, "Row" + row, string.Create(CultureInfo.InvariantCulture, $"Row {row + 1}: ₹{(row + 1) * 250} जीत"),
+                new Vector2(40, 20 + row * 80), new Vector2(760, 70), 40, Color.White, bold: false);
+            text.node.Pivot = Vector2.Zero;
+            text.alignment = TextAnchor.MiddleLeft;
         }
 
-        // A button with an outline; pressing darkens it.
-        var face = _pressed ? Color.FromHex("#D08A00") : Color.FromHex("#FFB300");
-        var button = Item(DrawKind.RoundedRect, new Vector2(540, 1660), new Vector2(600, 160), new Vector2(0.5f), face, null);
-        button.CornerRadius = 80;
-        button.OutlineColor = Color.FromHex("#7A4A00");
-        button.OutlineWidth = 8;
-        _list.Add(button);
-        AddText(_clicks == 0 ? "PLAY NOW" : $"CLICKED {_clicks}", new Vector2(540, 1660), new Vector2(600, 160), 60, INK, bold: true);
+        list.AddComponent<ScrollView>().content = content;
 
-        // Pointer marker.
-        Add(DrawKind.RoundedRect, _pointer, new Vector2(30, 30), new Vector2(0.5f), Color.FromHex("#FFFFFFAA"), radius: 15);
-        return _list;
+        var field = new Node("Mobile", root) { Position = new Vector2(540, 1580), Size = new Vector2(600, 100) };
+        var fieldPanel = field.AddComponent<Panel>();
+        fieldPanel.color = Color.White;
+        fieldPanel.cornerRadius = 20;
+        fieldPanel.outlineColor = Color.FromHex("#7A4A00");
+        fieldPanel.outlineWidth = 4;
+        var input = field.AddComponent<InputField>();
+        input.contentType = InputField.ContentType.Phone;
+        input.characterLimit = 10;
+        input.placeholder!.text = "Mobile number";
+        input.placeholder.fontSize = 40;
+        input.textComponent!.fontSize = 40;
+        input.textComponent.color = INK;
+
+        var button = new Node("Play", root) { Position = new Vector2(540, 1760), Size = new Vector2(600, 160) };
+        var face = button.AddComponent<Panel>();
+        face.color = Color.FromHex("#FFB300");
+        face.cornerRadius = 80;
+        face.outlineColor = Color.FromHex("#7A4A00");
+        face.outlineWidth = 8;
+        var label = AddText(button, "Label", "PLAY NOW", Vector2.Zero, new Vector2(600, 160), 60, INK, bold: true);
+        label.raycastTarget = false;
+        var clicks = 0;
+        button.AddComponent<Button>().onClick.AddListener(() =>
+        {
+            clicks++;
+            label.text = string.Create(CultureInfo.InvariantCulture, $"CLICKED {clicks}");
+        });
     }
 
-    private DrawItem Item(DrawKind kind, Vector2 position, Vector2 size, Vector2 pivot, Color color, Sprite? sprite)
+    private static Text AddText(Node parent, string name, string content, Vector2 position, Vector2 size, float fontSize, Color color, bool bold)
     {
-        var item = default(DrawItem);
-        item.Kind = kind;
-        item.World = Matrix3x2.CreateTranslation(position);
-        item.Size = size;
-        item.Pivot = pivot;
-        item.Color = color;
-        item.Tint = Color.White;
-        item.Sprite = sprite;
-        item.FillAmount = 1f;
-        return item;
+        var node = new Node(name, parent) { Position = position, Size = size };
+        var text = node.AddComponent<Text>();
+        text.text = content;
+        text.fontSize = fontSize;
+        text.color = color;
+        text.bold = bold;
+        text.wrap = false;
+        text.raycastTarget = false;
+        return text;
     }
 
-    private void Add(DrawKind kind, Vector2 position, Vector2 size, Vector2 pivot, Color color, Sprite? sprite = null, float radius = 0)
+    private sealed class Spin : Component
     {
-        var item = Item(kind, position, size, pivot, color, sprite);
-        item.CornerRadius = radius;
-        _list.Add(item);
+        protected override void Update() => node.Rotation += 90f * host.Clock.deltaTime;
     }
 
-    private void AddWorld(DrawKind kind, Matrix3x2 world, Vector2 size, Vector2 pivot, Color color, Sprite? sprite)
+    private sealed class Fade : Component
     {
-        var item = Item(kind, default, size, pivot, color, sprite);
-        item.World = world;
-        _list.Add(item);
+        protected override void Update() => node.Alpha = 0.55f + 0.45f * MathF.Cos((float)host.Clock.time * 2f);
     }
 
-    private void AddText(string text, Vector2 centre, Vector2 size, float fontSize, Color color, bool bold)
+    private sealed class Filler : Component
     {
-        var item = Item(DrawKind.Text, centre, size, new Vector2(0.5f), color, null);
-        item.Runs = [new TextRun(text, false, default, false)];
-        item.FontSize = fontSize;
-        item.Bold = bold;
-        item.Alignment = TextAnchor.MiddleCenter;
-        _list.Add(item);
-    }
+        public Image? Ring { get; set; }
 
-    private void AddRich(Vector2 centre, Vector2 size, float fontSize, params TextRun[] runs)
-    {
-        var item = Item(DrawKind.Text, centre, size, new Vector2(0.5f), INK, null);
-        item.Runs = runs;
-        item.FontSize = fontSize;
-        item.Alignment = TextAnchor.MiddleCenter;
-        item.Wrap = true;
-        _list.Add(item);
+        public Image? Bar { get; set; }
+
+        public Text? Count { get; set; }
+
+        protected override void Update()
+        {
+            var fill = (float)(host.Clock.time / 3.0 % 1.0);
+            Ring!.fillAmount = fill;
+            Bar!.fillAmount = fill;
+            Count!.text = ((int)(fill * 20)).ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private static void PaintBackground(IPaintCanvas c)
@@ -196,8 +171,16 @@ internal sealed class RenderTestScene : IFrameSource
         c.SetShadow(Color.FromHex("#00000088"), 36, 0, 14);
         c.FillRoundRect(30, 30, c.Width - 60, c.Height - 60, 48, Brush.Linear(new Vector2(0, 0), new Vector2(0, c.Height), Color.FromHex("#FFFFFF"), Color.FromHex("#E4E9F7")));
         c.ClearShadow();
-        c.FillRoundRect(30, 30, c.Width - 60, 150, 48, Brush.Linear(new Vector2(0, 0), new Vector2(c.Width, 0), Color.FromHex("#FF8A00"), Color.FromHex("#E52E71")));
-        c.FillRect(30, 130, c.Width - 60, 50, Brush.Linear(new Vector2(0, 0), new Vector2(c.Width, 0), Color.FromHex("#FF8A00"), Color.FromHex("#E52E71")));
+        c.Save();
+        c.ClipRoundRect(30, 30, c.Width - 60, c.Height - 60, 48);
+        c.FillRect(30, 30, c.Width - 60, 150, Brush.Linear(new Vector2(0, 0), new Vector2(c.Width, 0), Color.FromHex("#FF8A00"), Color.FromHex("#E52E71")));
+        c.Restore();
+    }
+
+    private static void PaintBadge(IPaintCanvas c)
+    {
+        c.FillRoundRect(0, 0, c.Width, c.Height, 40, Brush.Linear(new Vector2(0, 0), new Vector2(0, c.Height), Color.FromHex("#8E2DE2"), Color.FromHex("#4A00E0")));
+        c.StrokeRoundRect(3, 3, c.Width - 6, c.Height - 6, 37, Brush.Solid(Color.FromHex("#FFFFFF99")), 4);
     }
 
     private static void PaintToken(IPaintCanvas c)

@@ -239,3 +239,24 @@ public class NestedScrollTests
         Assert.Equal(0, outer.scrollOffset.Y);
     }
 }
+
+public class InputFieldSetupTests
+{
+    [Fact]
+    public void A_given_text_child_replaces_the_made_one_and_shows_the_content()
+    {
+        var host = new HeadlessHost();
+        var node = TestKit.Box(host.Root, "Field", 540, 500, 600, 100);
+        var field = node.AddComponent<InputField>();
+        var own = new Node("Label", node) { Size = new System.Numerics.Vector2(500, 80) }.AddComponent<Text>();
+        field.textComponent = own;
+        host.RunFrames(1);
+        Assert.Null(node.Find("Text"));
+        host.Type("Field", "<b>hi", submit: false);
+        Assert.Equal("<b>hi", own.VisibleText);
+        host.RunFrames(1);
+        var caret = node.Find("Caret")!;
+        Assert.True(caret.Active);
+        Assert.InRange(caret.Position.X, -250, 250);
+    }
+}

@@ -227,3 +227,30 @@ public class CoroutineTests
         Assert.Equal(4, n);
     }
 }
+
+public class CoroutineWaitTests
+{
+    private sealed class Runner : Component
+    {
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(0f)]
+    public void Odd_wait_lengths_resume_at_the_next_frame(float seconds)
+    {
+        var host = new HeadlessHost();
+        var runner = new Node("R", host.Root).AddComponent<Runner>();
+        var done = false;
+        System.Collections.IEnumerator R()
+        {
+            yield return new WaitForSeconds(seconds);
+            yield return new WaitForSecondsRealtime(seconds);
+            done = true;
+        }
+        runner.StartCoroutine(R());
+        host.RunFrames(2);
+        Assert.True(done);
+    }
+}

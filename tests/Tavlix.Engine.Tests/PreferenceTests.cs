@@ -97,3 +97,28 @@ public sealed class PreferenceTests : IDisposable
         Assert.False(again.HasKey("a") || again.HasKey("b"));
     }
 }
+
+public sealed class PreferenceTextTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void A_broken_text_does_not_stop_the_other_values_from_being_saved()
+    {
+        var file = Path.Combine(_dir, "p.json");
+        var store = new JsonFilePreferenceStore(file);
+        store.SetString("half", "ok\uD83D");
+        store.SetString("emoji", "🎲 हिंदी");
+        store.SetInt("n", 3);
+        store.Save();
+        var again = new JsonFilePreferenceStore(file);
+        Assert.Equal("ok\uFFFD", again.GetString("half"));
+        Assert.Equal("🎲 हिंदी", again.GetString("emoji"));
+        Assert.Equal(3, again.GetInt("n"));
+    }
+}

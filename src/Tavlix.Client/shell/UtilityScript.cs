@@ -355,17 +355,31 @@ public static partial class UtilityScript
     /// </summary>
     public static string GetTableIdText(MatchDetails m_matchDetails)
     {
+        var text = BuildTableIdText(m_matchDetails, legacy: true);
+        if (LanguageManager.GetCurrentLanguage() == Language.Hindi)
+        {
+            LanguageManager.RememberDisplay(text, BuildTableIdText(m_matchDetails, legacy: false));
+        }
+        return text;
+    }
+
+    private static string BuildTableIdText(MatchDetails m_matchDetails, bool legacy)
+    {
         ArgumentNullException.ThrowIfNull(m_matchDetails);
         var hindi = LanguageManager.GetCurrentLanguage() == Language.Hindi;
-        string Word(string english) => hindi ? LanguageManager.ConvertToLocalLanguage(english) : english;
+        // The legacy Hindi font draws "&" as a hyphen and "-" as a full stop.
+        var hindiLegacy = hindi && legacy;
+        string Word(string english) => !hindi ? english
+            : legacy ? LanguageManager.ConvertToLocalLanguage(english)
+            : LanguageManager.ConvertToDisplayText(english);
 
         if (m_matchDetails.gameMode == GameMode.OFFLINE)
         {
             return Word("Vs Computer");
         }
         var amount = MakeString(m_matchDetails.winnigAmount);
-        var separator = hindi ? "&" : "-";
-        if (hindi)
+        var separator = hindiLegacy ? "&" : "-";
+        if (hindiLegacy)
         {
             amount = amount.Replace('.', '-');
         }
@@ -375,17 +389,45 @@ public static partial class UtilityScript
             GameMode.PlAY_WITH_FRIENDS => Word("Private Table") + " ",
             _ => "",
         };
-        var speed = Word(m_matchDetails.isQuickMode ? "Fast" : "Online") + " ";
-        if (m_matchDetails.gameMode == GameMode.PlAY_WITH_FRIENDS)
+        // One caption for a private table: no second "Online"/"Fast" block.
+        var speed = m_matchDetails.gameMode == GameMode.PlAY_WITH_FRIENDS ? ""
+            : Word(m_matchDetails.isQuickMode ? "Fast" : "Online") + " ";
+        var winAmount = Word("Win Amount :");
+        if (hindi && !winAmount.EndsWith(' '))
         {
-            // One caption for a private table: no second "Online"/"Fast" block.
-            speed = "";
+            winAmount += " ";
         }
-        return prefix + speed + m_matchDetails.tableId + separator + m_matchDetails.roomId + "  " + Word("Win Amount :")
+        return prefix + speed + m_matchDetails.tableId + separator + m_matchDetails.roomId + "  " + winAmount
             + (hindi ? "" : " ") + amount;
     }
 
     /// <summary>The match caption as Unicode text, ready to draw in either language.</summary>
-    public static string GetTableIdDisplayText(MatchDetails m_matchDetails) =>
-        LanguageManager.ToDisplayText(GetTableIdText(m_matchDetails), LanguageManager.GetCurrentLanguage() == Language.Hindi);
+    public static string GetTableIdDisplayText(MatchDetails m_matchDetails) => BuildTableIdText(m_matchDetails, legacy: false);
+}
+
+public static partial class UtilityScript
+{
+    /// <summary>A diagnostic line in the debug log, coloured so it stands out.</summary>
+    public static void MyDebugLog(string m_message) => Tavlix.Engine.Debug.Log(ApplyColor(m_message, DEBUG_LOG_COLOR));
+
+    /// <summary>Keeps a graphic's colour and replaces its alpha (0…1).</summary>
+    public static void SetAlpha(Tavlix.Engine.Graphic m_graphic, float alpha)
+    {
+        ArgumentNullException.ThrowIfNull(m_graphic);
+        m_graphic.color = m_graphic.color.WithAlpha(Math.Clamp(alpha, 0f, 1f));
+    }
+
+    /// <summary>Removes every child of a container from index <paramref name="offset"/> on (0 removes all).</summary>
+    public static void DestroyAllChild(Tavlix.Engine.Node m_container, int offset = 0)
+    {
+        ArgumentNullException.ThrowIfNull(m_container);
+        var children = m_container.Children.ToArray();
+        for (var i = Math.Max(0, offset); i < children.Length; i++)
+        {
+            children[i].Destroy();
+        }
+    }
+
+    /// <summary>The built-in avatar picture for a name; anything but a known number gives avatar 1.</summary>
+    public static Tavlix.Engine.Sprite LoadLocalSprite(string? m_spriteName) => AvatarArt.Get(GetAvatarIndex(m_spriteName));
 }

@@ -33,7 +33,7 @@ public sealed class LudoBoardState
 
     /// <summary>The seats of an offline match of 2, 3 or 4 players.</summary>
     public static int OfflineSeatMask(int m_playerCount) =>
-        Seating.InitializeBoard(m_playerCount, 0, BoardColors.BLUE, GameMode.OFFLINE).SeatMask;
+        m_playerCount >= 1 && m_playerCount <= Board.SEAT_COUNT ? Seating.SeatsInUse(m_playerCount, 0, GameMode.OFFLINE) : 0;
 
     /// <summary>A captured token returns to its start square instead of its base.</summary>
     public bool isPointMode { get; private set; }
@@ -55,6 +55,10 @@ public sealed class LudoBoardState
     /// two seats are still playing because players left).
     /// </summary>
     public bool IsMatchOver => _finishCount >= SeatCount - 1 || AvailableCount < 2;
+
+    internal int[] Positions => _pos;
+
+    internal int RestingMask => _restingMask;
 
     private int AvailableCount => System.Numerics.BitOperations.PopCount((uint)(_seatMask & ~_passMask & ~_leftMask));
 
@@ -195,19 +199,39 @@ public sealed class LudoBoardState
             return default;
         }
 
+        return new TokenMask(LegalBits(m_seat, m_dice));
+    }
+
+    // Movable tokens of a playing seat for a valid roll, as bits.
+    internal int LegalBits(int m_seat, DiceNumber m_dice)
+    {
         var bits = 0;
         var baseIndex = m_seat * 4;
+        if (m_dice == DiceNumber.SIX)
+        {
+            for (var k = 0; k < 4; k++)
+            {
+                if (_pos[baseIndex + k] <= Board.LAST_MAIN_TRACK_POS)
+                {
+                    bits |= 1 << k;
+                }
+            }
+
+            return bits;
+        }
+
+        var limit = Board.END_POS - LudoRules.GetSteps(m_dice);
+        var resting = _restingMask >> baseIndex;
         for (var k = 0; k < 4; k++)
         {
             var pos = _pos[baseIndex + k];
-            var resting = pos == Board.BASE_POS || (_restingMask & (1 << (baseIndex + k))) != 0;
-            if (LudoRules.CanMove(pos, m_dice, resting))
+            if (pos != Board.BASE_POS && pos <= limit && (resting & (1 << k)) == 0)
             {
                 bits |= 1 << k;
             }
         }
 
-        return new TokenMask(bits);
+        return bits;
     }
 
     /// <summary>The tokens of other seats standing on global square <paramref name="m_globalPos"/>.</summary>
@@ -226,12 +250,24 @@ public sealed class LudoBoardState
                 continue;
             }
 
-            var globalValue = Board.GetGlobalValue(s);
+            // The seat square that global square g is for seat s.
+            var pos = m_globalPos - Board.GetGlobalValue(s);
+            if (pos < 1)
+            {
+                pos += Board.TRACK_LENGTH;
+            }
+
+            if (pos > Board.LAST_MAIN_TRACK_POS)
+            {
+                continue;
+            }
+
+            var baseIndex = s * 4;
             for (var k = 0; k < 4; k++)
             {
-                if (Board.GetGlobalPos(_pos[s * 4 + k], globalValue) == m_globalPos)
+                if (_pos[baseIndex + k] == pos)
                 {
-                    bits |= 1 << (s * 4 + k);
+                    bits |= 1 << (baseIndex + k);
                 }
             }
         }
@@ -340,6 +376,6 @@ public sealed class LudoBoardState
             return OfflineDice.GetDiceNumber(ref none, m_isBotWinner, false, m_random);
         }
 
-        return OfflineDice.GetDiceNumber(ref _sixCount[m_seat], m_isBotWinner, AnyTokenOutOfBase(m_seat), m_random);
+        return OfflineDice.GetDiceNumber(ref _sixCount[m_seat], m_isBotWinner, m_isBotWinner && AnyTokenOutOfBase(m_seat), m_random);
     }
 }

@@ -93,14 +93,18 @@ public sealed class MatchSimulator
                 continue;
             }
 
-            OpponentLogic.GetTokenStats(_board, current, dice, _stats);
-            var token = OpponentLogic.GetBestTokenToMove(_stats, _grid, _random);
-            if (!legal.Contains(token))
+            // With one movable token the choice is forced; the opponent logic would give the same token.
+            var token = legal.First;
+            if (legal.Count > 1)
             {
-                token = legal.First;
+                var best = OpponentLogic.ChooseToken(_board, current, dice, _stats, _grid, _random);
+                if (legal.Contains(best))
+                {
+                    token = best;
+                }
             }
 
-            var move = _board.Apply(current, token, dice);
+            var move = _board.MoveUnchecked(current, token, LudoRules.GetLandingPos(_board.GetPos(current, token), dice), dice);
             if (m_events != null)
             {
                 m_events.Add(MatchEvent.Move(current, token, move.from, move.to));

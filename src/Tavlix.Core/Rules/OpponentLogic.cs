@@ -4,14 +4,17 @@ namespace Tavlix.Rules;
 /// The classification of one seat's tokens for one roll: for each kind of
 /// move, the tokens (by index) that belong to it. A token can stand in several
 /// kinds, and in one kind once for every opponent token that puts it there.
-/// Reused between rolls to avoid allocation.
+/// A kind's entries are always in token order, so they are kept as a count
+/// per token. Reused between rolls to avoid allocation.
 /// </summary>
 public sealed class TokenStats
 {
-    private const int MAX_PER_KIND = 64;
-    private readonly byte[] _tokens = new byte[ActionParameters.KIND_COUNT * MAX_PER_KIND];
-    private readonly int[] _count = new int[ActionParameters.KIND_COUNT];
-    private readonly int[] _positions = new int[Board.TOKENS_PER_SEAT];
+    private const int KINDS = ActionParameters.KIND_COUNT;
+    private const int TOKENS = Board.TOKENS_PER_SEAT;
+
+    // Per kind, the number of entries of each token packed in one byte (token k in bits 8k..8k+7).
+    private readonly uint[] _entries = new uint[KINDS];
+    private readonly int[] _positions = new int[TOKENS];
 
     /// <summary>The seat classified.</summary>
     public int seat { get; private set; } = -1;
@@ -20,41 +23,45 @@ public sealed class TokenStats
     public DiceNumber dice { get; private set; }
 
     /// <summary>Number of entries of a kind.</summary>
-    public int Count(ActionStates m_kind) => (uint)m_kind < ActionParameters.KIND_COUNT ? _count[(int)m_kind] : 0;
+    public int Count(ActionStates m_kind) => (uint)m_kind < KINDS ? ByteSum(_entries[(int)m_kind]) : 0;
 
     /// <summary>Entry <paramref name="m_index"/> of a kind: a token index, or −1 outside the list.</summary>
     public int Get(ActionStates m_kind, int m_index)
     {
-        if ((uint)m_kind >= ActionParameters.KIND_COUNT || (uint)m_index >= (uint)_count[(int)m_kind])
+        if ((uint)m_kind >= KINDS || m_index < 0)
         {
             return -1;
         }
 
-        return _tokens[(int)m_kind * MAX_PER_KIND + m_index];
+        var packed = _entries[(int)m_kind];
+        for (var k = 0; k < TOKENS; k++)
+        {
+            var n = (int)((packed >> (8 * k)) & 0xFF);
+            if (m_index < n)
+            {
+                return k;
+            }
+
+            m_index -= n;
+        }
+
+        return -1;
     }
 
     /// <summary>How often a token stands in a kind.</summary>
-    public int CountOf(ActionStates m_kind, int m_token)
-    {
-        var n = 0;
-        for (var i = 0; i < Count(m_kind); i++)
-        {
-            if (_tokens[(int)m_kind * MAX_PER_KIND + i] == m_token)
-            {
-                n++;
-            }
-        }
-
-        return n;
-    }
+    public int CountOf(ActionStates m_kind, int m_token) =>
+        (uint)m_kind < KINDS && Board.IsValidToken(m_token) ? (int)((_entries[(int)m_kind] >> (8 * m_token)) & 0xFF) : 0;
 
     /// <summary>The entries of a kind in order, as a new list (for display and tests).</summary>
     public List<int> ToList(ActionStates m_kind)
     {
         var list = new List<int>(Count(m_kind));
-        for (var i = 0; i < Count(m_kind); i++)
+        for (var k = 0; k < TOKENS; k++)
         {
-            list.Add(Get(m_kind, i));
+            for (var i = 0; i < CountOf(m_kind, k); i++)
+            {
+                list.Add(k);
+            }
         }
 
         return list;
@@ -63,23 +70,29 @@ public sealed class TokenStats
     /// <summary>The square of one of the seat's tokens when it was classified.</summary>
     public int GetPosition(int m_token) => Board.IsValidToken(m_token) ? _positions[m_token] : 0;
 
-    internal void Reset(int m_seat, DiceNumber m_dice, ReadOnlySpan<int> m_positions)
+    internal void Reset(int m_seat, DiceNumber m_dice, int[] m_allPositions)
     {
-        Array.Clear(_count);
+        _entries[0] = _entries[1] = _entries[2] = _entries[3] = _entries[4] = _entries[5] = _entries[6] = _entries[7] = _entries[8] = 0;
         seat = m_seat;
         dice = m_dice;
-        _positions.AsSpan().Clear();
-        m_positions[..Math.Min(m_positions.Length, Board.TOKENS_PER_SEAT)].CopyTo(_positions);
-    }
-
-    internal void Add(ActionStates m_kind, int m_token)
-    {
-        var row = (int)m_kind;
-        if (_count[row] < MAX_PER_KIND)
+        if (Board.IsValidSeat(m_seat))
         {
-            _tokens[row * MAX_PER_KIND + _count[row]++] = (byte)m_token;
+            var offset = m_seat * 4;
+            _positions[0] = m_allPositions[offset];
+            _positions[1] = m_allPositions[offset + 1];
+            _positions[2] = m_allPositions[offset + 2];
+            _positions[3] = m_allPositions[offset + 3];
+        }
+        else
+        {
+            _positions.AsSpan().Clear();
         }
     }
+
+    // A token stands at most 12 times in a kind (once per opponent token), so a byte holds it.
+    internal void Set(ActionStates m_kind, uint m_packed) => _entries[(int)m_kind] = m_packed;
+
+    private static int ByteSum(uint m_packed) => (int)((m_packed * 0x01010101u) >> 24);
 }
 
 /// <summary>
@@ -94,18 +107,6 @@ public static class OpponentLogic
 
     /// <summary>Tokens at most this many squares from the finish count as winning tokens.</summary>
     public const int WINNING_DISTANCE = 6;
-
-    private static readonly ActionStates[] s_priority =
-    [
-        ActionStates.Open,
-        ActionStates.Kill,
-        ActionStates.Pass,
-        ActionStates.InDangerOnWinningPos,
-        ActionStates.WinningTokenToSafe,
-        ActionStates.NormalTokenToSafe,
-        ActionStates.InDangerOnNormalPos,
-        ActionStates.Chase,
-    ];
 
     /// <summary>Squares on the main track from one token forward to another, or −1 when either is off the main track.</summary>
     public static int GetTokenDistance(int m_fromSeat, int m_fromPos, int m_toSeat, int m_toPos) =>
@@ -132,103 +133,234 @@ public static class OpponentLogic
     {
         ArgumentNullException.ThrowIfNull(m_board);
         ArgumentNullException.ThrowIfNull(m_stats);
-        m_stats.Reset(m_seat, m_dice, m_board.GetPositions(m_seat));
-        var legal = m_board.LegalMoves(m_seat, m_dice);
-        if (legal.IsEmpty)
+        m_stats.Reset(m_seat, m_dice, m_board.Positions);
+        if (!m_board.IsAvailable(m_seat) || !LudoRules.IsValidDice(m_dice))
         {
             return;
         }
 
-        var steps = LudoRules.GetSteps(m_dice);
-        var globalValue = Board.GetGlobalValue(m_seat);
+        var legal = m_board.LegalBits(m_seat, m_dice);
+        if (legal == 0)
+        {
+            return;
+        }
 
-        // Global squares of the opponents' tokens that can be captured (−1 for the others).
-        Span<int> opponents = stackalloc int[Board.SEAT_COUNT * Board.TOKENS_PER_SEAT];
-        var opponentCount = 0;
+        var positions = m_board.Positions;
+        var steps = LudoRules.GetSteps(m_dice);
+
+        // The opponents' tokens that can be captured (on the main track, off the
+        // safe squares), as a ring of 52 bits: bit g − 1 for global square g.
+        // "multi" marks the squares that hold more than one of them.
+        ulong occupied = 0;
+        ulong multi = 0;
+        var others = m_board.SeatMask & ~(1 << m_seat);
         for (var s = 0; s < Board.SEAT_COUNT; s++)
         {
-            if (s == m_seat || !m_board.HasSeat(s))
+            if ((others & (1 << s)) == 0)
             {
                 continue;
             }
 
-            var otherValue = Board.GetGlobalValue(s);
+            var row = s * (Board.END_POS + 1);
             for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
             {
-                var pos = m_board.GetPos(s, k);
-                if (!Board.IsOnStopPoint(pos))
-                {
-                    var g = Board.GetGlobalPos(pos, otherValue);
-                    if (g > 0)
-                    {
-                        opponents[opponentCount++] = g;
-                    }
-                }
+                var bit = s_ringBits[row + positions[s * 4 + k]];
+                multi |= occupied & bit;
+                occupied |= bit;
             }
         }
 
+        // Every token is scored without branching on its square; the flags below
+        // are 0 or 1 and switch each kind on or off. Counts are packed one byte per token.
+        uint open = 0, kill = 0, pass = 0, dangerWinning = 0, winningSafe = 0, normalSafe = 0, danger = 0, chase = 0, movables = 0;
+        var ownBase = m_seat * 4;
+        var ownRow = m_seat * (Board.END_POS + 1);
         for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
         {
-            if (!legal.Contains(k))
-            {
-                continue;
-            }
-
-            var pos = m_board.GetPos(m_seat, k);
-            if (pos == Board.BASE_POS)
-            {
-                m_stats.Add(ActionStates.Open, k);
-                m_stats.Add(ActionStates.Movables, k);
-                continue;
-            }
-
+            var shift = 8 * k;
+            var movable = (uint)(legal >> k) & 1;
+            var pos = positions[ownBase + k];
             var landing = pos + steps;
-            if (Board.IsInHomeLane(pos))
-            {
-                m_stats.Add(ActionStates.Movables, k);
-                if (landing == Board.END_POS)
-                {
-                    m_stats.Add(ActionStates.Pass, k);
-                }
+            var inBase = pos == Board.BASE_POS ? 1u : 0u;
+            var inHome = pos > Board.LAST_MAIN_TRACK_POS ? 1u : 0u;
+            var onTrack = movable & (1 - inBase) & (1 - inHome);
+            var winning = Board.END_POS - pos <= WINNING_DISTANCE ? 1u : 0u;
+            var toSafe = onTrack & (uint)((STOP_POINTS >> landing) & 1);
 
-                continue;
+            movables += movable << shift;
+            open += (movable & inBase) << shift;
+            pass += (movable & inHome & (landing == Board.END_POS ? 1u : 0u)) << shift;
+            winningSafe += (toSafe & winning) << shift;
+            normalSafe += (toSafe & (1 - winning)) << shift;
+
+            // Ring index of the token and the windows ahead (bit d: d squares
+            // ahead, only while the roll stays on the main track and the square
+            // is still on this seat's track) and behind (bit j: 7 − j squares behind).
+            var own = s_ringIndex[ownRow + pos];
+            var trackMask = 0UL - (onTrack & (landing <= Board.LAST_MAIN_TRACK_POS ? 1UL : 0UL));
+            var window = s_aheadWindow[pos] & trackMask;
+            var from = own - NEAR_DISTANCE;
+            from += (from >> 31) & Board.TRACK_LENGTH;
+            var behindMask = 0UL - onTrack;
+
+            var ahead = RotateRight52(occupied, own) & window;
+            var behind = RotateRight52(occupied, from) & 0x7FUL & behindMask;
+            uint kills, chases, dangers;
+            if (((RotateRight52(multi, own) & window) | (RotateRight52(multi, from) & 0x7FUL & behindMask)) == 0)
+            {
+                kills = (uint)(ahead >> steps) & 1;
+                chases = (uint)System.Numerics.BitOperations.PopCount(ahead) - kills;
+                dangers = (uint)System.Numerics.BitOperations.PopCount(behind);
+            }
+            else
+            {
+                CountWindow(m_board, others, own, ahead, steps, out var manyKills, out var manyChases);
+                kills = (uint)manyKills;
+                chases = (uint)manyChases;
+                dangers = (uint)CountBits(m_board, others, from, behind);
             }
 
-            m_stats.Add(ActionStates.Movables, k);
-            var toFinish = Board.END_POS - pos;
-            if (Board.IsOnStopPoint(landing))
+            kill += kills << shift;
+            chase += chases << shift;
+            danger += dangers << shift;
+            dangerWinning += (dangers * winning) << shift;
+        }
+
+        m_stats.Set(ActionStates.Open, open);
+        m_stats.Set(ActionStates.Kill, kill);
+        m_stats.Set(ActionStates.Pass, pass);
+        m_stats.Set(ActionStates.InDangerOnWinningPos, dangerWinning);
+        m_stats.Set(ActionStates.WinningTokenToSafe, winningSafe);
+        m_stats.Set(ActionStates.NormalTokenToSafe, normalSafe);
+        m_stats.Set(ActionStates.InDangerOnNormalPos, danger);
+        m_stats.Set(ActionStates.Chase, chase);
+        m_stats.Set(ActionStates.Movables, movables);
+    }
+
+    // Stop points by landing square (a landing is at most 51 + 6 = 57, or 63 from the base).
+    private const ulong STOP_POINTS =
+        (1UL << 1) | (1UL << 9) | (1UL << 14) | (1UL << 22) | (1UL << 27) | (1UL << 35) | (1UL << 40) | (1UL << 48) |
+        ~((1UL << (Board.LAST_MAIN_TRACK_POS + 1)) - 1);
+
+    // Ring index (global square − 1) by seat and square; 0 off the main track.
+    private static readonly int[] s_ringIndex = BuildRingIndex();
+
+    // Squares ahead worth chasing from each seat square: bits 1..7, cut at the end of the main track.
+    private static readonly ulong[] s_aheadWindow = BuildAheadWindow();
+
+    private static int[] BuildRingIndex()
+    {
+        var index = new int[Board.SEAT_COUNT * (Board.END_POS + 1)];
+        for (var s = 0; s < Board.SEAT_COUNT; s++)
+        {
+            for (var pos = Board.START_POS; pos <= Board.LAST_MAIN_TRACK_POS; pos++)
             {
-                m_stats.Add(toFinish <= WINNING_DISTANCE ? ActionStates.WinningTokenToSafe : ActionStates.NormalTokenToSafe, k);
+                index[s * (Board.END_POS + 1) + pos] = Board.GetGlobalPos(pos, Board.GetGlobalValue(s)) - 1;
             }
+        }
 
-            var own = Board.GetGlobalPos(pos, globalValue);
-            var staysOnTrack = landing <= Board.LAST_MAIN_TRACK_POS;
-            for (var i = 0; i < opponentCount; i++)
+        return index;
+    }
+
+    private static ulong[] BuildAheadWindow()
+    {
+        var windows = new ulong[Board.END_POS + 1];
+        for (var pos = Board.START_POS; pos <= Board.LAST_MAIN_TRACK_POS; pos++)
+        {
+            var reach = Math.Min(Board.LAST_MAIN_TRACK_POS - pos, NEAR_DISTANCE);
+            windows[pos] = (2UL << reach) - 2;
+        }
+
+        return windows;
+    }
+
+    // Ring bits of capturable squares: s_ringBits[seat * 58 + pos], 0 off the main track or on a safe square.
+    private static readonly ulong[] s_ringBits = BuildRingBits();
+
+    private static ulong RingBit(int m_seat, int m_pos) => s_ringBits[m_seat * (Board.END_POS + 1) + m_pos];
+
+    private static ulong[] BuildRingBits()
+    {
+        var bits = new ulong[Board.SEAT_COUNT * (Board.END_POS + 1)];
+        for (var s = 0; s < Board.SEAT_COUNT; s++)
+        {
+            for (var pos = Board.START_POS; pos <= Board.LAST_MAIN_TRACK_POS; pos++)
             {
-                var ahead = Board.GetForwardDistance(own, opponents[i]);
-                if (staysOnTrack && ahead > 0)
+                if (!Board.IsSafeSquare(pos))
                 {
-                    if (ahead == steps)
-                    {
-                        m_stats.Add(ActionStates.Kill, k);
-                    }
-                    else if (ahead <= NEAR_DISTANCE && pos + ahead <= Board.LAST_MAIN_TRACK_POS)
-                    {
-                        m_stats.Add(ActionStates.Chase, k);
-                    }
-                }
-
-                var behind = Board.GetForwardDistance(opponents[i], own);
-                if (behind >= 1 && behind <= NEAR_DISTANCE)
-                {
-                    m_stats.Add(ActionStates.InDangerOnNormalPos, k);
-                    if (toFinish <= WINNING_DISTANCE)
-                    {
-                        m_stats.Add(ActionStates.InDangerOnWinningPos, k);
-                    }
+                    bits[s * (Board.END_POS + 1) + pos] = 1UL << (Board.GetGlobalPos(pos, Board.GetGlobalValue(s)) - 1);
                 }
             }
         }
+
+        return bits;
+    }
+
+    // Opponent tokens on ring square m_square.
+    private static int CountAt(LudoBoardState m_board, int m_others, int m_square)
+    {
+        var positions = m_board.Positions;
+        var target = 1UL << m_square;
+        var n = 0;
+        for (var s = 0; s < Board.SEAT_COUNT; s++)
+        {
+            if ((m_others & (1 << s)) == 0)
+            {
+                continue;
+            }
+
+            for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
+            {
+                if (RingBit(s, positions[s * 4 + k]) == target)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static int Wrap(int m_square) => m_square >= Board.TRACK_LENGTH ? m_square - Board.TRACK_LENGTH : m_square;
+
+    private static void CountWindow(LudoBoardState m_board, int m_others, int m_own, ulong m_ahead, int m_steps, out int m_kills, out int m_chases)
+    {
+        m_kills = 0;
+        m_chases = 0;
+        while (m_ahead != 0)
+        {
+            var d = System.Numerics.BitOperations.TrailingZeroCount(m_ahead);
+            m_ahead &= m_ahead - 1;
+            var n = CountAt(m_board, m_others, Wrap(m_own + d));
+            if (d == m_steps)
+            {
+                m_kills += n;
+            }
+            else
+            {
+                m_chases += n;
+            }
+        }
+    }
+
+    private static int CountBits(LudoBoardState m_board, int m_others, int m_from, ulong m_window)
+    {
+        var total = 0;
+        while (m_window != 0)
+        {
+            var j = System.Numerics.BitOperations.TrailingZeroCount(m_window);
+            m_window &= m_window - 1;
+            total += CountAt(m_board, m_others, Wrap(m_from + j));
+        }
+
+        return total;
+    }
+
+    // Rotates a ring of 52 bits so that bit m_by becomes bit 0.
+    private static ulong RotateRight52(ulong m_ring, int m_by)
+    {
+        const ulong RING = (1UL << Board.TRACK_LENGTH) - 1;
+        return ((m_ring >> m_by) | (m_ring << (Board.TRACK_LENGTH - m_by))) & RING;
     }
 
     /// <summary>
@@ -244,15 +376,77 @@ public static class OpponentLogic
         ArgumentNullException.ThrowIfNull(m_stats);
         ArgumentNullException.ThrowIfNull(m_grid);
         ArgumentNullException.ThrowIfNull(m_random);
-        foreach (var kind in s_priority)
+        return ChooseFrom(m_stats, m_grid, m_random, 0);
+    }
+
+    /// <summary>
+    /// The same choice as <see cref="GetBestTokenToMove"/>, with the same draws,
+    /// classifying the tokens only when opening a token was not taken: opening
+    /// comes first and needs no look at the other seats.
+    /// </summary>
+    public static int ChooseToken(LudoBoardState m_board, int m_seat, DiceNumber m_dice, TokenStats m_stats, ActionParameters m_grid, IRandomSource m_random)
+    {
+        ArgumentNullException.ThrowIfNull(m_board);
+        ArgumentNullException.ThrowIfNull(m_stats);
+        ArgumentNullException.ThrowIfNull(m_grid);
+        ArgumentNullException.ThrowIfNull(m_random);
+        if (!m_board.IsAvailable(m_seat) || !LudoRules.IsValidDice(m_dice))
         {
+            return -1;
+        }
+
+        if (m_dice == DiceNumber.SIX)
+        {
+            var legal = m_board.LegalBits(m_seat, m_dice);
+            var positions = m_board.Positions;
+            var inBase = 0;
+            var baseCount = 0;
+            for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
+            {
+                if ((legal & (1 << k)) != 0 && positions[m_seat * 4 + k] == Board.BASE_POS)
+                {
+                    inBase |= 1 << k;
+                    baseCount++;
+                }
+            }
+
+            if (baseCount > 0)
+            {
+                var r = m_random.Next(100);
+                if (m_grid.GetProbability((int)ActionStates.Open) >= r)
+                {
+                    var pick = m_random.Next(baseCount);
+                    for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
+                    {
+                        if ((inBase & (1 << k)) != 0 && pick-- == 0)
+                        {
+                            return k;
+                        }
+                    }
+                }
+
+                GetTokenStats(m_board, m_seat, m_dice, m_stats);
+                return ChooseFrom(m_stats, m_grid, m_random, (int)ActionStates.Open + 1);
+            }
+        }
+
+        GetTokenStats(m_board, m_seat, m_dice, m_stats);
+        return ChooseFrom(m_stats, m_grid, m_random, 0);
+    }
+
+    private static int ChooseFrom(TokenStats m_stats, ActionParameters m_grid, IRandomSource m_random, int m_firstRow)
+    {
+        // The kinds of priority are the rows before Movables, in row order.
+        for (var row = m_firstRow; row < (int)ActionStates.Movables; row++)
+        {
+            var kind = (ActionStates)row;
             var count = m_stats.Count(kind);
             if (count == 0)
             {
                 continue;
             }
 
-            var p = m_grid.GetProbability(kind);
+            var p = m_grid.GetProbability(row);
             var r = m_random.Next(100);
             if (p >= r)
             {

@@ -146,7 +146,7 @@ public static class Seating
         return new SeatLayout(seats, valid ? m_playerCount : 0, local);
     }
 
-    private static int SeatsInUse(int m_playerCount, int m_localPlayerIndex, GameMode m_mode)
+    internal static int SeatsInUse(int m_playerCount, int m_localPlayerIndex, GameMode m_mode)
     {
         switch (m_playerCount)
         {

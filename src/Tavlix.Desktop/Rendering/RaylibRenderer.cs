@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using SkiaSharp;
-using Tavlix.Desktop.Text;
+using Tavlix.Desktop.Fonts;
 using Tavlix.Engine;
 using EngineColor = Tavlix.Engine.Color;
 using RlColor = Raylib_cs.Color;
@@ -19,6 +19,9 @@ namespace Tavlix.Desktop.Rendering;
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const int RL_TRIANGLES = 0x0004;
+
+    /// <summary>Largest side of a text texture.</summary>
+    private const float MAX_TEXT_TEXELS = 8000f;
 
     private readonly TextShaper _shaper;
     private readonly TextureCache<(string Key, int Level)> _sprites = new(idleFrames: 600);
@@ -115,6 +118,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         var (x0, y0, x1, y1) = LocalRect(item);
+        if (item.ImageType == ImageType.Filled)
+        {
+            // An image without a sprite: a solid rectangle that can still be partly filled.
+            DrawFilled(item, null, default, x0, y0, x1, y1, m);
+            return;
+        }
+
         Gpu.Solid(P(x0, y0, m), P(x1, y0, m), P(x1, y1, m), P(x0, y1, m), Pm(item.Color));
     }
 
@@ -298,11 +308,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 blockWidth = Math.Max(blockWidth, l.Width);
             }
 
-            var blockHeight = lineHeight + (lines.Count - 1) * lineHeight * spacing;
-            using var bitmap = TextRaster.Render(_shaper, lines, fontSize, levelScale, blockWidth, ax, lineHeight * spacing,
+            // As the engine measures it: every line takes the line height times the spacing.
+            var blockHeight = lines.Count * lineHeight * spacing;
+            // A very long text is rasterised smaller rather than made into a texture the GPU cannot hold.
+            var rasterScale = Math.Min(levelScale, MAX_TEXT_TEXELS / Math.Max(1f, Math.Max(blockWidth, blockHeight) * 1.2f));
+            using var bitmap = TextRaster.Render(_shaper, lines, fontSize, rasterScale, blockWidth, ax, lineHeight * spacing,
                 TextRaster.ToSk(baseColor), tagTint, Gpu.NewBitmap);
-            var (padX, padY) = TextRaster.Padding(fontSize * levelScale);
-            return new CachedTexture(Gpu.Upload(bitmap), levelScale, padX, padY, blockWidth, blockHeight);
+            var (padX, padY) = TextRaster.Padding(fontSize * rasterScale);
+            return new CachedTexture(Gpu.Upload(bitmap), rasterScale, padX, padY, blockWidth, blockHeight);
         });
 
         var bx = x0 + ((x1 - x0) - entry.Width) * ax;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
-using Tavlix.Desktop.Text;
+using Tavlix.Desktop.Fonts;
 using Tavlix.Engine;
 using EngineColor = Tavlix.Engine.Color;
 

@@ -1,5 +1,5 @@
 using SkiaSharp;
-using Tavlix.Desktop.Text;
+using Tavlix.Desktop.Fonts;
 using Tavlix.Engine;
 
 namespace Tavlix.Desktop.Rendering;

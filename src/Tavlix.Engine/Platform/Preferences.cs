@@ -147,6 +147,25 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
     }
 
+    /// <summary>Replaces unpaired surrogates (which JSON cannot carry) so one bad text cannot stop every save.</summary>
+    private static string ValidUtf16(string s)
+    {
+        var bad = false;
+        for (var i = 0; i < s.Length && !bad; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) bad = true;
+        }
+        if (!bad) return s;
+        var chars = s.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) i++;
+            else if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+        }
+        return new string(chars);
+    }
+
     public override void Save()
     {
         lock (Gate)
@@ -165,7 +184,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
                         foreach (var (key, value) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
                         {
                             if (value is int i) writer.WriteNumber(key, i);
-                            else writer.WriteString(key, (string)value);
+                            else writer.WriteString(ValidUtf16(key), ValidUtf16((string)value));
                         }
                         writer.WriteEndObject();
                     }

@@ -107,6 +107,7 @@ internal static class SceneDrawer
 
     private static bool Contains(Node node, in Matrix3x2 world, Vector2 point)
     {
+        if (node.Size.X <= 0 || node.Size.Y <= 0) return false;
         if (!Matrix3x2.Invert(world, out var inv)) return false;
         return node.LocalRect.Contains(Vector2.Transform(point, inv));
     }

@@ -50,6 +50,13 @@ public sealed class Sprite
         Height = height;
     }
 
+    /// <summary>A sprite showing a picture in memory (encoded once as PNG for the renderer).</summary>
+    public static Sprite FromPicture(string key, Picture picture, IImageCodec? codec = null)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        return new Sprite(key, (codec ?? BasicImageCodec.Instance).EncodePng(picture), picture.Width, picture.Height);
+    }
+
     /// <summary>Called by the renderer once it has decoded an encoded image.</summary>
     public void SetDecodedSize(int width, int height)
     {

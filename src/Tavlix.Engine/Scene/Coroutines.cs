@@ -103,6 +103,9 @@ public sealed class Coroutine : YieldInstruction
         };
     }
 
+    // a wait of NaN or infinity would never end; treat it as no wait (infinity stays for ever)
+    private static double Finite(float seconds) => float.IsNaN(seconds) || seconds < 0 ? 0 : seconds;
+
     /// <summary>Runs the routine until its next wait. Returns false when it has ended.</summary>
     internal bool Advance(GameClock clock)
     {
@@ -130,11 +133,11 @@ public sealed class Coroutine : YieldInstruction
                     return true;
                 case WaitForSeconds w:
                     Wait = WaitKind.ScaledTime;
-                    WaitUntilTime = clock.time + w.Seconds;
+                    WaitUntilTime = clock.time + Finite(w.Seconds);
                     return true;
                 case WaitForSecondsRealtime w:
                     Wait = WaitKind.RealTime;
-                    WaitUntilTime = clock.realtimeSinceStartup + w.Seconds;
+                    WaitUntilTime = clock.realtimeSinceStartup + Finite(w.Seconds);
                     return true;
                 case WaitUntil w:
                     Wait = WaitKind.Until;

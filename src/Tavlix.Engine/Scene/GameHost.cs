@@ -66,6 +66,9 @@ public class GameHost
     /// <summary>The app's version as shown to the player and compared with the server's ("1.0.0").</summary>
     public string AppVersion { get; set; } = "1.0.0";
 
+    /// <summary>Decodes and encodes pictures; the desktop host may supply one that also handles JPEG.</summary>
+    public IImageCodec Images { get; set; } = BasicImageCodec.Instance;
+
     /// <summary>Reads the screen back as a PNG picture; the desktop host supplies it, null when there is none.</summary>
     public IScreenCapture? ScreenCapture { get; set; }
 

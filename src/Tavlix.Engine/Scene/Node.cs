@@ -354,6 +354,7 @@ public class Node
     public void Destroy()
     {
         if (IsDestroyed) return;
+        if (Host is { } h && h.Root == this) throw new InvalidOperationException("The root of a host cannot be destroyed.");
         MarkDestroyed();
         if (Host is { } host) host.QueueDestroy(this);
         else TearDown();

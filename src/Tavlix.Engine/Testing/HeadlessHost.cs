@@ -124,6 +124,8 @@ public sealed class HeadlessHost : GameHost
         ArgumentNullException.ThrowIfNull(node);
         if (node.IsDestroyed || !node.ActiveInHierarchy)
             throw new InvalidOperationException($"'{node.GetPath()}' is not shown.");
+        if (node.Size.X <= 0 || node.Size.Y <= 0)
+            throw new InvalidOperationException($"'{node.GetPath()}' has no size, so nothing can press it.");
         var at = node.WorldCenter;
         var hit = Input.blockInput ? null : Input.HitTest(at);
         Input.DispatchPointerDown(at);
@@ -151,6 +153,14 @@ public sealed class HeadlessHost : GameHost
             if (n.GetComponent<IPointerClickHandler>() is not null) return n;
         }
         return null;
+    }
+
+    /// <summary>Presses and releases the pointer at a point in reference units.</summary>
+    public void ClickAt(Vector2 reference)
+    {
+        Input.DispatchPointerDown(reference);
+        Input.DispatchPointerUp(reference);
+        ThrowIfErrors();
     }
 
     /// <summary>Clicks an input field, types the text one character at a time and, unless told not to, presses Enter.</summary>

@@ -33,7 +33,10 @@ public class InputField : Selectable
 
     private string _text = "";
     private int _caret;
-    private bool _ownsChildren;
+    private Text? _textComponent;
+    private Text? _placeholder;
+    private bool _ownText;
+    private bool _ownPlaceholder;
     private Node? _caretNode;
     private double _blinkStart;
 
@@ -58,10 +61,33 @@ public class InputField : Selectable
 
     public bool readOnly { get; set; }
 
-    public Text? textComponent { get; set; }
+    /// <summary>The text that shows the content. Setting one replaces the made "Text" child.</summary>
+    public Text? textComponent
+    {
+        get => _textComponent;
+        set
+        {
+            if (ReferenceEquals(_textComponent, value)) return;
+            if (_ownText) _textComponent?.node.Destroy();
+            _ownText = false;
+            _textComponent = value;
+            Refresh();
+        }
+    }
 
-    /// <summary>Shown while the field is empty.</summary>
-    public Text? placeholder { get; set; }
+    /// <summary>Shown while the field is empty. Setting one replaces the made "Placeholder" child.</summary>
+    public Text? placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            if (ReferenceEquals(_placeholder, value)) return;
+            if (_ownPlaceholder) _placeholder?.node.Destroy();
+            _ownPlaceholder = false;
+            _placeholder = value;
+            Refresh();
+        }
+    }
 
     /// <summary>Inner margin of the made children, left and right.</summary>
     public float padding { get; set; } = 20f;
@@ -96,22 +122,26 @@ public class InputField : Selectable
     protected override void Awake()
     {
         base.Awake();
-        if (textComponent is null)
+        if (_placeholder is null)
         {
-            _ownsChildren = true;
             var ph = new Node("Placeholder", node);
-            placeholder = ph.AddComponent<Text>();
-            placeholder.color = new Color(50, 50, 50, 128);
-            placeholder.alignment = TextAnchor.MiddleLeft;
-            placeholder.wrap = false;
-            var t = new Node("Text", node);
-            textComponent = t.AddComponent<Text>();
-            textComponent.alignment = TextAnchor.MiddleLeft;
-            textComponent.wrap = false;
-            _caretNode = new Node("Caret", node) { Pivot = new Vector2(0, 0.5f) };
-            _caretNode.AddComponent<Image>().raycastTarget = false;
-            _caretNode.SetActive(false);
+            _placeholder = ph.AddComponent<Text>();
+            _placeholder.color = new Color(50, 50, 50, 128);
+            _placeholder.alignment = TextAnchor.MiddleLeft;
+            _placeholder.wrap = false;
+            _ownPlaceholder = true;
         }
+        if (_textComponent is null)
+        {
+            var t = new Node("Text", node);
+            _textComponent = t.AddComponent<Text>();
+            _textComponent.alignment = TextAnchor.MiddleLeft;
+            _textComponent.wrap = false;
+            _ownText = true;
+        }
+        _caretNode = new Node("Caret", node) { Pivot = new Vector2(0, 0.5f), Order = 1 };
+        _caretNode.AddComponent<Image>().raycastTarget = false;
+        _caretNode.SetActive(false);
         Refresh();
     }
 
@@ -276,18 +306,18 @@ public class InputField : Selectable
 
     protected override void LateUpdate()
     {
-        if (_ownsChildren)
-        {
-            var inner = new Vector2(Math.Max(0, node.Size.X - 2 * padding), node.Size.Y);
-            var center = new Vector2((0.5f - node.Pivot.X) * node.Size.X, (0.5f - node.Pivot.Y) * node.Size.Y);
-            foreach (var t in (ReadOnlySpan<Text?>)[textComponent, placeholder])
-            {
-                if (t is null) continue;
-                t.node.Size = inner;
-                t.node.Position = center;
-            }
-        }
+        var inner = new Vector2(Math.Max(0, node.Size.X - 2 * padding), node.Size.Y);
+        var center = new Vector2((0.5f - node.Pivot.X) * node.Size.X, (0.5f - node.Pivot.Y) * node.Size.Y);
+        if (_ownText && _textComponent is not null) Fit(_textComponent.node, inner, center);
+        if (_ownPlaceholder && _placeholder is not null) Fit(_placeholder.node, inner, center);
         UpdateCaret();
+    }
+
+    private static void Fit(Node child, Vector2 size, Vector2 center)
+    {
+        child.Size = size;
+        child.Pivot = new Vector2(0.5f, 0.5f);
+        child.Position = center;
     }
 
     private void UpdateCaret()
@@ -305,14 +335,16 @@ public class InputField : Selectable
         var before = measurer.MeasureWidth(shown.AsSpan(0, Math.Min(_caret, shown.Length)), size, textComponent.bold);
         var full = measurer.MeasureWidth(shown, size, textComponent.bold);
         var tn = textComponent.node;
-        var left = tn.Position.X - tn.Pivot.X * tn.Size.X;
+        var left = -tn.Pivot.X * tn.Size.X;
         var x = textComponent.alignment switch
         {
             TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => left + (tn.Size.X - full) / 2 + before,
             TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => left + tn.Size.X - full + before,
             _ => left + before,
         };
-        _caretNode.Position = new Vector2(x, tn.Position.Y + (0.5f - tn.Pivot.Y) * tn.Size.Y);
+        // from the text's own space into the field's
+        var inText = new Vector2(x, (0.5f - tn.Pivot.Y) * tn.Size.Y);
+        _caretNode.Position = tn == node ? inText : node.WorldToLocal(tn.LocalToWorld(inText));
         _caretNode.Size = new Vector2(3, size * 1.2f);
         var img = _caretNode.GetComponent<Image>();
         if (img is not null) img.color = textComponent.color;

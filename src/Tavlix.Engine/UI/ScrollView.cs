@@ -30,6 +30,12 @@ public class ScrollView : Component, IHitTarget, IBeginDragHandler, IDragHandler
 
     public UiEvent<Vector2> onValueChanged { get; } = new();
 
+    /// <summary>
+    /// Keeps the content as wide as the viewport when the view scrolls only vertically,
+    /// and as tall when it scrolls only sideways (on by default).
+    /// </summary>
+    public bool matchViewport { get; set; } = true;
+
     public bool IsDragging => _dragging;
 
     /// <summary>Scroll speed in reference units per second (positive: towards the end).</summary>
@@ -105,6 +111,10 @@ public class ScrollView : Component, IHitTarget, IBeginDragHandler, IDragHandler
 
     private void SetOffset(Vector2 value)
     {
+        if (content is not null && matchViewport && horizontal != vertical)
+        {
+            content.Size = vertical ? content.Size with { X = node.Size.X } : content.Size with { Y = node.Size.Y };
+        }
         content?.GetComponent<LayoutGroup>()?.Rebuild();
         var max = MaxOffset;
         var clamped = Vector2.Clamp(value, Vector2.Zero, max);

@@ -1,6 +1,6 @@
 using Tavlix.Engine;
 
-namespace Tavlix.Desktop.Text;
+namespace Tavlix.Desktop.Fonts;
 
 /// <summary>A stretch of one line with one style.</summary>
 internal readonly record struct LinePiece(string Text, bool Bold, bool HasColor, Color Color);

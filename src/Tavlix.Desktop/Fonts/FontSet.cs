@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Tavlix.Desktop.Text;
+namespace Tavlix.Desktop.Fonts;
 
 /// <summary>
 /// The bundled fonts: a Latin face (also used for digits, punctuation and the

@@ -1,7 +1,7 @@
 using SkiaSharp;
 using SkiaSharp.HarfBuzz;
 
-namespace Tavlix.Desktop.Text;
+namespace Tavlix.Desktop.Fonts;
 
 /// <summary>One font file: the typeface for drawing and its HarfBuzz shaper.</summary>
 internal sealed class FontFace : IDisposable

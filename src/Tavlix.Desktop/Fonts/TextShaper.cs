@@ -2,7 +2,7 @@ using System.Text;
 using HarfBuzzSharp;
 using SkiaSharp;
 
-namespace Tavlix.Desktop.Text;
+namespace Tavlix.Desktop.Fonts;
 
 /// <summary>A run of glyphs from one face, positioned from the start of its line.</summary>
 internal sealed class ShapedRun
@@ -77,6 +77,7 @@ internal sealed class TextShaper : IDisposable
 
     private readonly FontSet _fonts;
     private readonly Dictionary<(float Size, bool Bold), Dictionary<string, ShapedLine>> _cache = [];
+    private readonly Dictionary<(float Size, bool Bold), LineMetrics> _metrics = [];
     private int _cachedCount;
     private readonly Lock _gate = new();
 
@@ -93,9 +94,28 @@ internal sealed class TextShaper : IDisposable
     /// </summary>
     public LineMetrics Metrics(float sizePx, bool bold)
     {
+        lock (_gate)
+        {
+            if (_metrics.TryGetValue((sizePx, bold), out var known))
+            {
+                return known;
+            }
+        }
+
         using var latin = _fonts.Latin(bold).CreateFont(sizePx);
         latin.GetFontMetrics(out var m);
-        return new LineMetrics(-m.Ascent, m.Descent);
+        var metrics = new LineMetrics(-m.Ascent, m.Descent);
+        lock (_gate)
+        {
+            if (_metrics.Count > MAX_CACHED)
+            {
+                _metrics.Clear();
+            }
+
+            _metrics[(sizePx, bold)] = metrics;
+        }
+
+        return metrics;
     }
 
     /// <summary>Shapes one line of text (no line breaks are made here). Results are cached.</summary>

@@ -1,7 +1,7 @@
 using SkiaSharp;
 using Tavlix.Engine;
 
-namespace Tavlix.Desktop.Text;
+namespace Tavlix.Desktop.Fonts;
 
 /// <summary>Draws laid-out lines into a bitmap with anti-aliased, shaped glyphs.</summary>
 internal static class TextRaster
@@ -12,24 +12,24 @@ internal static class TextRaster
     /// <summary>
     /// Renders <paramref name="lines"/> (laid out in reference units) at <paramref name="scale"/>
     /// pixels per unit. Each line sits in a box <paramref name="boxWidth"/> wide, placed by
-    /// <paramref name="alignX"/> (0 left, 0.5 centre, 1 right); baselines are
-    /// <paramref name="lineHeight"/> apart. Pieces without a colour of their own are drawn in
+    /// <paramref name="alignX"/> (0 left, 0.5 centre, 1 right); each line has a box
+    /// <paramref name="lineBox"/> units tall with its glyphs centred in it. Pieces without a colour of their own are drawn in
     /// <paramref name="baseColour"/>; coloured pieces are multiplied by <paramref name="tagTint"/>.
     /// </summary>
     public static SKBitmap Render(
         TextShaper shaper, IReadOnlyList<LaidLine> lines, float fontSize, float scale, float boxWidth,
-        float alignX, float lineHeight, SKColor baseColour, Color tagTint, Func<int, int, SKBitmap> newBitmap)
+        float alignX, float lineBox, SKColor baseColour, Color tagTint, Func<int, int, SKBitmap> newBitmap)
     {
         var sizePx = fontSize * scale;
         var (padX, padY) = Padding(sizePx);
         var metrics = shaper.Metrics(sizePx, bold: false);
         var width = (int)MathF.Ceiling(boxWidth * scale) + 2 * padX;
-        var height = (int)MathF.Ceiling((lines.Count - 1) * lineHeight * scale + metrics.Height) + 2 * padY;
+        var height = (int)MathF.Ceiling(lines.Count * lineBox * scale) + 2 * padY;
         var bitmap = newBitmap(width, height);
         using var canvas = new SKCanvas(bitmap);
         using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
 
-        var baseline = padY + metrics.Ascent;
+        var baseline = padY + (lineBox * scale - metrics.Height) / 2f + metrics.Ascent;
         foreach (var line in lines)
         {
             var shaped = new List<(ShapedLine Shape, LinePiece Piece)>(line.Pieces.Count);
@@ -65,7 +65,7 @@ internal static class TextRaster
                 x += shape.Width;
             }
 
-            baseline += lineHeight * scale;
+            baseline += lineBox * scale;
         }
 
         canvas.Flush();

@@ -1,6 +1,6 @@
 using Tavlix.Engine;
 
-namespace Tavlix.Desktop.Text;
+namespace Tavlix.Desktop.Fonts;
 
 /// <summary>The engine's text measurer, backed by the same shaping the renderer draws with.</summary>
 internal sealed class SkiaTextMeasurer : ITextMeasurer
