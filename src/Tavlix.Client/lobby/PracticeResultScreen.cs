@@ -7,7 +7,7 @@ namespace Tavlix;
 /// The end of a practice match: won or lost, and the order in which the seats
 /// finished. From here the player plays again or goes back to the setup.
 /// </summary>
-public sealed class PracticeResultScreen : Component
+public sealed class PracticeResultScreen : Component, BackClickHandller
 {
     public const string NODE_NAME = "PracticeResult";
 
@@ -25,17 +25,33 @@ public sealed class PracticeResultScreen : Component
     /// <summary>The seats' colours in finishing order, as shown.</summary>
     public IReadOnlyList<BoardColors> Order { get; private set; } = [];
 
+    private bool _isBuilt;
+
+    /// <summary>The result is on screen.</summary>
+    public bool IsBuilt => _isBuilt;
+    private bool _isLeaving;
+
     protected override void Awake()
     {
         _instance = this;
-        _backHandler = () =>
-        {
-            if (_instance != this) return false;
-            OnClickOnButton("back");
-            return true;
-        };
-        host.Input.BackPressed += _backHandler;
     }
+
+    protected override void Start()
+    {
+        // Opened by the match half's screen stack: the match is the scene's.
+        if (!_isBuilt && InGameManager.instance is { } manager) Build(manager, manager.GetFinishingOrder());
+    }
+
+    /// <summary>The screen as the match half's screen stack builds it.</summary>
+    public static Node BuildScreen()
+    {
+        var root = new Node(NODE_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero };
+        root.AddComponent<PracticeResultScreen>();
+        return root;
+    }
+
+    /// <summary>The back key leaves the table.</summary>
+    public void OnClickedOnBackButton() => OnClickOnButton("back");
 
     protected override void OnDestroy()
     {
@@ -55,11 +71,20 @@ public sealed class PracticeResultScreen : Component
         parent.AddChild(root);
         var screen = root.AddComponent<PracticeResultScreen>();
         screen.Build(manager, order);
+        // Outside a screen stack the screen takes the back key itself.
+        screen._backHandler = () =>
+        {
+            if (_instance != screen) return false;
+            screen.OnClickOnButton("back");
+            return true;
+        };
+        host.Input.BackPressed += screen._backHandler;
         return screen;
     }
 
     private void Build(InGameManager manager, IReadOnlyList<PlayerScript> order)
     {
+        _isBuilt = true;
         _manager = manager;
         manager.StopGame();
         var winners = manager.matchDetails.winnersList;
@@ -129,14 +154,25 @@ public sealed class PracticeResultScreen : Component
         switch (eventName)
         {
             case "again":
+                if (_isLeaving) return;
+                _isLeaving = true;
                 var details = manager.matchDetails;
-                var hostRef = host;
+                var again = new MatchDetails { gameMode = GameMode.OFFLINE, numberOfPlayers = details.numberOfPlayers, userChoosenColor = details.userChoosenColor };
                 AIManager.instance?.WriteActionParametrs();
+                if (GlobalGameManager.instance is { } global && manager.node.IsDescendantOf(global.node))
+                {
+                    global.SetMatchDetails(again);
+                    global.LoadScene(GameScenes.InGame);
+                    return;
+                }
+                var hostRef = host;
                 manager.node.Destroy();
-                MatchScene.StartPractice(hostRef, details.numberOfPlayers, details.userChoosenColor, new MatchSceneOptions());
+                MatchScene.Build(hostRef, again, new MatchSceneOptions());
                 break;
             case "home":
             case "back":
+                if (_isLeaving) return;
+                _isLeaving = true;
                 manager.LoadMainMenu();
                 break;
         }

@@ -22,12 +22,29 @@ public sealed class AIManager : Component
     private IRandomSource? _random;
 
     /// <summary>The learned grid (chosen and available counts per kind).</summary>
-    public ActionParameters Grid => _grid;
+    public ActionParameters Grid
+    {
+        get
+        {
+            EnsureLoaded();
+            return _grid;
+        }
+    }
+
+    private bool _isLoaded;
 
     protected override void Awake()
     {
         _instance = this;
-        GetActionParamters();
+        if (HasHost) GetActionParamters();
+    }
+
+    protected override void Start() => EnsureLoaded();
+
+    /// <summary>Reads the grid the first time it is needed (the scene may be built before it joins the game).</summary>
+    public void EnsureLoaded()
+    {
+        if (!_isLoaded) GetActionParamters();
     }
 
     protected override void OnDestroy()
@@ -44,6 +61,7 @@ public sealed class AIManager : Component
     /// </summary>
     public void GetActionParamters()
     {
+        _isLoaded = true;
         var prefs = host.Prefs;
         string? text = prefs.HasKey(AI_DATA_KEY) ? prefs.GetString(AI_DATA_KEY, "") : null;
         if (!string.IsNullOrEmpty(text) && ActionParameters.TryParse(text, out var grid))
@@ -59,7 +77,7 @@ public sealed class AIManager : Component
     /// <summary>Stores the grid under "AIData".</summary>
     public void WriteActionParametrs()
     {
-        host.Prefs.SetString(AI_DATA_KEY, _grid.ToJson());
+        host.Prefs.SetString(AI_DATA_KEY, (_isLoaded ? _grid : Grid).ToJson());
         host.Prefs.Save();
     }
 
@@ -75,13 +93,13 @@ public sealed class AIManager : Component
     public TokenScript? GetBestTokenToMove(TokenStats movableTokens, PlayerScript player, DiceNumber diceResult)
     {
         _ = diceResult;
-        int token = OpponentLogic.GetBestTokenToMove(movableTokens, _grid, RandomSource);
+        int token = OpponentLogic.GetBestTokenToMove(movableTokens, Grid, RandomSource);
         return token >= 0 && token < player.tokens.Length ? player.tokens[token] : null;
     }
 
     /// <summary>Learns from a move of the local player.</summary>
     public void LearnPlayerAction(TokenStats movableTokens, TokenScript movedToken) =>
-        OpponentLogic.LearnPlayerAction(movableTokens, movedToken.tokenId, _grid);
+        OpponentLogic.LearnPlayerAction(movableTokens, movedToken.tokenId, Grid);
 
     public static int GetTokenDistance(TokenScript fromToken, TokenScript toToken)
     {

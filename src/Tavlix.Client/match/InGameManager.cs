@@ -123,12 +123,28 @@ public sealed partial class InGameManager : Component
 
     // ------------------------------------------------------------ start
 
+    private (MatchDetails details, Sprite? picture)? _pendingSetup;
+
+    /// <summary>Sets the match up when the scene starts.</summary>
+    internal void SetupOnStart(MatchDetails details, Sprite? localPicture) => _pendingSetup = (details, localPicture);
+
+    /// <summary>Sets up a match asked for with <see cref="SetupOnStart"/> right away.</summary>
+    internal void SetupNow()
+    {
+        if (_pendingSetup is not { } p) return;
+        _pendingSetup = null;
+        Setup(p.details, p.picture);
+    }
+
+    protected override void Start() => SetupNow();
+
     /// <summary>
     /// Sets the match up when the scene is created. Offline the players are
     /// made here and the match starts at once; online the server starts it.
     /// </summary>
     public void Setup(MatchDetails details, Sprite? localPicture)
     {
+        AIManager.instance?.EnsureLoaded();
         matchDetails = details;
         tokenAnimation?.SetActive(false);
         matchDetails.winnersList = [];

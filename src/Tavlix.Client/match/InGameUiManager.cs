@@ -5,11 +5,11 @@ using Tavlix.Engine;
 namespace Tavlix;
 
 /// <summary>
-/// Everything around the board during a match: caption, menu, leave button,
-/// settings, the cover shown while the match is set up, the dice glow and the
-/// match's pop-ups.
+/// The match half's screen loader and everything around the board: caption,
+/// menu, leave button, settings, the cover shown while the match is set up
+/// and the dice glow.
 /// </summary>
-public sealed class InGameUiManager : Component
+public sealed class InGameUiManager : ScreenLoader
 {
     [ThreadStatic] private static InGameUiManager? _instance;
 
@@ -24,26 +24,19 @@ public sealed class InGameUiManager : Component
     /// <summary>Where pop-ups and menus open (above the board and panels).</summary>
     public Node? overlayRoot;
 
-    /// <summary>Music and sound switches; raised when the player flips one.</summary>
-    public static event Action<bool>? MusicToggled;
-    public static event Action<bool>? SoundToggled;
-
-    public const string MUSIC_KEY = "Music";
-    public const string SOUND_KEY = "Sound";
-
     private readonly List<Node> _openScreens = [];
-    private Func<bool>? _backHandler;
     private float _glowPhase;
 
     protected override void Awake()
     {
+        base.Awake();
         _instance = this;
-        _backHandler = OnBackKey;
-        host.Input.BackPressed += _backHandler;
+        Init(GameScenes.InGame);
     }
 
     protected override void Start()
     {
+        base.Start();
         ToggleDiceGlowEffect(false);
         leaveRoomButton?.SetActive(false);
     }
@@ -51,7 +44,7 @@ public sealed class InGameUiManager : Component
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
-        if (_backHandler != null) host.Input.BackPressed -= _backHandler;
+        base.OnDestroy();
     }
 
     protected override void Update()
@@ -114,7 +107,7 @@ public sealed class InGameUiManager : Component
     }
 
     /// <summary>Taps reach the board only while no screen covers it.</summary>
-    public bool CanClickOnToken() => _openScreens.Count == 0 && gameHidePanel == null;
+    public bool CanClickOnToken() => _openScreens.Count == 0 && gameHidePanel == null && GetTopLayerScreen() == null;
 
     public bool IsAnyScreenOpen => _openScreens.Count > 0;
 
@@ -124,8 +117,8 @@ public sealed class InGameUiManager : Component
         switch (eventName)
         {
             case "leaveRoom":
-                ShowTwoButtonPopUp(MatchText.Get("Do you want to leave this game?"), MatchText.Get("Yes"), MatchText.Get("No"),
-                    () => InGameManager.instance?.ShowWinnerScreen(), null);
+                var manager = InGameManager.instance;
+                MessageUtilities.ShowDoubleButtonPopUP("Do you want to leave this game?", () => manager?.ShowWinnerScreen(), null);
                 break;
             case "back":
                 OnClickedOnBackButton();
@@ -139,24 +132,17 @@ public sealed class InGameUiManager : Component
         }
     }
 
-    private bool OnBackKey()
+    /// <summary>The back key with no screen open: close the menu, or confirm and leave the table.</summary>
+    public override void OnClickedOnBackButton()
     {
-        if (_instance != this) return false;
+        MatchSound.Play(Sounds.Click);
         if (_openScreens.Count > 0)
         {
             CloseScreen(_openScreens[^1]);
-            return true;
+            return;
         }
-        OnClickedOnBackButton();
-        return true;
-    }
-
-    /// <summary>The back key with nothing open: confirm, then leave the table.</summary>
-    public void OnClickedOnBackButton()
-    {
-        MatchSound.Play(Sounds.Click);
         if (InGameManager.instance is not { } manager || manager.IsGameEnded()) return;
-        ShowTwoButtonPopUp(MatchText.Get("Are you sure you wants to exit?"), MatchText.Get("Yes"), MatchText.Get("No"),
+        MessageUtilities.ShowDoubleButtonPopUP("Are you sure you wants to exit?",
             () => manager.StartCoroutine(manager.WaitAndLeaveTable()), null);
     }
 
@@ -189,25 +175,6 @@ public sealed class InGameUiManager : Component
         return card;
     }
 
-    /// <summary>A message with two answers; the screen closes before either runs.</summary>
-    public Node ShowTwoButtonPopUp(string message, string yes, string no, Action? onYes, Action? onNo)
-    {
-        var screen = OpenScreen("PopUp");
-        var card = Card(screen, 860, 520);
-        Ui.Text(card, "Message", Text.Escape(message), 0, -70, 760, 240, 50, Ui.TextLight, bold: true);
-        Ui.Button(card, "Yes", yes, -190, 150, 320, 120, Color.FromHex("#4CD964"), Color.FromHex("#1E9E3E"), () =>
-        {
-            CloseScreen(screen);
-            onYes?.Invoke();
-        });
-        Ui.Button(card, "No", no, 190, 150, 320, 120, Color.FromHex("#FF6B6B"), Color.FromHex("#C62828"), () =>
-        {
-            CloseScreen(screen);
-            onNo?.Invoke();
-        });
-        return screen;
-    }
-
     /// <summary>The in-match menu: settings and leaving.</summary>
     public void ShowMenu()
     {
@@ -234,17 +201,17 @@ public sealed class InGameUiManager : Component
         var screen = OpenScreen("Settings");
         var card = Card(screen, 760, 620);
         Ui.Text(card, "Title", MatchText.Get("Settings"), 0, -220, 600, 90, 60, Ui.TextLight, bold: true);
-        AddSwitch(card, "Music", MatchText.Get("Music"), -60, MUSIC_KEY, on => MusicToggled?.Invoke(on));
-        AddSwitch(card, "Sound", MatchText.Get("Sound"), 80, SOUND_KEY, on => SoundToggled?.Invoke(on));
+        var settings = ShellSettings.current;
+        AddSwitch(card, "Music", MatchText.Get("Music"), -60, settings.isMusicOn, on => settings.isMusicOn = on);
+        AddSwitch(card, "Sound", MatchText.Get("Sound"), 80, settings.isSfxOn, on => settings.isSfxOn = on);
         Ui.Button(card, "Close", MatchText.Get("Close"), 0, 220, 420, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"),
             () => CloseScreen(screen));
     }
 
-    private void AddSwitch(Node card, string name, string label, float y, string key, Action<bool> changed)
+    private void AddSwitch(Node card, string name, string label, float y, bool isOn, Action<bool> changed)
     {
         var row = Ui.Node(card, name, 0, y, 600, 110);
         Ui.Text(row, "Label", Text.Escape(label), -120, 0, 340, 100, 48, Ui.TextLight, align: TextAnchor.MiddleLeft);
-        bool isOn = host.Prefs.GetInt(key, 1) != 0;
         var track = Ui.Image(row, "Switch", BoardArt.SwitchTrack(isOn), 200, 0, 180, 90, 1, hit: true);
         var knob = Ui.Image(track.node, "Knob", BoardArt.SwitchKnob(), isOn ? 45 : -45, 0, 76, 76, 1);
         var toggle = track.node.AddComponent<Toggle>();
@@ -252,11 +219,10 @@ public sealed class InGameUiManager : Component
         toggle.onValueChanged.AddListener(on =>
         {
             MatchSound.Play(Sounds.Click);
-            host.Prefs.SetInt(key, on ? 1 : 0);
-            host.Prefs.Save();
+            changed(on);
+            SoundManager.instance?.UpdateSounds();
             track.sprite = BoardArt.SwitchTrack(on);
             host.Tweens.Move(knob.node, new Vector2(on ? 45 : -45, 0), 0.15f).SetEase(Ease.OutQuad);
-            changed(on);
         });
     }
 }

@@ -46,8 +46,20 @@ public static class MatchScene
     /// <summary>Builds the scene under the host's root and sets the match up.</summary>
     public static InGameManager Build(GameHost host, MatchDetails details, MatchSceneOptions options)
     {
-        var root = new Node(ROOT_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero };
+        var root = BuildHalf(details, options);
         host.Root.AddChild(root);
+        var manager = root.GetComponent<InGameManager>()!;
+        manager.SetupNow();
+        return manager;
+    }
+
+    /// <summary>
+    /// The match half as a node tree, not yet in a host; the match is set up
+    /// when the half starts (or at once through <see cref="Build"/>).
+    /// </summary>
+    public static Node BuildHalf(MatchDetails details, MatchSceneOptions options)
+    {
+        var root = new Node(ROOT_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero };
 
         Ui.Image(root, "Background", BoardArt.Background(), 540, 960, 1080, 1920, 0);
 
@@ -67,7 +79,7 @@ public static class MatchScene
 
         var hud = Ui.Node(root, "Hud", 0, 0, 1080, 1920, 20);
         hud.Pivot = Vector2.Zero;
-        var ui = hud.AddComponent<InGameUiManager>();
+        var ui = root.AddComponent<InGameUiManager>();
         BuildTopBar(hud, ui);
 
         for (int s = 0; s < 4; s++)
@@ -105,12 +117,12 @@ public static class MatchScene
         Ui.Text(cover.node, "Text", MatchText.Get("Please wait..."), 0, 0, 800, 120, 56, Ui.TextLight, bold: true);
         ui.gameHidePanel = cover.node;
 
-        var overlay = Ui.Node(root, "Overlay", 0, 0, 1080, 1920, 100);
+        var overlay = Ui.Node(root, "Overlay", 0, 0, 1080, 1920, 900);
         overlay.Pivot = Vector2.Zero;
         ui.overlayRoot = overlay;
 
-        manager.Setup(details, options.LocalPicture);
-        return manager;
+        manager.SetupOnStart(details, options.LocalPicture);
+        return root;
     }
 
     private static void BuildTopBar(Node hud, InGameUiManager ui)

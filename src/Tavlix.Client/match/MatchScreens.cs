@@ -23,12 +23,19 @@ public static class MatchScreens
             ResultOpener(manager, order);
             return;
         }
+        if (InGameUiManager.instance is { } ui && manager.IsOffline())
+        {
+            if (!ui.IsScreenActive((int)InGameScreens.WinnerScreen)) ui.SpawnScreen((int)InGameScreens.WinnerScreen);
+            return;
+        }
         PracticeResultScreen.Open(manager.host, manager, order);
     }
 
     internal static void ShowLoading(bool isShown)
     {
-        _ = isShown;
+        if (GlobalGameManager.instance == null) return;
+        if (isShown) ScreenUtility.ShowLoadingScreen();
+        else ScreenUtility.HideLoadingScreen();
     }
 
     internal static void LeaveMatch(InGameManager manager)
@@ -38,9 +45,30 @@ public static class MatchScreens
             MatchLeaver(manager);
             return;
         }
+        if (GlobalGameManager.instance is { } global && manager.node.IsDescendantOf(global.node))
+        {
+            global.LoadScene(GameScenes.MainMenu);
+            return;
+        }
         var host = manager.host;
-        var root = manager.node;
-        root.Destroy();
+        manager.node.Destroy();
         PracticeSetupScreen.Open(host);
+    }
+}
+
+/// <summary>Registers the match half and its screens with the screen stack.</summary>
+internal sealed class MatchScreenRegistrar : IScreenRegistrar
+{
+    public void RegisterScreens()
+    {
+        ScreenRegistry.RegisterScene(GameScenes.InGame, BuildMatchHalf);
+        ScreenRegistry.Register(InGameScreens.WinnerScreen, PracticeResultScreen.BuildScreen);
+    }
+
+    /// <summary>The match half for the current match record (a practice match when none is set).</summary>
+    private static Node BuildMatchHalf()
+    {
+        var details = GlobalGameManager.instance?.GetMatchDetails() ?? new MatchDetails();
+        return MatchScene.BuildHalf(details, new MatchSceneOptions());
     }
 }

@@ -2,24 +2,10 @@ using Tavlix.Engine;
 
 namespace Tavlix;
 
-/// <summary>Sounds the match plays.</summary>
-public enum Sounds
-{
-    Click,
-    TokenMove,
-    TokenSafeArea,
-    TokenPass,
-    TokenKill,
-    Dice,
-}
-
 /// <summary>Plays the match's sounds through the app's sound manager.</summary>
 internal static class MatchSound
 {
-    public static void Play(Sounds sound)
-    {
-        _ = sound;
-    }
+    public static void Play(Sounds sound) => SoundManager.Play(sound);
 }
 
 /// <summary>Every text the match shows goes through the language table.</summary>
@@ -36,11 +22,13 @@ internal static class GlobalGameManagerBridge
 
     public static MatchDetails? Current => _current;
 
-    public static void SetMatchDetails(MatchDetails details) => _current = details;
-
-    public static void ClearLoadingFirstTime()
+    public static void SetMatchDetails(MatchDetails details)
     {
+        _current = details;
+        GlobalGameManager.instance?.SetMatchDetails(details);
     }
+
+    public static void ClearLoadingFirstTime() => GlobalGameManager.instance?.ToggleFirstTimeLoadBool(false);
 }
 
 /// <summary>Analytics events of the match.</summary>

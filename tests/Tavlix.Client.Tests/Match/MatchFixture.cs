@@ -28,7 +28,7 @@ internal sealed class MatchFixture : IDisposable
 
     public PlayerScript Seat(int s) => Manager.playersScript[s] ?? throw new InvalidOperationException("no seat " + s);
 
-    public bool ResultShown => PracticeResultScreen.instance is { } r && r.HasHost && ReferenceEquals(r.host, Host);
+    public bool ResultShown => PracticeResultScreen.instance is { IsBuilt: true } r && r.HasHost && ReferenceEquals(r.host, Host);
 
     /// <summary>Plays until the result screen opens; false when it did not within <paramref name="maxFrames"/> frames.</summary>
     public bool RunToEnd(int maxFrames, int fps = 60)
@@ -49,5 +49,11 @@ internal sealed class MatchFixture : IDisposable
     public void Dispose()
     {
         Manager.matchLog?.Dispose();
+        // The match half's screen loader is reachable app-wide until its scene is gone.
+        if (!Manager.node.IsDestroyed)
+        {
+            Manager.node.Destroy();
+            Host.RunFrames(1);
+        }
     }
 }
