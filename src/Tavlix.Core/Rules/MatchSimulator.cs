@@ -97,7 +97,7 @@ public sealed class MatchSimulator
             var token = legal.First;
             if (legal.Count > 1)
             {
-                var best = OpponentLogic.ChooseToken(_board, current, dice, _stats, _grid, _random);
+                var best = OpponentLogic.ChooseToken(_board, current, dice, legal.Bits, _stats, _grid, _random);
                 if (legal.Contains(best))
                 {
                     token = best;

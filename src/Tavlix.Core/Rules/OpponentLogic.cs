@@ -139,7 +139,12 @@ public static class OpponentLogic
             return;
         }
 
-        var legal = m_board.LegalBits(m_seat, m_dice);
+        Classify(m_board, m_seat, m_dice, m_board.LegalBits(m_seat, m_dice), m_stats);
+    }
+
+    // The classification proper, for a playing seat, a valid roll and its movable tokens.
+    private static void Classify(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, TokenStats m_stats)
+    {
         if (legal == 0)
         {
             return;
@@ -156,17 +161,11 @@ public static class OpponentLogic
         var others = m_board.SeatMask & ~(1 << m_seat);
         for (var s = 0; s < Board.SEAT_COUNT; s++)
         {
-            if ((others & (1 << s)) == 0)
+            if ((others & (1 << s)) != 0)
             {
-                continue;
-            }
-
-            var row = s * (Board.END_POS + 1);
-            for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
-            {
-                var bit = s_ringBits[row + positions[s * 4 + k]];
-                multi |= occupied & bit;
-                occupied |= bit;
+                var single = m_board.GetRing(s, 0);
+                multi |= (occupied & single) | m_board.GetRing(s, 1);
+                occupied |= single;
             }
         }
 
@@ -177,8 +176,13 @@ public static class OpponentLogic
         var ownRow = m_seat * (Board.END_POS + 1);
         for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
         {
+            if ((legal & (1 << k)) == 0)
+            {
+                continue;
+            }
+
             var shift = 8 * k;
-            var movable = (uint)(legal >> k) & 1;
+            const uint movable = 1;
             var pos = positions[ownBase + k];
             var landing = pos + steps;
             var inBase = pos == Board.BASE_POS ? 1u : 0u;
@@ -206,7 +210,7 @@ public static class OpponentLogic
             var ahead = RotateRight52(occupied, own) & window;
             var behind = RotateRight52(occupied, from) & 0x7FUL & behindMask;
             uint kills, chases, dangers;
-            if (((RotateRight52(multi, own) & window) | (RotateRight52(multi, from) & 0x7FUL & behindMask)) == 0)
+            if (multi == 0 || ((RotateRight52(multi, own) & window) | (RotateRight52(multi, from) & 0x7FUL & behindMask)) == 0)
             {
                 kills = (uint)(ahead >> steps) & 1;
                 chases = (uint)System.Numerics.BitOperations.PopCount(ahead) - kills;
@@ -274,28 +278,6 @@ public static class OpponentLogic
         return windows;
     }
 
-    // Ring bits of capturable squares: s_ringBits[seat * 58 + pos], 0 off the main track or on a safe square.
-    private static readonly ulong[] s_ringBits = BuildRingBits();
-
-    private static ulong RingBit(int m_seat, int m_pos) => s_ringBits[m_seat * (Board.END_POS + 1) + m_pos];
-
-    private static ulong[] BuildRingBits()
-    {
-        var bits = new ulong[Board.SEAT_COUNT * (Board.END_POS + 1)];
-        for (var s = 0; s < Board.SEAT_COUNT; s++)
-        {
-            for (var pos = Board.START_POS; pos <= Board.LAST_MAIN_TRACK_POS; pos++)
-            {
-                if (!Board.IsSafeSquare(pos))
-                {
-                    bits[s * (Board.END_POS + 1) + pos] = 1UL << (Board.GetGlobalPos(pos, Board.GetGlobalValue(s)) - 1);
-                }
-            }
-        }
-
-        return bits;
-    }
-
     // Opponent tokens on ring square m_square.
     private static int CountAt(LudoBoardState m_board, int m_others, int m_square)
     {
@@ -311,7 +293,7 @@ public static class OpponentLogic
 
             for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
             {
-                if (RingBit(s, positions[s * 4 + k]) == target)
+                if (Board.GetRingBit(s, positions[s * 4 + k]) == target)
                 {
                     n++;
                 }
@@ -395,9 +377,15 @@ public static class OpponentLogic
             return -1;
         }
 
+        return ChooseToken(m_board, m_seat, m_dice, m_board.LegalBits(m_seat, m_dice), m_stats, m_grid, m_random);
+    }
+
+    // The choice for a playing seat and a valid roll whose movable tokens are already known.
+    internal static int ChooseToken(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, TokenStats m_stats, ActionParameters m_grid, IRandomSource m_random)
+    {
+        m_stats.Reset(m_seat, m_dice, m_board.Positions);
         if (m_dice == DiceNumber.SIX)
         {
-            var legal = m_board.LegalBits(m_seat, m_dice);
             var positions = m_board.Positions;
             var inBase = 0;
             var baseCount = 0;
@@ -425,12 +413,12 @@ public static class OpponentLogic
                     }
                 }
 
-                GetTokenStats(m_board, m_seat, m_dice, m_stats);
+                Classify(m_board, m_seat, m_dice, legal, m_stats);
                 return ChooseFrom(m_stats, m_grid, m_random, (int)ActionStates.Open + 1);
             }
         }
 
-        GetTokenStats(m_board, m_seat, m_dice, m_stats);
+        Classify(m_board, m_seat, m_dice, legal, m_stats);
         return ChooseFrom(m_stats, m_grid, m_random, 0);
     }
 
