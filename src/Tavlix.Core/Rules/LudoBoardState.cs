@@ -95,13 +95,20 @@ public sealed class LudoBoardState
         var oldBit = Board.GetRingBit(seat, old);
         if (oldBit != 0)
         {
-            // Clear the highest layer that holds the square.
-            for (var layer = 3; layer >= 0; layer--)
+            // Clear the highest layer that holds the square (usually the first).
+            if ((_ring[ring + 1] & oldBit) == 0)
             {
-                if ((_ring[ring + layer] & oldBit) != 0)
+                _ring[ring] &= ~oldBit;
+            }
+            else
+            {
+                for (var layer = 3; layer >= 1; layer--)
                 {
-                    _ring[ring + layer] &= ~oldBit;
-                    break;
+                    if ((_ring[ring + layer] & oldBit) != 0)
+                    {
+                        _ring[ring + layer] &= ~oldBit;
+                        break;
+                    }
                 }
             }
         }
@@ -426,6 +433,13 @@ public sealed class LudoBoardState
 
     /// <summary>An offline roll for a seat, updating its six counter.</summary>
     public DiceNumber RollOffline(int m_seat, IRandomSource m_random, bool m_isBotWinner = false)
+    {
+        ArgumentNullException.ThrowIfNull(m_random);
+        return RollOffline<IRandomSource>(m_seat, m_random, m_isBotWinner);
+    }
+
+    internal DiceNumber RollOffline<TRandom>(int m_seat, TRandom m_random, bool m_isBotWinner)
+        where TRandom : IRandomSource
     {
         if (!Board.IsValidSeat(m_seat))
         {

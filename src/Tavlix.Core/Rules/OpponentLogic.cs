@@ -358,7 +358,7 @@ public static class OpponentLogic
         ArgumentNullException.ThrowIfNull(m_stats);
         ArgumentNullException.ThrowIfNull(m_grid);
         ArgumentNullException.ThrowIfNull(m_random);
-        return ChooseFrom(m_stats, m_grid, m_random, 0);
+        return ChooseFrom<IRandomSource>(m_stats, m_grid, m_random, 0);
     }
 
     /// <summary>
@@ -377,11 +377,12 @@ public static class OpponentLogic
             return -1;
         }
 
-        return ChooseToken(m_board, m_seat, m_dice, m_board.LegalBits(m_seat, m_dice), m_stats, m_grid, m_random);
+        return ChooseToken<IRandomSource>(m_board, m_seat, m_dice, m_board.LegalBits(m_seat, m_dice), m_stats, m_grid, m_random);
     }
 
     // The choice for a playing seat and a valid roll whose movable tokens are already known.
-    internal static int ChooseToken(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, TokenStats m_stats, ActionParameters m_grid, IRandomSource m_random)
+    internal static int ChooseToken<TRandom>(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, TokenStats m_stats, ActionParameters m_grid, TRandom m_random)
+        where TRandom : IRandomSource
     {
         m_stats.Reset(m_seat, m_dice, m_board.Positions);
         if (m_dice == DiceNumber.SIX)
@@ -422,7 +423,8 @@ public static class OpponentLogic
         return ChooseFrom(m_stats, m_grid, m_random, 0);
     }
 
-    private static int ChooseFrom(TokenStats m_stats, ActionParameters m_grid, IRandomSource m_random, int m_firstRow)
+    private static int ChooseFrom<TRandom>(TokenStats m_stats, ActionParameters m_grid, TRandom m_random, int m_firstRow)
+        where TRandom : IRandomSource
     {
         // The kinds of priority are the rows before Movables, in row order.
         for (var row = m_firstRow; row < (int)ActionStates.Movables; row++)
