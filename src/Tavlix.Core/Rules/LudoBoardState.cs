@@ -297,6 +297,32 @@ public sealed class LudoBoardState
         return bits & ~(_restingMask >> baseIndex) & 0xF;
     }
 
+    /// <summary>
+    /// The token moved for the local player without a tap: when every movable
+    /// token stands on the same square (one movable token in particular), the
+    /// first of them; otherwise −1 and the player chooses.
+    /// </summary>
+    public int GetDefaultTokenToMove(int m_seat, DiceNumber m_dice)
+    {
+        var legal = LegalMoves(m_seat, m_dice);
+        var first = legal.First;
+        if (first < 0)
+        {
+            return -1;
+        }
+
+        var pos = _pos[m_seat * 4 + first];
+        foreach (var k in legal)
+        {
+            if (_pos[m_seat * 4 + k] != pos)
+            {
+                return -1;
+            }
+        }
+
+        return first;
+    }
+
     /// <summary>The tokens of other seats standing on global square <paramref name="m_globalPos"/>.</summary>
     public CaptureSet GetTokensAtPos(int m_globalPos, int m_exceptSeat = -1)
     {
