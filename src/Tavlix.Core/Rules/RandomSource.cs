@@ -102,3 +102,12 @@ public sealed class FastRandom : IRandomSource
         return z ^ (z >> 31);
     }
 }
+
+/// <summary>
+/// A <see cref="FastRandom"/> seen through a struct, so that generic rules code
+/// specialised for it calls the generator directly.
+/// </summary>
+internal readonly struct FastRandomSource(FastRandom m_random) : IRandomSource
+{
+    public int Next(int m_maxExclusive) => m_random.Next(m_maxExclusive);
+}
