@@ -13,7 +13,7 @@ namespace Tavlix.Desktop;
 internal static class OperatorHosting
 {
     /// <summary>File of the preference store inside the data folder.</summary>
-    public const string PREFERENCES_FILE = "preferences.json";
+    public const string PREFERENCES_FILE = "prefs.json";
 
     /// <summary>Folder of the in-process server's data inside the data folder.</summary>
     public const string SERVER_FOLDER = "server";

@@ -1,6 +1,6 @@
 using Tavlix.Desktop.Audio;
-using Tavlix.Desktop.Rendering;
 using Tavlix.Desktop.Fonts;
+using Tavlix.Desktop.Rendering;
 using Tavlix.Engine;
 
 namespace Tavlix.Desktop;
@@ -37,61 +37,89 @@ internal static class Program
             return LaunchCommandLine.USAGE_ERROR;
         }
 
-        return RunWindow(options, cancellation.Token);
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine("error: cannot open the game window: " + problem);
+            return 1;
+        }
+
+        try
+        {
+            return RunWithOperator(options, cancellation.Token);
+        }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        {
+            return DesktopWindow.INTERRUPTED;
+        }
+#pragma warning disable CA1031 // the last line of defence: say what happened and exit non-zero
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Console.Error.WriteLine("error: the game stopped: " + e.Message);
+            Console.Error.WriteLine(e);
+            return 1;
+        }
+    }
+
+    private static int RunWithOperator(DesktopOptions options, CancellationToken cancellation)
+    {
+        var link = OperatorHosting.EnsureOperatorAsync(options.Launch, cancellation).GetAwaiter().GetResult();
+        try
+        {
+            return RunWindow(options, cancellation);
+        }
+        finally
+        {
+            link.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static int RunWindow(DesktopOptions options, CancellationToken cancellation)
     {
-        FontSet fonts;
-        try
+        using var fonts = FontSet.Load(FontSet.DefaultFolder);
+        using var shaper = new TextShaper(fonts);
+        if (!DesktopWindow.Open(options.WindowWidth, options.WindowHeight))
         {
-            fonts = FontSet.Load(FontSet.DefaultFolder);
-        }
-        catch (FileNotFoundException e)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
             return 1;
         }
 
-        using (fonts)
-        using (var shaper = new TextShaper(fonts))
+        var audio = RaylibAudioOutput.Open();
+        try
         {
-            if (!DesktopWindow.Open(options.WindowWidth, options.WindowHeight))
-            {
-                return 1;
-            }
-
+            using var renderer = new RaylibRenderer(shaper);
+            var launch = options.Launch;
+            // One store with the headless login, so a login made there is found here.
+            var prefs = new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
+            var host = new GameHost(launch.Seed ?? Random.Shared.Next(), prefs, audio, new SkiaTextMeasurer(shaper));
+            host.Clock.timeScale = launch.Speed;
+            host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
+            var services = options.RenderTest ? null : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener());
             try
             {
-                var audio = RaylibAudioOutput.Open();
-                using var renderer = new RaylibRenderer(shaper);
-                try
-                {
-                    var launch = options.Launch;
-                    var prefs = new JsonFilePreferenceStore(Path.Combine(launch.DataDir, "prefs.json"));
-                    var host = new GameHost(launch.Seed ?? Random.Shared.Next(), prefs, audio, new SkiaTextMeasurer(shaper));
-                    host.Clock.timeScale = launch.Speed;
-                    host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
-                    RenderTestScene.Build(host);
-                    var game = new HostFrameSource(host, () => null);
-                    try
-                    {
-                        return DesktopWindow.Run(options, game, renderer, audio, cancellation);
-                    }
-                    finally
-                    {
-                        prefs.Save();
-                    }
-                }
-                finally
-                {
-                    (audio as IDisposable)?.Dispose();
-                }
+                var exitCode = StartGame(host, options);
+                return DesktopWindow.Run(options, new HostFrameSource(host, exitCode), renderer, audio, cancellation);
             }
             finally
             {
-                DesktopWindow.Close();
+                if (services is not null)
+                {
+                    WebServices.Unregister(services);
+                }
+
+                prefs.Save();
             }
         }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+            DesktopWindow.Close();
+        }
+    }
+
+    /// <summary>Builds the game (or the renderer's test screen) in the host; returns how to ask whether it wants to quit.</summary>
+    private static Func<int?> StartGame(GameHost host, DesktopOptions options)
+    {
+        RenderTestScene.Build(host);
+        return () => null;
     }
 }

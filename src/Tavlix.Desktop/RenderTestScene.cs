@@ -32,6 +32,15 @@ internal static class RenderTestScene
         rich.richText = true;
         rich.wrap = true;
 
+        // A nine-sliced badge stretched wide, and a fading label over it.
+        var badge = new Node("Badge", root) { Position = new Vector2(540, 740), Size = new Vector2(700, 90) };
+        var badgeImage = badge.AddComponent<Image>();
+        badgeImage.sprite = new Sprite("test/badge", 96, 96, PaintBadge) { Border = new Vector4(40) };
+        badgeImage.type = ImageType.Sliced;
+        var fading = AddText(badge, "Fading", "<b>Bonus</b> <color=#FFE066>₹100</color> जोड़ा गया", Vector2.Zero, new Vector2(700, 90), 44, Color.White, bold: false);
+        fading.richText = true;
+        badge.AddComponent<Fade>();
+
         string[] colours = ["#2F6BFF", "#FFC400", "#1FB45A", "#F0353B"];
         var token = new Sprite("test/token", 120, 120, PaintToken);
         for (var i = 0; i < colours.Length; i++)
@@ -129,6 +138,11 @@ internal static class RenderTestScene
         protected override void Update() => node.Rotation += 90f * host.Clock.deltaTime;
     }
 
+    private sealed class Fade : Component
+    {
+        protected override void Update() => node.Alpha = 0.55f + 0.45f * MathF.Cos((float)host.Clock.time * 2f);
+    }
+
     private sealed class Filler : Component
     {
         public Image? Ring { get; set; }
@@ -161,6 +175,12 @@ internal static class RenderTestScene
         c.ClipRoundRect(30, 30, c.Width - 60, c.Height - 60, 48);
         c.FillRect(30, 30, c.Width - 60, 150, Brush.Linear(new Vector2(0, 0), new Vector2(c.Width, 0), Color.FromHex("#FF8A00"), Color.FromHex("#E52E71")));
         c.Restore();
+    }
+
+    private static void PaintBadge(IPaintCanvas c)
+    {
+        c.FillRoundRect(0, 0, c.Width, c.Height, 40, Brush.Linear(new Vector2(0, 0), new Vector2(0, c.Height), Color.FromHex("#8E2DE2"), Color.FromHex("#4A00E0")));
+        c.StrokeRoundRect(3, 3, c.Width - 6, c.Height - 6, 37, Brush.Solid(Color.FromHex("#FFFFFF99")), 4);
     }
 
     private static void PaintToken(IPaintCanvas c)

@@ -57,3 +57,40 @@ public sealed class TextShaperTests : IDisposable
         Assert.Equal(0f, _shaper.MeasureWidth("", 20f, bold: false));
     }
 }
+
+public sealed class LineBreakerTests : IDisposable
+{
+    private readonly FontSet _fonts = FontSet.Load(FontSet.DefaultFolder);
+    private readonly TextShaper _shaper;
+    private readonly SkiaTextMeasurer _measurer;
+
+    public LineBreakerTests()
+    {
+        _shaper = new TextShaper(_fonts);
+        _measurer = new SkiaTextMeasurer(_shaper);
+    }
+
+    public void Dispose()
+    {
+        _shaper.Dispose();
+        _fonts.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Win amount: ₹1,250.50 after a TDS of ₹12 and a commission of 10%.", 0f)]
+    [InlineData("Win amount: ₹1,250.50 after a TDS of ₹12 and a commission of 10%.", 400f)]
+    [InlineData("प्रतियोगिता में जीतें ₹50,000 तक, हर दिन नए इनाम", 300f)]
+    [InlineData("first line\nsecond line that is rather longer than the box", 250f)]
+    [InlineData("Unbreakablewordthatisfarwiderthanthebox and more", 120f)]
+    [InlineData("", 200f)]
+    public void Breaks_lines_where_the_engine_measures_them(string text, float wrapWidth)
+    {
+        var runs = new List<Tavlix.Engine.TextRun> { new(text, false, default, false) };
+
+        var lines = LineBreaker.Layout(_shaper, runs, 40f, bold: false, wrapWidth);
+        var measured = Tavlix.Engine.TextLayout.Measure(_measurer, text, 40f, bold: false, wrapWidth);
+
+        Assert.Equal(measured.Y, lines.Count * _measurer.LineHeight(40f), 0.01f);
+        Assert.Equal(measured.X, lines.Max(l => l.Width), 0.01f);
+    }
+}

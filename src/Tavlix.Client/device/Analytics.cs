@@ -131,7 +131,7 @@ public sealed class FireBaseAnalyticsIntegration
     /// <summary>The one instance, made on first use.</summary>
     public static FireBaseAnalyticsIntegration SharedInstance => _shared ??= new FireBaseAnalyticsIntegration();
 
-    /// <summary>Shows a toast; the shell installs its toast here.</summary>
+    /// <summary>Shows a toast; the shell's toast unless replaced.</summary>
     public static Action<string>? ToastSink { get; set; }
 
     /// <summary>The push topic.</summary>
@@ -189,12 +189,7 @@ public sealed class FireBaseAnalyticsIntegration
 
     private static void ShowToast(string text)
     {
-        var sink = ToastSink;
-        if (sink is null)
-        {
-            Debug.Log("push: " + text);
-            return;
-        }
+        var sink = ToastSink ?? MessageUtilities.ShowToast;
         sink(text);
     }
 

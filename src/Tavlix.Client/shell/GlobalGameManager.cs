@@ -33,6 +33,11 @@ public partial class GlobalGameManager : Component
     /// <summary>The match half is being opened to resume a match.</summary>
     public bool IsLoadingPreviousGame;
 
+    /// <summary>Runs the start order (localisation, stored records, sounds, menu, downloads) when the manager starts.</summary>
+    public bool runStartupOnStart = true;
+
+    private GameShell? _ownShell;
+
     /// <summary>Raised after a half was swapped in.</summary>
     public event Action<GameScenes>? SceneLoaded;
 
@@ -61,11 +66,30 @@ public partial class GlobalGameManager : Component
         node.GetComponent<SoundManager>()?.Init();
     }
 
+    protected override void Start()
+    {
+        base.Start();
+        if (!runStartupOnStart || startup is not null)
+        {
+            return;
+        }
+        if (Shell is null)
+        {
+            _ownShell = new GameShell(this);
+            Shell = _ownShell;
+        }
+        RunStartup(Shell);
+    }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this))
         {
             instance = null;
+        }
+        if (_ownShell is not null && ReferenceEquals(Shell, _ownShell))
+        {
+            Shell = null;
         }
         base.OnDestroy();
     }

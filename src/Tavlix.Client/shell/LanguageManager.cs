@@ -112,6 +112,7 @@ public static partial class LanguageManager
         }
         _languageCollection = rows;
         _rowsByKey = byKey;
+        LanguageChanged?.Invoke(_currentLanguage);
     }
 
     /// <summary>The ':' and the nukta sign have no place in the legacy font's encoding of a fixed text.</summary>
@@ -215,7 +216,34 @@ public static partial class LanguageManager
             return str ?? "";
         }
         var result = Translate(str, m_language, param);
-        return result.isHindi ? result.legacy : result.unicode;
+        if (m_language != Language.Hindi)
+        {
+            return result.unicode;
+        }
+        var handedOut = result.isHindi ? result.legacy : result.unicode;
+        RememberDisplay(handedOut, result.unicode);
+        return handedOut;
+    }
+
+    private const int DISPLAY_CACHE_LIMIT = 1024;
+    private static readonly Dictionary<string, string> _displayOfHandedOut = new(StringComparer.Ordinal);
+    private static readonly Lock DisplayGate = new();
+
+    /// <summary>
+    /// Remembers how a Hindi text handed out in the legacy form is drawn, so
+    /// that turning it back gives exactly the Unicode it came from (and a key
+    /// without a row, handed out in English, stays English).
+    /// </summary>
+    internal static void RememberDisplay(string m_handedOut, string m_display)
+    {
+        lock (DisplayGate)
+        {
+            if (_displayOfHandedOut.Count >= DISPLAY_CACHE_LIMIT)
+            {
+                _displayOfHandedOut.Clear();
+            }
+            _displayOfHandedOut[m_handedOut] = m_display;
+        }
     }
 
     /// <summary>
@@ -291,6 +319,19 @@ public static partial class LanguageManager
     /// Turns a text in the legacy Hindi encoding into Unicode for drawing.
     /// English texts, and Hindi already in Unicode, pass unchanged.
     /// </summary>
-    public static string ToDisplayText(string m_text, bool m_isLegacyHindi) =>
-        m_isLegacyHindi ? UnicodeToKrutidev.KrutiDevToUnicode(m_text) : m_text;
+    public static string ToDisplayText(string m_text, bool m_isLegacyHindi)
+    {
+        if (!m_isLegacyHindi || string.IsNullOrEmpty(m_text))
+        {
+            return m_text ?? "";
+        }
+        lock (DisplayGate)
+        {
+            if (_displayOfHandedOut.TryGetValue(m_text, out var display))
+            {
+                return display;
+            }
+        }
+        return UnicodeToKrutidev.KrutiDevToUnicode(m_text);
+    }
 }

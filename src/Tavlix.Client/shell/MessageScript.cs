@@ -50,6 +50,7 @@ public sealed class MessageScript : Component, BackClickHandller
     {
         ArgumentNullException.ThrowIfNull(m_parameters);
         messageParameters = m_parameters;
+        m_parameters.screen = this;
         _isHandled = false;
         if (childData is not { } c)
         {
@@ -105,6 +106,10 @@ public sealed class MessageScript : Component, BackClickHandller
     /// <summary>The back key: OK for a one-button pop-up, No for a two-button one.</summary>
     public void OnClickedOnBackButton()
     {
+        if (messageParameters?.isBlocking == true)
+        {
+            return;
+        }
         SoundManager.Play(Sounds.Click);
         if (messageParameters?.isShowSingleButtomPopUp ?? true)
         {
@@ -124,6 +129,10 @@ public sealed class MessageScript : Component, BackClickHandller
             return;
         }
         _isHandled = true;
+        if (messageParameters is { } p)
+        {
+            p.finished = true;
+        }
         SoundManager.Play(Sounds.Click);
         try
         {

@@ -28,6 +28,29 @@ public static class MessageUtilities
 
         /// <summary>The bold heading of the pop-up; translated.</summary>
         public string title = "";
+
+        /// <summary>Only its buttons close it: the back key does nothing on it.</summary>
+        public bool isBlocking;
+
+        internal ScreenLoader? owner;
+        internal MessageScript? screen;
+        internal bool finished;
+    }
+
+    /// <summary>Whether a pop-up waits its turn or shows, and its button has not been pressed.</summary>
+    public static bool IsOpen(MessageParameters m_parameters)
+    {
+        ArgumentNullException.ThrowIfNull(m_parameters);
+        if (m_parameters.finished)
+        {
+            return false;
+        }
+        if (m_parameters.screen is { } screen && !screen.node.IsDestroyed && screen.node.ActiveInHierarchy
+            && ReferenceEquals(screen.messageParameters, m_parameters))
+        {
+            return true;
+        }
+        return m_parameters.owner is { } owner && !owner.node.IsDestroyed && owner.IsMessageWaiting(m_parameters);
     }
 
     public const string DEFAULT_SINGLE_TITLE = "Message";

@@ -462,6 +462,7 @@ public class ScreenLoader : Component
             Debug.LogWarning("No message pop-up registered in " + sceneId + ": " + m_parameters.messageToShow);
             return;
         }
+        m_parameters.owner = this;
         if (IsMessageBusy())
         {
             _messageQueue.Enqueue(m_parameters);
@@ -469,6 +470,12 @@ public class ScreenLoader : Component
         }
         SpawnScreen(MessageScreenId, new ScreenParameters(m_parameters));
     }
+
+    /// <summary>The pop-up is queued here, or about to open.</summary>
+    public bool IsMessageWaiting(MessageUtilities.MessageParameters m_parameters) =>
+        _messageQueue.Contains(m_parameters)
+        || (_pendingOpen is { } p && p.id == MessageScreenId
+            && p.parameters?.TryGet<MessageUtilities.MessageParameters>(0, out var pending) == true && ReferenceEquals(pending, m_parameters));
 
     /// <summary>Pop-ups waiting their turn.</summary>
     public int QueuedMessageCount => _messageQueue.Count;

@@ -20,7 +20,7 @@ internal static class ShellScreens
 public static class MessagePopUp
 {
     public const int CARD_WIDTH = 900;
-    public const int CARD_HEIGHT = 640;
+    public const int CARD_HEIGHT = 700;
     public const int HEADER_HEIGHT = 140;
 
     /// <summary>A pop-up screen (or, with <paramref name="isWarning"/>, a half's permanent warning pop-up).</summary>
@@ -46,8 +46,8 @@ public static class MessagePopUp
         var title = ShellUi.Label(card, "Title", MessageUtilities.DEFAULT_SINGLE_TITLE, new Vector2(0, top + HEADER_HEIGHT / 2f - 2),
             new Vector2(CARD_WIDTH - 80, HEADER_HEIGHT - 30), 54, Color.White, true);
         title._textProperties.IsUpdateThroughScriptOnly = true;
-        var message = ShellUi.Label(card, "MessageText", "", new Vector2(0, top + HEADER_HEIGHT + 175),
-            new Vector2(CARD_WIDTH - 110, 290), 44, ShellColors.Ink);
+        var message = ShellUi.Label(card, "MessageText", "", new Vector2(0, top + HEADER_HEIGHT + 190),
+            new Vector2(CARD_WIDTH - 110, 300), 44, ShellColors.Ink);
         message._textProperties.IsUpdateThroughScriptOnly = true;
         message.text!.richText = false;
 

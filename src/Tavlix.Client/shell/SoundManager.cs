@@ -90,17 +90,23 @@ public sealed class SoundManager : Component
         {
             if (_cachedMusic is null || _cachedEffects is null)
             {
-                _cachedEffects =
-                [
-                    Clip("Click", SoundSynth.Click()),
-                    Clip("TokenMove", SoundSynth.TokenMove()),
-                    Clip("TokenSafeArea", SoundSynth.TokenSafeArea()),
-                    Clip("TokenPass", SoundSynth.TokenPass()),
-                    Clip("TokenKill", SoundSynth.TokenKill()),
-                    Clip("Dice", SoundSynth.Dice()),
-                    Clip("SpinWheel", SoundSynth.SpinWheel()),
-                ];
-                _cachedMusic = new AudioClip("Music", SoundSynth.ToPcm(SoundSynth.Music()), SoundSynth.MUSIC_SAMPLE_RATE);
+                // The tune takes longest; it is made beside the effects.
+                AudioClip[]? effects = null;
+                AudioClip? music = null;
+                Parallel.Invoke(
+                    () => music = new AudioClip("Music", SoundSynth.ToPcm(SoundSynth.Music()), SoundSynth.MUSIC_SAMPLE_RATE),
+                    () => effects =
+                    [
+                        Clip("Click", SoundSynth.Click()),
+                        Clip("TokenMove", SoundSynth.TokenMove()),
+                        Clip("TokenSafeArea", SoundSynth.TokenSafeArea()),
+                        Clip("TokenPass", SoundSynth.TokenPass()),
+                        Clip("TokenKill", SoundSynth.TokenKill()),
+                        Clip("Dice", SoundSynth.Dice()),
+                        Clip("SpinWheel", SoundSynth.SpinWheel()),
+                    ]);
+                _cachedMusic = music!;
+                _cachedEffects = effects!;
             }
             return (_cachedMusic, _cachedEffects);
         }

@@ -311,14 +311,37 @@ public static class SoundSynth
         m_buffer[i] += (float)m_value;
     }
 
+    private const int SINE_TABLE_SIZE = 4096;
+    private static readonly float[] SineTable = BuildSineTable();
+
+    private static float[] BuildSineTable()
+    {
+        var table = new float[SINE_TABLE_SIZE + 1];
+        for (var i = 0; i <= SINE_TABLE_SIZE; i++)
+        {
+            table[i] = (float)Math.Sin(TAU * i / SINE_TABLE_SIZE);
+        }
+        return table;
+    }
+
+    /// <summary>Sine of a phase given in turns (any real number), from a table with linear interpolation.</summary>
+    private static float Sine(double m_turns)
+    {
+        var x = (m_turns - Math.Floor(m_turns)) * SINE_TABLE_SIZE;
+        var i = (int)x;
+        var frac = (float)(x - i);
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * frac;
+    }
+
     private static void AddPad(float[] m_buffer, double m_start, double m_duration, double m_frequency, double m_gain)
     {
         var start = (int)(m_start * MUSIC_SAMPLE_RATE);
-        var attack = 0.6;
-        var release = 1.2;
+        const double attack = 0.6;
+        const double release = 1.2;
         var total = (int)((m_duration + release) * MUSIC_SAMPLE_RATE);
-        double[] detune = [0.997, 1.0, 1.004];
-        var phases = new double[detune.Length];
+        var stepA = m_frequency * 0.997 / MUSIC_SAMPLE_RATE;
+        var stepB = m_frequency * 1.004 / MUSIC_SAMPLE_RATE;
+        double a = 0, b = 0.37;
         for (var i = 0; i < total; i++)
         {
             var t = i / (double)MUSIC_SAMPLE_RATE;
@@ -326,15 +349,12 @@ public static class SoundSynth
                 : t < m_duration ? 1.0
                 : Math.Max(0, 1.0 - (t - m_duration) / release);
             env *= env;
-            var v = 0.0;
-            for (var d = 0; d < detune.Length; d++)
-            {
-                phases[d] += TAU * m_frequency * detune[d] / MUSIC_SAMPLE_RATE;
-                // Sine plus a little second harmonic: soft, organ-like.
-                v += Math.Sin(phases[d]) + 0.18 * Math.Sin(2 * phases[d]);
-            }
-            var tremolo = 1.0 + 0.08 * Math.Sin(TAU * 0.5 * t);
-            AddLooped(m_buffer, start + i, v / detune.Length * env * m_gain * tremolo);
+            a += stepA;
+            b += stepB;
+            // Two slightly detuned voices with a little second harmonic: soft, organ-like.
+            var v = Sine(a) + Sine(b) + 0.18f * (Sine(2 * a) + Sine(2 * b));
+            var tremolo = 1.0 + 0.08 * Sine(0.5 * t);
+            AddLooped(m_buffer, start + i, v * 0.5 * env * m_gain * tremolo);
         }
     }
 
@@ -346,8 +366,8 @@ public static class SoundSynth
         {
             var t = i / (double)MUSIC_SAMPLE_RATE;
             var env = Math.Min(1.0, t / 0.01) * Math.Exp(-t * 2.2) * (t < m_duration ? 1.0 : Math.Max(0, 1 - (t - m_duration) / 0.15));
-            var p = TAU * m_frequency * t;
-            AddLooped(m_buffer, start + i, (Math.Sin(p) + 0.3 * Math.Sin(2 * p)) * env * m_gain);
+            var p = m_frequency * t;
+            AddLooped(m_buffer, start + i, (Sine(p) + 0.3 * Sine(2 * p)) * env * m_gain);
         }
     }
 
@@ -358,10 +378,11 @@ public static class SoundSynth
         for (var i = 0; i < total; i++)
         {
             var t = i / (double)MUSIC_SAMPLE_RATE;
-            var env = Math.Min(1.0, t / 0.002) * Math.Exp(-t * 6.5);
-            var p = TAU * m_frequency * t;
+            var decay = Math.Exp(-t * 6.5);
+            var env = Math.Min(1.0, t / 0.002) * decay;
+            var p = m_frequency * t;
             // Upper partials fade faster, like a plucked string.
-            var v = Math.Sin(p) + 0.5 * Math.Exp(-t * 12) * Math.Sin(2 * p) + 0.25 * Math.Exp(-t * 20) * Math.Sin(3 * p);
+            var v = Sine(p) + 0.5 * decay * Sine(2 * p) + 0.25 * decay * decay * Sine(3 * p);
             AddLooped(m_buffer, start + i, v * env * m_gain);
         }
     }
@@ -373,9 +394,10 @@ public static class SoundSynth
         for (var i = 0; i < total; i++)
         {
             var t = i / (double)MUSIC_SAMPLE_RATE;
-            var env = Math.Min(1.0, t / 0.004) * Math.Exp(-t * 3.0);
-            var p = TAU * m_frequency * t;
-            var v = Math.Sin(p) + 0.3 * Math.Exp(-t * 6) * Math.Sin(2.76 * p) + 0.12 * Math.Exp(-t * 9) * Math.Sin(5.4 * p);
+            var decay = Math.Exp(-t * 3.0);
+            var env = Math.Min(1.0, t / 0.004) * decay;
+            var p = m_frequency * t;
+            var v = Sine(p) + 0.3 * decay * Sine(2.76 * p) + 0.12 * decay * decay * Sine(5.4 * p);
             AddLooped(m_buffer, start + i, v * env * m_gain);
         }
     }

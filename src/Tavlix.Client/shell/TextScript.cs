@@ -193,6 +193,27 @@ public sealed class TextScript : Component
     /// <summary>The parameters this element was last translated with.</summary>
     public IReadOnlyList<object?> GetParameters() => _parameters ?? [];
 
+    private Vector2 _appliedOffset;
+    private float _appliedMultiply = 1f;
+    private float _appliedAdd;
+    private float _appliedSpacing;
+
+    internal void ApplyPlacement(Vector2 m_offset, float m_multiply, float m_add, float m_spacing, Text? m_target)
+    {
+        var restPosition = node.Position - _appliedOffset;
+        var restScale = (node.Scale - Vector2.One * _appliedAdd) / _appliedMultiply;
+        node.Position = restPosition + m_offset;
+        node.Scale = restScale * m_multiply + Vector2.One * m_add;
+        if (m_target is not null)
+        {
+            m_target.lineSpacing = m_target.lineSpacing - _appliedSpacing + m_spacing;
+        }
+        _appliedOffset = m_offset;
+        _appliedMultiply = m_multiply;
+        _appliedAdd = m_add;
+        _appliedSpacing = m_spacing;
+    }
+
     internal void Remember(string m_key, object?[]? m_parameters)
     {
         initialText = m_key;
@@ -253,30 +274,25 @@ public static partial class LanguageManager
             return;
         }
         var target = m_text.text ?? m_text.node.GetComponent<Text>();
-        if (!m_hindi)
+        // The Hindi placement is applied as a change to where the element stands
+        // now, and taken back the same way, so layout code that moves the element
+        // between translations keeps its move.
+        var offset = Vector2.Zero;
+        var multiply = 1f;
+        var add = 0f;
+        var spacing = 0f;
+        if (m_hindi)
         {
-            m_text.node.Position = p.initialLocalPos;
-            m_text.node.Scale = p.initialLocalScale;
-            if (target is not null)
+            offset = p.posOffset;
+            if (useLegacyFontPlacement)
             {
-                target.lineSpacing = p.initialTextLineSpacing;
+                // The legacy layout measures y upwards; down the screen is +y here.
+                offset += p.defaultOffset + new Vector2(0, -hindiTextBottomMoveAmount);
+                multiply = HINDI_TEXT_SCALE_FACTOR;
             }
-            return;
+            add = p.ADDITIONAL_SCALE_FACTOR;
+            spacing = p.textLineSpacingOffset;
         }
-        var position = p.initialLocalPos + p.posOffset;
-        var scale = p.initialLocalScale;
-        if (useLegacyFontPlacement)
-        {
-            // The legacy layout measures y upwards; down the screen is +y here.
-            position += p.defaultOffset + new Vector2(0, -hindiTextBottomMoveAmount);
-            scale *= HINDI_TEXT_SCALE_FACTOR;
-        }
-        scale += Vector2.One * p.ADDITIONAL_SCALE_FACTOR;
-        m_text.node.Position = position;
-        m_text.node.Scale = scale;
-        if (target is not null)
-        {
-            target.lineSpacing = p.initialTextLineSpacing + p.textLineSpacingOffset;
-        }
+        m_text.ApplyPlacement(offset, multiply, add, spacing, target);
     }
 }

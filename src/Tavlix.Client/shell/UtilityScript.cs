@@ -355,17 +355,31 @@ public static partial class UtilityScript
     /// </summary>
     public static string GetTableIdText(MatchDetails m_matchDetails)
     {
+        var text = BuildTableIdText(m_matchDetails, legacy: true);
+        if (LanguageManager.GetCurrentLanguage() == Language.Hindi)
+        {
+            LanguageManager.RememberDisplay(text, BuildTableIdText(m_matchDetails, legacy: false));
+        }
+        return text;
+    }
+
+    private static string BuildTableIdText(MatchDetails m_matchDetails, bool legacy)
+    {
         ArgumentNullException.ThrowIfNull(m_matchDetails);
         var hindi = LanguageManager.GetCurrentLanguage() == Language.Hindi;
-        string Word(string english) => hindi ? LanguageManager.ConvertToLocalLanguage(english) : english;
+        // The legacy Hindi font draws "&" as a hyphen and "-" as a full stop.
+        var hindiLegacy = hindi && legacy;
+        string Word(string english) => !hindi ? english
+            : legacy ? LanguageManager.ConvertToLocalLanguage(english)
+            : LanguageManager.ConvertToDisplayText(english);
 
         if (m_matchDetails.gameMode == GameMode.OFFLINE)
         {
             return Word("Vs Computer");
         }
         var amount = MakeString(m_matchDetails.winnigAmount);
-        var separator = hindi ? "&" : "-";
-        if (hindi)
+        var separator = hindiLegacy ? "&" : "-";
+        if (hindiLegacy)
         {
             amount = amount.Replace('.', '-');
         }
@@ -375,19 +389,20 @@ public static partial class UtilityScript
             GameMode.PlAY_WITH_FRIENDS => Word("Private Table") + " ",
             _ => "",
         };
-        var speed = Word(m_matchDetails.isQuickMode ? "Fast" : "Online") + " ";
-        if (m_matchDetails.gameMode == GameMode.PlAY_WITH_FRIENDS)
+        // One caption for a private table: no second "Online"/"Fast" block.
+        var speed = m_matchDetails.gameMode == GameMode.PlAY_WITH_FRIENDS ? ""
+            : Word(m_matchDetails.isQuickMode ? "Fast" : "Online") + " ";
+        var winAmount = Word("Win Amount :");
+        if (hindi && !winAmount.EndsWith(' '))
         {
-            // One caption for a private table: no second "Online"/"Fast" block.
-            speed = "";
+            winAmount += " ";
         }
-        return prefix + speed + m_matchDetails.tableId + separator + m_matchDetails.roomId + "  " + Word("Win Amount :")
+        return prefix + speed + m_matchDetails.tableId + separator + m_matchDetails.roomId + "  " + winAmount
             + (hindi ? "" : " ") + amount;
     }
 
     /// <summary>The match caption as Unicode text, ready to draw in either language.</summary>
-    public static string GetTableIdDisplayText(MatchDetails m_matchDetails) =>
-        LanguageManager.ToDisplayText(GetTableIdText(m_matchDetails), LanguageManager.GetCurrentLanguage() == Language.Hindi);
+    public static string GetTableIdDisplayText(MatchDetails m_matchDetails) => BuildTableIdText(m_matchDetails, legacy: false);
 }
 
 public static partial class UtilityScript

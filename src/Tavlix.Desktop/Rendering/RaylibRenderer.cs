@@ -20,6 +20,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const int RL_TRIANGLES = 0x0004;
 
+    /// <summary>Largest side of a text texture.</summary>
+    private const float MAX_TEXT_TEXELS = 8000f;
+
     private readonly TextShaper _shaper;
     private readonly TextureCache<(string Key, int Level)> _sprites = new(idleFrames: 600);
     private readonly TextureCache<TextKey> _texts = new(idleFrames: 120);
@@ -307,10 +310,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
             // As the engine measures it: every line takes the line height times the spacing.
             var blockHeight = lines.Count * lineHeight * spacing;
-            using var bitmap = TextRaster.Render(_shaper, lines, fontSize, levelScale, blockWidth, ax, lineHeight * spacing,
+            // A very long text is rasterised smaller rather than made into a texture the GPU cannot hold.
+            var rasterScale = Math.Min(levelScale, MAX_TEXT_TEXELS / Math.Max(1f, Math.Max(blockWidth, blockHeight) * 1.2f));
+            using var bitmap = TextRaster.Render(_shaper, lines, fontSize, rasterScale, blockWidth, ax, lineHeight * spacing,
                 TextRaster.ToSk(baseColor), tagTint, Gpu.NewBitmap);
-            var (padX, padY) = TextRaster.Padding(fontSize * levelScale);
-            return new CachedTexture(Gpu.Upload(bitmap), levelScale, padX, padY, blockWidth, blockHeight);
+            var (padX, padY) = TextRaster.Padding(fontSize * rasterScale);
+            return new CachedTexture(Gpu.Upload(bitmap), rasterScale, padX, padY, blockWidth, blockHeight);
         });
 
         var bx = x0 + ((x1 - x0) - entry.Width) * ax;

@@ -6,8 +6,8 @@ public class JsonAndRecordTests
     [Theory]
     [InlineData("{\"success\":1}", true)]
     [InlineData("{\"success\":\"1\"}", true)]
-    [InlineData("{\"success\":true}", true)]
-    [InlineData("{\"success\":1.0}", true)]
+    [InlineData("{\"success\":true}", false)]
+    [InlineData("{\"success\":1.0}", false)]
     [InlineData("{\"success\":0}", false)]
     [InlineData("{\"success\":2}", false)]
     [InlineData("{\"success\":\"true\"}", false)]
@@ -19,7 +19,7 @@ public class JsonAndRecordTests
     [InlineData("[{\"success\":0},{\"success\":1}]", false)]
     [InlineData("[]", false)]
     [InlineData("\"1\"", false)]
-    public void Success_counts_only_one_or_true(string body, bool expected)
+    public void Success_counts_only_one_written_as_text(string body, bool expected)
     {
         Assert.Equal(expected, JsonUtility.IsSuccess(JsonUtility.ParseIntoJsonObject(body)));
     }

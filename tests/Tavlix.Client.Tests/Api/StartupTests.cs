@@ -218,6 +218,7 @@ public sealed class StartupTests : IDisposable
     public void Refused_renewal_stops_the_retries_and_asks_for_a_new_login()
     {
         _operator.Always(Settings, ScriptedOperator.Json("{\"success\":0,\"message\":\"jwt expired\"}", HttpStatusCode.Unauthorized));
+        _operator.Always(Rooms, ScriptedOperator.Json("{\"success\":0,\"message\":\"jwt expired\"}", HttpStatusCode.Unauthorized));
         _operator.Always("/auth/generateTokenLogin", ScriptedOperator.Json("{\"success\":0,\"message\":\"Login session expired.\"}", HttpStatusCode.Unauthorized));
         _startup.Run();
 
@@ -225,6 +226,7 @@ public sealed class StartupTests : IDisposable
 
         Assert.Equal(1, _operator.Count(Settings));
         Assert.Equal(1, _operator.Count("/auth/generateTokenLogin"));
+        Assert.Equal(1, _operator.Count(Rooms));
         var popup = Assert.Single(_shell.Popups);
         Assert.Equal("Login session expired please login again.", popup.Message);
         popup.Press("OK");

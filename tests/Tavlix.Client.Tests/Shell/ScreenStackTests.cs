@@ -230,3 +230,66 @@ public class ScreenStackTests
         Assert.True(ScreenUtility.IsScreenActive(InGameScreens.Message));
     }
 }
+
+public class GameShellTests
+{
+    [Fact]
+    public void Start_up_pop_ups_stay_open_while_queued_and_a_blocking_one_ignores_the_back_key()
+    {
+        using var f = new ShellFixture();
+        var shell = new GameShell(f.manager);
+        var ran = new List<string>();
+        var first = shell.ShowMessage("Server response not found", "OK", () => ran.Add("ok"), blocking: false);
+        var update = shell.ShowQuestion("New version available please update your application.", "Update", "Continue",
+            () => ran.Add("update"), () => ran.Add("continue"), blocking: true);
+        f.host.RunFrames(1);
+        Assert.True(first.IsOpen);
+        Assert.True(update.IsOpen); // queued counts as open, so nobody shows it twice
+
+        f.ClickPopUp("OK");
+        f.host.Step(1);
+        Assert.False(first.IsOpen);
+        Assert.True(update.IsOpen);
+        f.host.PressBack();
+        f.host.Step(1);
+        Assert.True(update.IsOpen);
+        f.ClickPopUp("No"); // "Continue"
+        Assert.False(update.IsOpen);
+        Assert.Equal(["ok", "continue"], ran);
+
+        // A pop-up whose half went away is no longer open.
+        var lost = shell.ShowMessage("Login session expired please login again.", "OK", () => { }, blocking: true);
+        f.host.RunFrames(1);
+        shell.LoadScene(GameScenes.InGame);
+        f.host.RunFrames(1);
+        Assert.False(lost.IsOpen);
+    }
+
+    [Fact]
+    public void The_game_scene_starts_into_the_menu_half_and_the_back_key_asks_before_leaving()
+    {
+        ScreenRegistry.Reset();
+        var quit = new RequestedQuit();
+        AppLifetime.current = quit;
+        var host = new HeadlessHost();
+        var game = host.Root.AddChild(new Node("Game"));
+        var manager = game.AddComponent<GlobalGameManager>();
+        try
+        {
+            host.Step(2);
+            Assert.Equal(GameScenes.MainMenu, manager.currentScene);
+            Assert.NotNull(MainMenuController.instance);
+            host.PressBack();
+            host.RunFrames(2);
+            Assert.True(ScreenUtility.IsScreenActive(MainMenuScreens.Message));
+            host.Click(host.Find("Message/Card/DoubleButton/Yes"));
+            Assert.True(quit.quitRequested);
+        }
+        finally
+        {
+            game.Destroy();
+            host.RunFrames(1);
+            AppLifetime.current = new RequestedQuit();
+        }
+    }
+}

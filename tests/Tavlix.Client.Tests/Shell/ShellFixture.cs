@@ -37,6 +37,7 @@ internal sealed class ShellFixture : IDisposable
         host = new HeadlessHost(audio: audio);
         _game = host.Root.AddChild(new Node("Game"));
         manager = _game.AddComponent<GlobalGameManager>();
+        manager.runStartupOnStart = false;
         manager.InitShell();
         manager.LoadScene(GameScenes.MainMenu);
         host.RunFrames(1);

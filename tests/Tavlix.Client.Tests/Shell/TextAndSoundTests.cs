@@ -83,6 +83,13 @@ public class TextScriptTests
         LanguageManager.ChangeLanguage(Language.English);
         Assert.Equal(new Vector2(100, 200), a.node.Position);
         Assert.Equal(Vector2.One, a.node.Scale);
+
+        // Layout code moving the element between translations keeps its move.
+        a.node.Position = new Vector2(300, 50);
+        LanguageManager.ChangeLanguage(Language.Hindi);
+        Assert.Equal(new Vector2(300, 54), a.node.Position);
+        LanguageManager.ChangeLanguage(Language.English);
+        Assert.Equal(new Vector2(300, 50), a.node.Position);
         host.RunFrames(1);
     }
 }
@@ -203,5 +210,35 @@ public class SoundManagerTests
         store.SetString("SettingsData", "not json");
         Assert.True(settings.isSfxOn);
         Assert.Equal(Language.English, settings.language);
+    }
+}
+
+public class DragRefreshTests
+{
+    [Fact]
+    public void Reaching_the_refresh_line_refreshes_once_and_again_only_after_a_second()
+    {
+        var host = new HeadlessHost();
+        var list = host.Root.AddChild(new Node("List"));
+        var line = list.AddChild(new Node("Line") { Position = new Vector2(540, 400) });
+        var rest = list.AddChild(new Node("Rest") { Position = new Vector2(540, 200) });
+        var indicator = list.AddChild(new Node("Indicator") { Position = new Vector2(540, 200) });
+        var refresh = list.AddComponent<DragRefreshScript>();
+        (refresh.maxDragPos, refresh.initialPos, refresh.currentTransform) = (line, rest, indicator);
+        var refreshes = 0;
+        refresh.SetCallBack(() => refreshes++);
+        host.RunFrames(1);
+
+        indicator.Position = new Vector2(540, 300); // half way: half the turn
+        host.RunFrames(1);
+        Assert.Equal(90f, indicator.Rotation, 2);
+
+        indicator.Position = new Vector2(540, 410);
+        host.RunFrames(3);
+        Assert.Equal(1, refreshes);
+        host.Step(0.5);
+        Assert.Equal(1, refreshes);
+        host.Step(0.6);
+        Assert.Equal(2, refreshes); // still held past the line after the pause
     }
 }

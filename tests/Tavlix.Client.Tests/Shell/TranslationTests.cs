@@ -51,6 +51,17 @@ public class TranslationTests
     }
 
     [Fact]
+    public void Texts_handed_out_in_the_legacy_form_turn_back_into_what_they_came_from()
+    {
+        Load(Language.Hindi);
+        string Shown(string key) => LanguageManager.ToDisplayText(LanguageManager.ConvertToLocalLanguage(key), true);
+        Assert.Equal("जीत राशि :", Shown("Win Amount :"));    // the row's own text, colon kept
+        Assert.Equal("Not In Table", Shown("Not In Table")); // no row: stays English
+        Assert.Equal("कि", LanguageManager.ToDisplayText("fd", true)); // anything else is decoded
+        Assert.Equal("OK", LanguageManager.ToDisplayText("OK", false));
+    }
+
+    [Fact]
     public void Unknown_keys_and_empty_text_pass_through_and_a_bad_table_leaves_english()
     {
         Load(Language.Hindi);

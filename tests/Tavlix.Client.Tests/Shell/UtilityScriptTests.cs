@@ -151,7 +151,9 @@ public class MatchCaptionTests
         var legacy = UtilityScript.GetTableIdText(tournament);
         Assert.Contains("9&2", legacy);
         Assert.EndsWith("12-50", legacy);
-        Assert.Equal("टूर्नामेंट ऑनलाइन 9-2  जीत राशि 12.50", UtilityScript.GetTableIdDisplayText(tournament));
+        Assert.Equal("टूर्नामेंट ऑनलाइन 9-2  जीत राशि : 12.50", UtilityScript.GetTableIdDisplayText(tournament));
+        var lettered = online with { tableId = "T5b", roomId = "x" };
+        Assert.Equal("तेज़ T5b-x  जीत राशि : 36", UtilityScript.GetTableIdDisplayText(lettered));
         Assert.Equal("कंप्यूटर के विरुद्ध", UtilityScript.GetTableIdDisplayText(practice));
         LanguageManager.ChangeLanguage(Language.English);
     }

@@ -149,7 +149,7 @@ public sealed class RequestLayerTests
     [Theory]
     [InlineData("\"1\"", true)]
     [InlineData("1", true)]
-    [InlineData("true", true)]
+    [InlineData("true", false)]
     [InlineData("\"true\"", false)]
     [InlineData("2", false)]
     public async Task Success_member_in_each_written_form(string written, bool success)
@@ -204,5 +204,39 @@ public sealed class RequestLayerTests
         var own = new Uri(h.Server.ApiBaseUrl).Authority;
         Assert.All(h.Tap.Sent.Where(s => s.path.StartsWith("/images/", StringComparison.Ordinal)),
             s => Assert.Equal(s.host == own, s.authorization is not null));
+    }
+}
+
+[Collection(ClientIntegrationCollection.NAME)]
+public sealed class EndpointCatalogueTests
+{
+    [Fact]
+    public async Task Every_key_reaches_a_route_of_the_operator()
+    {
+        await using var h = await ClientHarness.StartAsync();
+        h.Login("9000000002");
+        var forms = new HashSet<WebRequestKey> { WebRequestKey.SetKyc, WebRequestKey.VerifyPan };
+
+        foreach (var endpoint in WebEndpoints.All)
+        {
+            var answers = new List<ResponseData>();
+            if (endpoint.Method == WebRequestMethod.Get)
+            {
+                WebServicesUtility.Send_Get_Request(endpoint.Key, answers.Add);
+            }
+            else if (forms.Contains(endpoint.Key))
+            {
+                WebServicesUtility.Send_Post_Request(new RequestForm().AddField("aadharNumber", ""), endpoint.Key, answers.Add);
+            }
+            else
+            {
+                WebServicesUtility.Send_Post_Request("{}", endpoint.Key, answers.Add);
+            }
+            h.Main.RunUntil(() => answers.Count > 0);
+
+            var answer = answers[0];
+            Assert.True(answer.statusCode is not (404 or 405), endpoint.Key + " answered " + answer.statusCode);
+            Assert.True(answer.IsResponseFound(out var error), endpoint.Key + ": " + error);
+        }
     }
 }

@@ -173,3 +173,61 @@ public sealed class UpiDetailsRequest
 {
     public string upi = "";
 }
+
+/// <summary>The multipart forms of the KYC uploads.</summary>
+public static class KycForms
+{
+    /// <summary>
+    /// The KYC form: Aadhaar and PAN texts, the stored bank and UPI details when a
+    /// document is submitted, and the pictures (PNG) that are present.
+    /// </summary>
+    public static RequestForm SetKyc(string aadharNumber, string aadharName, string panNumber, string panName,
+        bool isSubmittingDocument, KycDetails stored, byte[]? aadharFrontPng, byte[]? aadharBackPng, byte[]? panPng)
+    {
+        ArgumentNullException.ThrowIfNull(stored);
+        var form = new RequestForm().AddField("aadharNumber", aadharNumber).AddField("aadharName", aadharName);
+        if (isSubmittingDocument)
+        {
+            form.AddField("accountNo", stored.GetAccountNumber())
+                .AddField("ifsc", stored.GetIfsc())
+                .AddField("upi", stored.GetUpi())
+                .AddField("bankName", "")
+                .AddField("accountHolderName", stored.GetAccountHolderName());
+        }
+        else
+        {
+            form.AddField("bankName", "");
+        }
+        form.AddField("panNumber", panNumber).AddField("panName", panName);
+        if (aadharFrontPng is not null)
+        {
+            form.AddBinaryData("aadharImage", aadharFrontPng, "aadharImage.png");
+            form.AddBinaryData("aadharImageBack", aadharBackPng ?? aadharFrontPng, "aadharImageBack.png");
+        }
+        if (panPng is not null)
+        {
+            form.AddBinaryData("panImage", panPng, "panImage.png");
+            form.AddBinaryData("kycImage", panPng, "kycImage.png");
+        }
+        return form;
+    }
+
+    /// <summary>The PAN picture check: one PNG file part.</summary>
+    public static RequestForm VerifyPan(byte[] panPng) => new RequestForm().AddBinaryData("front_image", panPng, "front_image.png");
+}
+
+/// <summary>Bodies of the payment checks: the outside party's result object, as received, plus our own members.</summary>
+public static class PaymentCheckBodies
+{
+    /// <summary>The gateway's result with <c>userId</c> added (and <c>orderid</c> for the UPI intent check).</summary>
+    public static string WithUser(string resultJson, string userId, string? orderId = null)
+    {
+        var tree = JsonUtility.ParseIntoJsonObject(resultJson) as System.Text.Json.Nodes.JsonObject ?? [];
+        tree["userId"] = userId ?? "";
+        if (orderId is not null)
+        {
+            tree["orderid"] = orderId;
+        }
+        return JsonUtility.ParseIntoString(tree);
+    }
+}

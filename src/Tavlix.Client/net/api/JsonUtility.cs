@@ -142,8 +142,9 @@ public static class JsonUtility
     }
 
     /// <summary>
-    /// True when the answer's <c>success</c> member is the number 1, the text "1"
-    /// or the value true. For an array answer only the first element counts.
+    /// True when the answer's <c>success</c> member, written as text, is "1": the
+    /// number 1 or the text "1". The value true, 2 or "true" do not count. For
+    /// an array answer only the first element counts.
     /// </summary>
     public static bool IsSuccess(JsonNode? tree)
     {
@@ -154,12 +155,10 @@ public static class JsonUtility
         }
         switch (value.GetValueKind())
         {
-            case JsonValueKind.True:
-                return true;
             case JsonValueKind.String:
                 return value.GetValue<string>() == "1";
             case JsonValueKind.Number:
-                return value.TryGetValue(out decimal number) && number == 1m;
+                return value.ToJsonString() == "1";
             default:
                 return false;
         }

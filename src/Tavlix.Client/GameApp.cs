@@ -1,0 +1,78 @@
+using Tavlix.Engine;
+
+namespace Tavlix;
+
+/// <summary>
+/// Entry point of the game inside a host: builds the first scene from the
+/// launch options and reports when the game wants to quit.
+/// </summary>
+public static class GameApp
+{
+    private static readonly object _gate = new();
+    private static int? _exitCode;
+
+    /// <summary>Set when the game wants the process to end, with the code to end with.</summary>
+    public static int? ExitCode
+    {
+        get
+        {
+            lock (_gate) return _exitCode;
+        }
+    }
+
+    /// <summary>Raised once when <see cref="ExitCode"/> is set.</summary>
+    public static event Action<int>? ExitRequested;
+
+    /// <summary>The options the game was started with.</summary>
+    public static GameLaunchOptions Options { get; private set; } = new();
+
+    /// <summary>Builds the first scene: a practice match when asked for, else the practice setup.</summary>
+    public static void Start(GameHost host, GameLaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        lock (_gate) _exitCode = null;
+        if (options.Speed > 0f) host.Clock.timeScale = options.Speed;
+
+        if (options.Practice is { } players)
+        {
+            MatchScene.StartPractice(host, players, (BoardColors)(int)options.Colour, new MatchSceneOptions
+            {
+                Autoplay = options.Autoplay,
+                QuitAfterMatch = options.QuitAfterMatch,
+                MatchLogPath = options.MatchLogPath,
+            });
+            return;
+        }
+        PracticeSetupScreen.Open(host);
+    }
+
+    /// <summary>The result of a match whose options ask to quit after it: print the winners, then ask to exit.</summary>
+    internal static void OnMatchResult(InGameManager manager, IReadOnlyList<PlayerScript> order)
+    {
+        _ = order;
+        var winners = new List<string>();
+        foreach (var id in manager.matchDetails.winnersList ?? [])
+            if (manager.GetPlayerObject(id) is { } seat) winners.Add(seat.boardColor.ToString());
+        lock (_gate)
+        {
+            if (_exitCode != null) return;
+            _exitCode = 0;
+        }
+        Console.Out.WriteLine("winners: " + string.Join(' ', winners));
+        Console.Out.Flush();
+        ExitRequested?.Invoke(0);
+    }
+
+    /// <summary>Asks the host to end the process with a code.</summary>
+    public static void RequestExit(int code)
+    {
+        lock (_gate)
+        {
+            if (_exitCode != null) return;
+            _exitCode = code;
+        }
+        ExitRequested?.Invoke(code);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Tavlix.Engine;
+
+namespace Tavlix;
+
+/// <summary>
+/// The end of a practice match: won or lost, and the order in which the seats
+/// finished. From here the player plays again or goes back to the setup.
+/// </summary>
+public sealed class PracticeResultScreen : Component, BackClickHandller
+{
+    public const string NODE_NAME = "PracticeResult";
+
+    [ThreadStatic] private static PracticeResultScreen? _instance;
+
+    public static PracticeResultScreen? instance => _instance;
+
+    private InGameManager? _manager;
+    private Func<bool>? _backHandler;
+    private Node? _rays;
+
+    /// <summary>True when the local player finished first.</summary>
+    public bool IsWon { get; private set; }
+
+    /// <summary>The seats' colours in finishing order, as shown.</summary>
+    public IReadOnlyList<BoardColors> Order { get; private set; } = [];
+
+    private bool _isBuilt;
+
+    /// <summary>The result is on screen.</summary>
+    public bool IsBuilt => _isBuilt;
+    private bool _isLeaving;
+
+    protected override void Awake()
+    {
+        _instance = this;
+    }
+
+    protected override void Start()
+    {
+        // Opened by the match half's screen stack: the match is the scene's.
+        if (!_isBuilt && InGameManager.instance is { } manager) Build(manager, manager.GetFinishingOrder());
+    }
+
+    /// <summary>The screen as the match half's screen stack builds it.</summary>
+    public static Node BuildScreen()
+    {
+        var root = new Node(NODE_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero };
+        root.AddComponent<PracticeResultScreen>();
+        return root;
+    }
+
+    /// <summary>The back key leaves the table.</summary>
+    public void OnClickedOnBackButton() => OnClickOnButton("back");
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+        if (_backHandler != null) host.Input.BackPressed -= _backHandler;
+    }
+
+    protected override void Update()
+    {
+        if (_rays != null) _rays.Rotation += 20f * host.Clock.deltaTime;
+    }
+
+    public static PracticeResultScreen Open(GameHost host, InGameManager manager, IReadOnlyList<PlayerScript> order)
+    {
+        var parent = manager.node.Find("Overlay") ?? host.Root;
+        var root = new Node(NODE_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero, Order = 5000 };
+        parent.AddChild(root);
+        var screen = root.AddComponent<PracticeResultScreen>();
+        screen.Build(manager, order);
+        // Outside a screen stack the screen takes the back key itself.
+        screen._backHandler = () =>
+        {
+            if (_instance != screen) return false;
+            screen.OnClickOnButton("back");
+            return true;
+        };
+        host.Input.BackPressed += screen._backHandler;
+        return screen;
+    }
+
+    private void Build(InGameManager manager, IReadOnlyList<PlayerScript> order)
+    {
+        _isBuilt = true;
+        _manager = manager;
+        manager.StopGame();
+        var winners = manager.matchDetails.winnersList;
+        IsWon = winners is { Count: > 0 } && MatchPlayer.IsLocalUser(winners[0]);
+        Order = [.. order.Select(p => p.boardColor)];
+        Analytics.Log("PracticeMode", "PracticeModeEnd " + (IsWon ? "win" : "lose"));
+
+        var dim = Ui.Dimmer(node, "Dim", 200, 0);
+        dim.node.Alpha = 0f;
+        host.Tweens.Fade(dim.node, 1f, 0.3f);
+
+        var content = Ui.Node(node, "Content", 540, 900, 0, 0, 1);
+        content.Scale = new Vector2(0.8f, 0.8f);
+        host.Tweens.Scale(content, Vector2.One, 0.4f).SetEase(Ease.OutBack);
+
+        if (IsWon)
+        {
+            var rays = Ui.Image(content, "Rays", BoardArt.Burst(), 0, -420, 760, 760, 0);
+            rays.color = BoardArt.Gold.WithAlpha(0.55f);
+            _rays = rays.node;
+            Ui.Image(content, "Cup", BoardArt.CrownIcon(), 0, -430, 260, 208, 1);
+        }
+        else
+        {
+            var local = order.FirstOrDefault(p => p.IsMe());
+            Ui.Image(content, "Avatar", local?.profileImage?.sprite ?? BoardArt.Avatar(1), 0, -430, 200, 200, 1);
+            Ui.Image(content, "AvatarRing", BoardArt.AvatarRing(local?.boardColor ?? BoardColors.BLUE), 0, -430, 224, 224, 2);
+        }
+
+        var heading = IsWon ? MatchText.Get("You Won") : MatchText.Get("You Lose");
+        var title = Ui.Text(content, IsWon ? "WinningHeading" : "LosingHeading", heading, 0, -240, 900, 130, 96,
+            IsWon ? BoardArt.Gold : Color.FromHex("#FF8A80"), bold: true, order: 3);
+        title.node.Scale = new Vector2(0.5f, 0.5f);
+        host.Tweens.Scale(title.node, Vector2.One, 0.5f).SetEase(Ease.OutBack).SetDelay(0.15f);
+
+        var card = Ui.Image(content, "Card", BoardArt.RoundRect("result/card", 860, 620, 44, Color.FromHex("#2E3A78"),
+            Color.FromHex("#18204A"), Color.FromHex("#5D6CC0")), 0, 160, 860, 620, 2, hit: true).node;
+        Ui.Text(card, "Title", MatchText.Get("Finishing Order"), 0, -250, 700, 70, 44, Ui.TextMuted, bold: true);
+        var rows = Ui.Node(card, "Rows", 0, 0);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var seat = order[i];
+            bool finished = manager.matchDetails.winnersList?.Contains(seat.playerDetails.userId) ?? false;
+            var row = Ui.Node(rows, "Row" + i, 0, -150 + i * 118, 780, 104);
+            Ui.Panel(row, "Bg", 0, 0, 780, 104, seat.IsMe() ? Color.FromHex("#3B4A96") : new Color(255, 255, 255, 18), 26);
+            var badge = Ui.Panel(row, "Badge", -320, 0, 100, 64, finished ? BoardArt.Gold : Color.FromHex("#59628A"), 32, 1);
+            Ui.Text(badge.node, "Place", finished ? PlayerScript.PlaceText(i + 1) : "-", 0, -1, 96, 56, 34, BoardArt.Ink, bold: true);
+            Ui.Image(row, "Token", BoardArt.Token(seat.boardColor), -210, -4, 52, 68, 1);
+            Ui.Text(row, "Name", Text.Escape(seat.playerDetails.userName), 40, 0, 420, 80, 44, Ui.TextLight, bold: seat.IsMe(),
+                align: TextAnchor.MiddleLeft, order: 1);
+            row.Alpha = 0f;
+            host.Tweens.Fade(row, 1f, 0.3f).SetDelay(0.3f + i * 0.12f);
+        }
+
+        Ui.Button(content, "PlayAgain", MatchText.Get("Play Again"), -215, 620, 400, 130, Color.FromHex("#4CD964"),
+            Color.FromHex("#1E9E3E"), () => OnClickOnButton("again"), 3);
+        Ui.Button(content, "Home", MatchText.Get("Home"), 215, 620, 400, 130, Color.FromHex("#5C8DFF"),
+            Color.FromHex("#2F57C9"), () => OnClickOnButton("home"), 3);
+    }
+
+    /// <summary>"again" replays with the same choices, "home" and "back" leave the table.</summary>
+    public void OnClickOnButton(string eventName)
+    {
+        if (eventName != "back") MatchSound.Play(Sounds.Click);
+        var manager = _manager;
+        if (manager == null) return;
+        switch (eventName)
+        {
+            case "again":
+                if (_isLeaving) return;
+                _isLeaving = true;
+                var details = manager.matchDetails;
+                var again = new MatchDetails { gameMode = GameMode.OFFLINE, numberOfPlayers = details.numberOfPlayers, userChoosenColor = details.userChoosenColor };
+                AIManager.instance?.WriteActionParametrs();
+                if (GlobalGameManager.instance is { } global && manager.node.IsDescendantOf(global.node))
+                {
+                    global.SetMatchDetails(again);
+                    global.LoadScene(GameScenes.InGame);
+                    return;
+                }
+                var hostRef = host;
+                manager.node.Destroy();
+                MatchScene.Build(hostRef, again, new MatchSceneOptions());
+                break;
+            case "home":
+            case "back":
+                if (_isLeaving) return;
+                _isLeaving = true;
+                manager.LoadMainMenu();
+                break;
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Tavlix.Engine;
+
+namespace Tavlix;
+
+/// <summary>
+/// The practice setup: how many players (2, 3 or 4) and which colour, then
+/// "Play". The last choice is remembered.
+/// </summary>
+public sealed class PracticeSetupScreen : Component
+{
+    public const string NODE_NAME = "PracticeSetup";
+    public const string PLAYERS_KEY = "PracticePlayers";
+    public const string COLOUR_KEY = "PracticeColour";
+
+    [ThreadStatic] private static PracticeSetupScreen? _instance;
+
+    public static PracticeSetupScreen? instance => _instance;
+
+    public int numberOfPlayers = 4;
+    public BoardColors colour = BoardColors.BLUE;
+
+    private readonly Image?[] _playerButtons = new Image?[3];
+    private readonly Node?[] _colourMarks = new Node?[4];
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public static PracticeSetupScreen Open(GameHost host)
+    {
+        var root = new Node(NODE_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero };
+        host.Root.AddChild(root);
+        var screen = root.AddComponent<PracticeSetupScreen>();
+        screen.Build();
+        return screen;
+    }
+
+    private void Build()
+    {
+        numberOfPlayers = Math.Clamp(host.Prefs.GetInt(PLAYERS_KEY, 4), 2, 4);
+        colour = (BoardColors)(Math.Clamp(host.Prefs.GetInt(COLOUR_KEY, 0), 0, 3));
+
+        Ui.Image(node, "Background", BoardArt.Background(), 540, 960, 1080, 1920, 0);
+        var logo = Ui.Image(node, "Logo", BoardArt.Board(colour), 540, 470, 520, 520, 1);
+        logo.node.Rotation = -8f;
+        host.Tweens.Rotate(logo.node, 8f, 2.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        Ui.Text(node, "Title", MatchText.Get("Practice"), 540, 840, 900, 120, 96, Color.White, bold: true, order: 2);
+        Ui.Text(node, "Subtitle", MatchText.Get("Vs Computer"), 540, 930, 900, 60, 44, Ui.TextMuted, order: 2);
+
+        var card = Ui.Image(node, "Card", BoardArt.RoundRect("setup/card", 900, 640, 48, Color.FromHex("#2E3A78"),
+            Color.FromHex("#18204A"), Color.FromHex("#5D6CC0")), 540, 1320, 900, 640, 2, hit: true).node;
+
+        Ui.Text(card, "PlayersLabel", MatchText.Get("Players"), 0, -250, 700, 60, 44, Ui.TextMuted, bold: true);
+        for (int i = 0; i < 3; i++)
+        {
+            int count = i + 2;
+            var b = Ui.Button(card, "Players" + count, count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                -250 + i * 250, -150, 200, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"), () => SelectPlayers(count), 1, 60);
+            _playerButtons[i] = b.node.GetComponent<Image>();
+        }
+
+        Ui.Text(card, "ColourLabel", MatchText.Get("Colour"), 0, -20, 700, 60, 44, Ui.TextMuted, bold: true);
+        for (int c = 0; c < 4; c++)
+        {
+            var col = (BoardColors)c;
+            float x = -300 + c * 200;
+            var mark = Ui.Image(card, "ColourMark" + col, BoardArt.TokenHighlight(col), x, 100, 150, 150, 1);
+            _colourMarks[c] = mark.node;
+            Ui.IconButton(card, "Colour" + col, BoardArt.Token(col), x, 90, 110, () => SelectColour(col), 2)
+                .node.Size = new Vector2(96, 126);
+        }
+
+        Ui.Button(card, "Play", MatchText.Get("Play"), 0, 250, 520, 140, Color.FromHex("#4CD964"), Color.FromHex("#1E9E3E"), OnClickOnPlay, 3, 60);
+        Refresh();
+    }
+
+    public void SelectPlayers(int count)
+    {
+        numberOfPlayers = Math.Clamp(count, 2, 4);
+        Refresh();
+    }
+
+    public void SelectColour(BoardColors c)
+    {
+        colour = c;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        for (int i = 0; i < 3; i++)
+            if (_playerButtons[i] is { } image)
+            {
+                bool selected = i + 2 == numberOfPlayers;
+                image.color = selected ? Color.White : new Color(150, 156, 190);
+                image.node.Scale = selected ? new Vector2(1.08f, 1.08f) : Vector2.One;
+            }
+        for (int c = 0; c < 4; c++) _colourMarks[c]?.SetActive(c == (int)colour);
+        if (node.Find("Logo")?.GetComponent<Image>() is { } logo) logo.sprite = BoardArt.Board(colour);
+    }
+
+    public void OnClickOnPlay()
+    {
+        host.Prefs.SetInt(PLAYERS_KEY, numberOfPlayers);
+        host.Prefs.SetInt(COLOUR_KEY, (int)colour);
+        host.Prefs.Save();
+        var hostRef = host;
+        int players = numberOfPlayers;
+        var chosen = colour;
+        node.Destroy();
+        MatchScene.StartPractice(hostRef, players, chosen, new MatchSceneOptions());
+    }
+}

@@ -1,0 +1,168 @@
+using System.Collections;
+using Tavlix.Engine;
+
+namespace Tavlix;
+
+/// <summary>A die on a seat panel: its faces, the rolling frames and the cover shown between turns.</summary>
+public class DiceBehaviour : Component
+{
+    public Sprite[] diceNumberSprites = [];
+    public Sprite[] diceAnimationSprites = [];
+    public Sprite[] diceCoverSprite = [];
+    public Image? diceImage;
+    public Node? diceCover;
+    public Button? diceButton;
+
+    protected Action<DiceNumber>? _onDiceAnimationEndedCallBack;
+    protected bool _isDiceAnimationRunning;
+    protected bool _isDiceRollAvailable;
+
+    /// <summary>Finds the die's parts, loads the pictures of the colour and shows the first face under the cover.</summary>
+    public void Initialize(Action<DiceNumber> callback, string colorName)
+    {
+        diceImage = node.Find("DiceImage")?.GetComponent<Image>();
+        diceCover = node.Find("Cover");
+        diceButton = node.Find("DiceImage")?.GetComponent<Button>();
+        diceButton?.onClick.AddListener(OnDicePressed);
+        _onDiceAnimationEndedCallBack = callback;
+
+        var colour = Enum.TryParse<BoardColors>(colorName, out var c) ? c : BoardColors.BLUE;
+        diceNumberSprites = new Sprite[6];
+        for (int i = 0; i < 6; i++) diceNumberSprites[i] = BoardArt.DiceFace(colour, i);
+        diceAnimationSprites = new Sprite[12];
+        for (int i = 0; i < diceAnimationSprites.Length; i++) diceAnimationSprites[i] = BoardArt.DiceFrame(colour, i % BoardArt.DICE_FRAMES);
+        diceCoverSprite = [BoardArt.DiceCover(colour)];
+
+        if (diceCover?.GetComponent<Image>() is { } cover) cover.sprite = diceCoverSprite[0];
+        if (diceImage != null) diceImage.sprite = diceNumberSprites[0];
+    }
+
+    public void RollDice() => OnClickOnDice(true, false, DiceNumber.ONE);
+
+    /// <summary>A press of the die's button.</summary>
+    protected virtual void OnDicePressed() => RollDice();
+
+    public virtual void OnClickOnDice(bool isRollThroughScript, bool isRollForOpponent, DiceNumber diceNumberToGenerate)
+    {
+    }
+
+    public void ToggleDiceButton(bool isShowDice, bool canRollDice, string playerId)
+    {
+        if (diceButton != null)
+            diceButton.interactable = isShowDice && canRollDice && MatchPlayer.IsLocalUser(playerId);
+        if (diceImage != null) diceImage.node.Active = isShowDice;
+        _isDiceRollAvailable = canRollDice;
+    }
+
+    public bool CanRollDice() => !_isDiceAnimationRunning && _isDiceRollAvailable;
+
+    public bool IsAnimationRunning() => _isDiceAnimationRunning;
+
+    public void StartDiceRollRoutine(DiceNumber number)
+    {
+        if (diceCover != null) diceCover.Active = false;
+        if (!_isDiceAnimationRunning) StartCoroutine(WaitAndShowDiceAnimation(number));
+    }
+
+    public void ToggleDiceRollAvailability(bool isAvailable) => _isDiceRollAvailable = isAvailable;
+
+    public bool IsDiceRollAvailble() => _isDiceRollAvailable;
+
+    /// <summary>Lays the cover over the die (between turns) or lifts it.</summary>
+    public void ToggleCover(bool isCovered)
+    {
+        if (diceCover != null) diceCover.Active = isCovered;
+    }
+
+    private IEnumerator WaitAndShowDiceAnimation(DiceNumber number)
+    {
+        _isDiceAnimationRunning = true;
+        MatchSound.Play(Sounds.Dice);
+        var image = diceImage;
+        if (image != null)
+        {
+            host.Tweens.Kill(image.node, false);
+            image.node.Scale = UnityScale(1.15f);
+            host.Tweens.Scale(image.node, UnityScale(1f), 0.45f).SetEase(Ease.OutBack);
+        }
+        // Each frame of the roll shows for 0.03 s; a long engine frame skips
+        // the frames it covers instead of slowing the roll down.
+        const float FRAME_TIME = 0.03f;
+        float elapsed = 0f;
+        int shown = -1;
+        int count = diceAnimationSprites.Length;
+        while (elapsed < count * FRAME_TIME)
+        {
+            int index = Math.Min(count - 1, (int)(elapsed / FRAME_TIME));
+            if (image != null && image.node.ActiveInHierarchy && index != shown)
+            {
+                shown = index;
+                image.sprite = diceAnimationSprites[index];
+                image.node.Rotation = index * 37 % 41 - 20f;
+            }
+            yield return null;
+            elapsed += host.Clock.deltaTime;
+        }
+        if (image != null)
+        {
+            image.node.Rotation = 0f;
+            image.sprite = diceNumberSprites[(int)number];
+            host.Tweens.PunchScale(image.node, UnityScale(0.18f), 0.3f, 6, 0.5f);
+        }
+        _isDiceAnimationRunning = false;
+        _onDiceAnimationEndedCallBack?.Invoke(number);
+    }
+
+    private static System.Numerics.Vector2 UnityScale(float s) => new(s, s);
+}
+
+/// <summary>The die of one seat.</summary>
+public sealed class DiceScript : DiceBehaviour
+{
+    public PlayerScript? playerScript;
+
+    /// <summary>A press rolls once the seat's tokens are idle, so the tap is never lost.</summary>
+    protected override void OnDicePressed()
+    {
+        if (InGameUiManager.instance is { } ui && !ui.CanClickOnToken()) return;
+        if (playerScript != null) playerScript.RequestLocalRoll();
+        else RollDice();
+    }
+
+    /// <summary>Rolls: on the device offline, with the server's number otherwise.</summary>
+    public override void OnClickOnDice(bool isRollThroughScript, bool isRollForOpponent, DiceNumber diceNumberToGenerate)
+    {
+        var seat = playerScript;
+        var manager = InGameManager.instance;
+        if (seat == null || manager == null) return;
+        if (!(isRollForOpponent || isRollThroughScript || (seat.IsMe() && _isDiceRollAvailable))) return;
+
+        if (CanRollDice())
+        {
+            DiceNumber number;
+            if (manager.IsOffline() && !isRollForOpponent)
+            {
+                number = seat.GetDiceNumber();
+            }
+            else if (!manager.TryGetServerDice(out number))
+            {
+                ToggleDice(true, false);
+                return;
+            }
+            manager.OnDiceRolled(seat, number);
+            if (!manager.IsOffline() && seat.IsMe())
+                manager.connection?.SendDiceRoll((int)number + 1);
+            StartDiceRollRoutine(number);
+        }
+        ToggleDice(true, false);
+    }
+
+    /// <summary>Shows the die; on the local seat the board's glow follows whether it may be rolled.</summary>
+    public void ToggleDice(bool isShowDice, bool canRollDice)
+    {
+        var seat = playerScript;
+        if (seat == null) return;
+        if (seat.IsMe()) InGameUiManager.instance?.ToggleDiceGlowEffect(canRollDice && seat.IsLocalControl());
+        ToggleDiceButton(isShowDice, canRollDice, seat.playerDetails.userId);
+    }
+}

@@ -1,0 +1,626 @@
+using System.Collections;
+using System.Numerics;
+using Tavlix.Engine;
+using Tavlix.Rules;
+
+namespace Tavlix;
+
+/// <summary>What one move did, as the board animates it.</summary>
+public sealed record MoveOutcome(
+    int seat,
+    int token,
+    int from,
+    int to,
+    IReadOnlyList<TokenScript> captured,
+    bool finishedToken,
+    bool seatWon,
+    int place,
+    bool extraTurn,
+    bool matchOver);
+
+/// <summary>
+/// Runs one match: builds the board, seats the players, passes the turn,
+/// keeps the winners list, opens the result and stops the match.
+/// </summary>
+public sealed partial class InGameManager : Component
+{
+    [ThreadStatic] private static InGameManager? _instance;
+
+    /// <summary>The match of this thread's scene (one match per game loop).</summary>
+    public static InGameManager? instance => _instance;
+
+    /// <summary>Per-match switches.</summary>
+    public sealed class Flags
+    {
+        public bool isGameEnded;
+        public bool isBotWinner;
+        public bool _isBoardInitialised;
+        public bool _isRoomIdStored;
+    }
+
+    public readonly Flags _flags = new();
+    public PlayerScript?[] playersScript = new PlayerScript?[4];
+    public PlayerScript? currentPlayer;
+    public PlayerScript? myPlayerObject;
+    public MatchDetails matchDetails = new();
+    public int[][] tokenPos = [];
+    public string lastPlayerObjectResponse = "";
+    public Node? tokenAnimation;
+    public Node? boardNode;
+    public Image? boardImage;
+
+    /// <summary>The game server's connection; null in an offline match.</summary>
+    public IMatchConnection? connection;
+
+    /// <summary>Where the match's events are written, when asked for.</summary>
+    public MatchLog? matchLog;
+
+    /// <summary>The computer also plays the local seat.</summary>
+    public bool IsAutoplay { get; set; }
+
+    /// <summary>The app quits when the result screen opens (development option).</summary>
+    public bool QuitAfterMatch { get; set; }
+
+    /// <summary>Raised once when the result screen opens, with the seats in finishing order.</summary>
+    public event Action<IReadOnlyList<PlayerScript>>? MatchFinished;
+
+    private LudoBoardState _board = new(0);
+    private IRandomSource? _random;
+    private int _serverDiceNumber = 1;
+    private bool _isResultShown;
+    private Coroutine? _adjustRoutine;
+    private List<PlayersOnSamePos> dummyPlayersOnSamePos = [];
+    private readonly List<PlayersOnSamePos> _groups = [];
+    private Vector2 _boardRestPosition;
+    private Coroutine? _shakeRoutine;
+
+    /// <summary>The number the game server fixed for the next roll (1 to 6); other values are ignored.</summary>
+    public int SERVER_GIVEN_DICE_NUMBER
+    {
+        get => _serverDiceNumber;
+        set
+        {
+            if (!LudoRules.IsValidDiceNumber(value))
+            {
+                Debug.LogWarning("Ignored a dice number outside 1 to 6 from the server: " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            }
+            _serverDiceNumber = value;
+        }
+    }
+
+    /// <summary>The logical board the rules are applied to.</summary>
+    public LudoBoardState BoardState => _board;
+
+    protected override void Awake()
+    {
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+        matchLog?.Dispose();
+        matchLog = null;
+    }
+
+    private IRandomSource RandomSource => _random ??= new SystemRandomSource(host.Random);
+
+    public bool IsOffline() => matchDetails.gameMode == GameMode.OFFLINE;
+
+    public bool IsPointMode() => matchDetails.IsPointMode;
+
+    public bool IsBoardInitialized() => _flags._isBoardInitialised;
+
+    public bool IsGameEnded() => _flags.isGameEnded;
+
+    public bool IsBotWinner() => _flags.isBotWinner;
+
+    /// <summary>All seats but one have finished: no new turn starts, the result follows.</summary>
+    public bool IsMatchDecided() => _flags._isBoardInitialised && _board.IsMatchOver;
+
+    public int GetWinnersCount() => matchDetails.winnersList?.Count ?? 0;
+
+    // ------------------------------------------------------------ start
+
+    private (MatchDetails details, Sprite? picture)? _pendingSetup;
+
+    /// <summary>Sets the match up when the scene starts.</summary>
+    internal void SetupOnStart(MatchDetails details, Sprite? localPicture) => _pendingSetup = (details, localPicture);
+
+    /// <summary>Sets up a match asked for with <see cref="SetupOnStart"/> right away.</summary>
+    internal void SetupNow()
+    {
+        if (_pendingSetup is not { } p) return;
+        _pendingSetup = null;
+        Setup(p.details, p.picture);
+    }
+
+    protected override void Start() => SetupNow();
+
+    /// <summary>
+    /// Sets the match up when the scene is created. Offline the players are
+    /// made here and the match starts at once; online the server starts it.
+    /// </summary>
+    public void Setup(MatchDetails details, Sprite? localPicture)
+    {
+        AIManager.instance?.EnsureLoaded();
+        matchDetails = details;
+        tokenAnimation?.SetActive(false);
+        matchDetails.winnersList = [];
+        int players = Math.Clamp(matchDetails.numberOfPlayers, 1, 4);
+        tokenPos = new int[players][];
+        for (int i = 0; i < players; i++) tokenPos[i] = new int[4];
+        GlobalGameManagerBridge.ClearLoadingFirstTime();
+
+        if (!IsOffline())
+        {
+            connection?.JoinTable();
+            return;
+        }
+        matchDetails.playerDetails = MakeOfflinePlayers(matchDetails.numberOfPlayers, localPicture);
+        Init(matchDetails);
+        Analytics.Log("PracticeMode", "PlayPracticeMode");
+    }
+
+    /// <summary>The players of a practice match: the local player and the computer seats.</summary>
+    public List<PlayerDetails> MakeOfflinePlayers(int count, Sprite? localPicture)
+    {
+        count = Math.Clamp(count, 2, 4);
+        var list = new List<PlayerDetails>(count)
+        {
+            new() { userId = MatchPlayer.LocalUserId, userName = MatchText.Get("You"), profileImage = localPicture ?? BoardArt.Avatar(1) },
+        };
+        for (int i = 1; i < count; i++)
+        {
+            int avatar = 1 + host.Random.Next(BoardArt.AVATAR_COUNT);
+            list.Add(new PlayerDetails
+            {
+                userId = (i - 100).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                userName = MatchText.Get("Practice"),
+                profileImage = MatchPlayer.LoadLocalSprite(avatar.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            });
+        }
+        return list;
+    }
+
+    /// <summary>Starts the match once its players are known.</summary>
+    public void Init(MatchDetails details)
+    {
+        matchDetails = details;
+        if (!IsOffline())
+        {
+            connection?.StoreProgress(matchDetails);
+            matchDetails.UpdateWinningAmount();
+        }
+        InGameUiManager.instance?.SetTableIdText(MatchCaption.GetTableIdText(matchDetails));
+        if (!_flags._isBoardInitialised) InitializeBoard(matchDetails);
+
+        if (IsOffline())
+        {
+            currentPlayer = GetMyPlayerObject();
+            SwitchTurn(false, "");
+        }
+        connection?.SetGameRunning();
+    }
+
+    // ------------------------------------------------------------ board
+
+    /// <summary>Seats the players, gives every seat its path, tokens and panel.</summary>
+    public void InitializeBoard(MatchDetails details)
+    {
+        _flags._isBoardInitialised = true;
+        if (boardImage != null) boardImage.sprite = BoardArt.Board(details.userChoosenColor);
+
+        var layout = Seating.InitializeBoard(details, MatchPlayer.LocalUserId);
+        details.winnersList = [];
+        _board = LudoBoardState.ForLayout(layout, details.IsPointMode);
+        var players = details.playerDetails ?? [];
+        for (int s = 0; s < 4; s++)
+        {
+            var slot = layout.Seats[s];
+            var seat = playersScript[s];
+            if (seat == null) continue;
+            if (!slot.exists || slot.playerIndex < 0 || slot.playerIndex >= players.Count)
+            {
+                seat.DestroyPlayerObject();
+                playersScript[s] = null;
+                continue;
+            }
+            var colour = slot.color;
+            seat.Init(players[slot.playerIndex], BoardArt.Token(colour), slot.globalValue, GetWayPoint(s), colour,
+                seat.playerBoardUI, BoardArt.LeftPlayer(colour), BoardArt.TokenHighlight(colour));
+        }
+        myPlayerObject = null;
+        InGameUiManager.instance?.DestroyGameHidePanel();
+        GlobalGameManagerBridge.SetMatchDetails(details);
+        ValidateTokensOnSamePos();
+    }
+
+    /// <summary>The path of seat <paramref name="boardColorIndex"/> (a seat index): 51 main squares, then its home lane.</summary>
+    public WayPoint[] GetWayPoint(int boardColorIndex)
+    {
+        int s = boardColorIndex & 3;
+        var path = new WayPoint[57];
+        var track = BoardLayout.MainTrack;
+        for (int i = 0; i < 51; i++)
+        {
+            var m = track[(13 * s + i) % 52];
+            path[i] = new WayPoint(m.pos, m.layer);
+        }
+        var lane = BoardLayout.HomeLane(s);
+        for (int i = 0; i < 6; i++) path[51 + i] = new WayPoint(lane[i].pos, lane[i].layer);
+        return path;
+    }
+
+    public PlayerScript? GetPlayerObject(string id)
+    {
+        foreach (var seat in playersScript)
+            if (seat != null && seat.playerDetails.userId == id) return seat;
+        return null;
+    }
+
+    public PlayerScript? GetMyPlayerObject()
+    {
+        if (myPlayerObject != null) return myPlayerObject;
+        foreach (var seat in playersScript)
+        {
+            if (seat != null && seat.IsMe())
+            {
+                myPlayerObject = seat;
+                break;
+            }
+        }
+        return myPlayerObject;
+    }
+
+    public PlayerScript?[] GetAllPlayers() => playersScript;
+
+    /// <summary>Every token (of every seat) standing on a global square.</summary>
+    public List<TokenScript> GetTokensAtPos(int globalPos)
+    {
+        var list = new List<TokenScript>();
+        foreach (var seat in playersScript)
+        {
+            if (seat == null) continue;
+            foreach (var t in seat.tokens)
+                if (t.GetGlobalPos() == globalPos) list.Add(t);
+        }
+        return list;
+    }
+
+    public void ValidateTokensOnSamePos()
+    {
+        if (_adjustRoutine != null) StopCoroutine(_adjustRoutine);
+        _adjustRoutine = StartCoroutine(WaitAndAdjustTokens());
+    }
+
+    private IEnumerator WaitAndAdjustTokens()
+    {
+        yield return new WaitForSeconds(0.1f);
+        _adjustRoutine = null;
+        ManagePlayersOnSamePos();
+    }
+
+    /// <summary>Groups every token that stands on a square and spreads each group.</summary>
+    public void ManagePlayersOnSamePos()
+    {
+        foreach (var g in _groups) g.tokens.Clear();
+        int used = 0;
+        var order = new List<PlayersOnSamePos>();
+        foreach (var seat in playersScript)
+        {
+            if (seat == null || seat.isLeft) continue;
+            foreach (var t in seat.tokens)
+            {
+                int key = t.GetGlobalPos();
+                bool mainTrack = key > 0;
+                if (!mainTrack)
+                {
+                    if (t.currentPos < 1) continue;
+                    key = t.currentPos + seat.globalValue + 100;
+                }
+                int index = GetListIndex(order, key);
+                if (index < 0)
+                {
+                    if (used == _groups.Count) _groups.Add(new PlayersOnSamePos());
+                    var group = _groups[used++];
+                    group.tokenGlobalPos = key;
+                    group.isOnHorizontalLane = mainTrack
+                        ? IsOnHorizontalLane(true, key, seat.globalValue)
+                        : IsOnHorizontalLane(false, t.currentPos, seat.globalValue);
+                    order.Add(group);
+                    index = order.Count - 1;
+                }
+                order[index].tokens.Add(t);
+            }
+        }
+        AdjustTokens(order);
+    }
+
+    public static int GetListIndex(List<PlayersOnSamePos> list, int key)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].tokenGlobalPos == key) return i;
+        return -1;
+    }
+
+    public static bool IsOnHorizontalLane(bool isGlobalPos, int pos, int globalValue) =>
+        MatchRules.IsOnHorizontalLane(isGlobalPos, pos, globalValue);
+
+    /// <summary>Spreads each group over its square with the arrangement for its size.</summary>
+    public void AdjustTokens(List<PlayersOnSamePos> groups)
+    {
+        dummyPlayersOnSamePos = groups;
+        foreach (var group in groups)
+        {
+            if (group.tokens.Count == 0) continue;
+            var first = group.tokens[0];
+            var path = first.parentPlayerScript?.GetWayPoint();
+            if (path == null || first.currentPos < 1 || first.currentPos > path.Length) continue;
+            var square = path[first.currentPos - 1];
+            var layouts = group.isOnHorizontalLane ? BoardLayout.HorizontalLayout : BoardLayout.VerticalLayout;
+            var slots = layouts[Math.Min(group.tokens.Count, BoardLayout.MAX_GROUP) - 1];
+            for (int j = 0; j < group.tokens.Count && j < slots.Length; j++)
+            {
+                var t = group.tokens[j];
+                if (t.IsTokenMoving()) continue;
+                var slot = slots[j];
+                t.SetPos(square.pos + new Vector3(slot.offset, 0f));
+                t.SetScale(slot.scale);
+                t.SetLayer(square.layer + slot.order, square.layer + slot.order, false);
+            }
+        }
+    }
+
+    // ------------------------------------------------------------ moves
+
+    /// <summary>The device's roll for a seat (offline).</summary>
+    public DiceNumber RollOffline(PlayerScript seat)
+    {
+        var n = _board.RollOffline(seat.SeatIndex, RandomSource, _flags.isBotWinner);
+        seat.continuesSixAppearCount = _board.GetContinuesSixAppearCount(seat.SeatIndex);
+        return n;
+    }
+
+    /// <summary>The server's number for the next roll.</summary>
+    public bool TryGetServerDice(out DiceNumber number) => LudoRules.TryGetDiceNumber(_serverDiceNumber, out number);
+
+    internal void OnSeatTurnStarted(PlayerScript seat) =>
+        Log(MatchEvent.Turn(seat.SeatIndex, seat.boardColor));
+
+    internal void OnDiceRolled(PlayerScript seat, DiceNumber number) =>
+        Log(MatchEvent.Roll(seat.SeatIndex, number));
+
+    /// <summary>
+    /// Applies a move to the logical board and marks the tokens it captures;
+    /// the board then animates it. Null when the rules refuse the move.
+    /// </summary>
+    internal MoveOutcome? ApplyMove(PlayerScript seat, TokenScript token, DiceNumber dice)
+    {
+        int s = seat.SeatIndex;
+        if (!_board.TryApply(s, token.tokenId, dice, out var result))
+        {
+            Debug.LogWarning("Refused an illegal move of seat " + s + " token " + token.tokenId);
+            return null;
+        }
+        Log(MatchEvent.Move(s, token.tokenId, result.from, result.to));
+        var captured = new List<TokenScript>();
+        int back = LudoRules.GetCapturedReturnPos(_board.isPointMode);
+        foreach (var c in result.captures)
+        {
+            var victim = playersScript[c.seat]?.tokens[c.token];
+            if (victim == null) continue;
+            victim.MarkCaptured(back);
+            captured.Add(victim);
+            Log(MatchEvent.Capture(c.seat, c.token, s));
+        }
+        if (result.seatWon) Log(MatchEvent.Finish(s, result.place));
+        if (result.matchOver) Log(MatchEvent.End());
+        return new MoveOutcome(s, token.tokenId, result.from, result.to, captured, result.finishedToken,
+            result.seatWon, result.place, result.extraTurn, result.matchOver);
+    }
+
+    /// <summary>Keeps the logical board in step with a token placed from outside.</summary>
+    internal void OnTokenPlaced(TokenScript token)
+    {
+        if (token.parentPlayerScript is { } seat)
+            _board.SetTokenPosition(seat.SeatIndex, token.tokenId, token.currentPos);
+    }
+
+    private void Log(MatchEvent e) => matchLog?.Write(e);
+
+    /// <summary>Shakes the board (the camera's shake in a flat scene).</summary>
+    public void ShakeBoard(float duration, float strength, int vibrato)
+    {
+        if (boardNode == null) return;
+        if (_shakeRoutine == null) _boardRestPosition = boardNode.Position;
+        else StopCoroutine(_shakeRoutine);
+        _shakeRoutine = StartCoroutine(WaitAndShake(duration, strength, vibrato));
+    }
+
+    private IEnumerator WaitAndShake(float duration, float strength, int vibrato)
+    {
+        var board = boardNode!;
+        float t = 0f;
+        float period = duration / Math.Max(1, vibrato);
+        float next = 0f;
+        int step = 0;
+        while (t < duration)
+        {
+            if (t >= next)
+            {
+                float fade = 1f - t / duration;
+                // Visual only: a fixed pattern, so the match's random numbers never depend on the frame rate.
+                float angle = step++ * 2.4f;
+                board.Position = _boardRestPosition + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * strength * fade;
+                next += period;
+            }
+            yield return null;
+            t += host.Clock.deltaTime;
+        }
+        board.Position = _boardRestPosition;
+        _shakeRoutine = null;
+    }
+
+    // ------------------------------------------------------------ turns
+
+    public void SwitchTurn(bool isPlayAgain, string userIdWhosTurn)
+    {
+        StartCoroutine(WaitAndSwitchTurn(isPlayAgain, userIdWhosTurn));
+    }
+
+    private IEnumerator WaitAndSwitchTurn(bool isPlayAgain, string userIdWhosTurn)
+    {
+        if (IsOffline())
+        {
+            yield return new WaitForSeconds(0.5f);
+            if (_flags.isGameEnded || IsMatchDecided()) yield break;
+            ResetAllPlayersTurn();
+            if (!isPlayAgain) currentPlayer = GetNextTurn();
+            currentPlayer?.OnTurnStarted();
+        }
+        else
+        {
+            yield return new WaitForSeconds(0.1f);
+            ResetAllPlayersTurn();
+            currentPlayer = GetPlayerObject(userIdWhosTurn);
+            currentPlayer?.OnTurnStarted();
+            yield return new WaitForSeconds(0.1f);
+            SyncTokenPos();
+        }
+    }
+
+    /// <summary>The next seat to play offline: the first following seat still playing, the current seat last.</summary>
+    public PlayerScript? GetNextTurn()
+    {
+        int current = currentPlayer?.SeatIndex ?? -1;
+        int next = _board.GetNextTurn(current);
+        return next >= 0 ? playersScript[next] : null;
+    }
+
+    public PlayerScript? GetCurrentPlayer() => currentPlayer;
+
+    public void ResetAllPlayersTurn()
+    {
+        foreach (var seat in playersScript) seat?.ResetTurn();
+    }
+
+    /// <summary>Applies the server's token positions (online).</summary>
+    public void SyncTokenPos()
+    {
+        if (matchDetails.playerDetails == null) return;
+        for (int i = 0; i < tokenPos.Length && i < matchDetails.playerDetails.Count; i++)
+        {
+            var seat = GetPlayerObject(matchDetails.playerDetails[i].userId);
+            if (seat == null) continue;
+            for (int k = 0; k < 4 && k < tokenPos[i].Length; k++) seat.tokens[k].ValidatePos(tokenPos[i][k]);
+        }
+        ValidateTokensOnSamePos();
+    }
+
+    // ------------------------------------------------------------ end
+
+    public void OnPlayerWin(string playerId)
+    {
+        var winners = matchDetails.winnersList ??= [];
+        if (!winners.Contains(playerId)) winners.Add(playerId);
+        if (!IsOffline()) return;
+        int seats = playersScript.Count(p => p != null);
+        if (winners.Count >= seats - 1) ShowWinnerScreen();
+        if (MatchPlayer.IsLocalUser(playerId) && winners.Count < seats - 1)
+            InGameUiManager.instance?.ToggleLeaveRoomButton(true);
+    }
+
+    public void ShowWinnerScreen()
+    {
+        StartCoroutine(WaitAndShowWinning(IsPointMode() ? 1f : 2f));
+    }
+
+    private IEnumerator WaitAndShowWinning(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        ShowWinning();
+    }
+
+    /// <summary>Opens the result screen (once).</summary>
+    public void ShowWinning()
+    {
+        if (_isResultShown) return;
+        _isResultShown = true;
+        var order = GetFinishingOrder();
+        StopGame();
+        MatchFinished?.Invoke(order);
+        MatchScreens.ShowResult(this, order);
+    }
+
+    /// <summary>The seats in finishing order: the winners list, then the seats still playing in seat order.</summary>
+    public List<PlayerScript> GetFinishingOrder()
+    {
+        var order = new List<PlayerScript>();
+        foreach (var id in matchDetails.winnersList ?? [])
+            if (GetPlayerObject(id) is { } seat && !order.Contains(seat)) order.Add(seat);
+        foreach (var seat in playersScript)
+            if (seat != null && !order.Contains(seat)) order.Add(seat);
+        return order;
+    }
+
+    /// <summary>Shows the board-wide finish animation for 2 s.</summary>
+    public void ShowTokenWinAnimation()
+    {
+        if (tokenAnimation == null) return;
+        StartCoroutine(WaitAndShowTokenAnimation());
+    }
+
+    private IEnumerator WaitAndShowTokenAnimation()
+    {
+        var anim = tokenAnimation!;
+        anim.Active = true;
+        anim.Scale = new Vector2(0.3f, 0.3f);
+        anim.Alpha = 1f;
+        host.Tweens.Scale(anim, Vector2.One, 0.5f).SetEase(Ease.OutBack);
+        yield return new WaitForSeconds(1.5f);
+        host.Tweens.Float(1f, 0f, 0.5f, a => anim.Alpha = a);
+        yield return new WaitForSeconds(0.5f);
+        anim.Active = false;
+    }
+
+    public void LoadMainMenu()
+    {
+        StartCoroutine(WaitAndLeaveTable());
+    }
+
+    /// <summary>Leaves the table: tells the server, stores what the computer learned and goes back.</summary>
+    public IEnumerator WaitAndLeaveTable()
+    {
+        MatchScreens.ShowLoading(true);
+        yield return new WaitForSeconds(0.5f);
+        if (!IsOffline() && connection != null)
+        {
+            connection.LeaveTable();
+            yield return new WaitForSeconds(1f);
+        }
+        AIManager.instance?.WriteActionParametrs();
+        yield return null;
+        StopGame();
+        MatchScreens.ShowLoading(false);
+        MatchScreens.LeaveMatch(this);
+    }
+
+    /// <summary>Ends the match: no turn starts any more and every move stops.</summary>
+    public void StopGame()
+    {
+        _flags.isGameEnded = true;
+        connection?.ResetSocketState();
+        foreach (var seat in playersScript) seat?.StopGame();
+    }
+
+    /// <summary>Shows an incoming chat item from the server.</summary>
+    public void ShowMessageAndChat(string senderId, string receiverId, string title, string desc)
+    {
+        _ = receiverId;
+        var seat = GetPlayerObject(senderId);
+        if (seat == null) return;
+        if (title == "m") seat.ShowChatMessage(desc);
+    }
+}

@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Numerics;
+using Tavlix.Engine;
+
+namespace Tavlix;
+
+/// <summary>
+/// The match half's screen loader and everything around the board: caption,
+/// menu, leave button, settings, the cover shown while the match is set up
+/// and the dice glow.
+/// </summary>
+public sealed class InGameUiManager : ScreenLoader
+{
+    [ThreadStatic] private static InGameUiManager? _instance;
+
+    public static InGameUiManager? instance => _instance;
+
+    public Node? gameHidePanel;
+    public Node? leaveRoomButton;
+    public Node? diceGlowEffect;
+    public Text? tableIdText;
+    public Text? pointGameTimerText;
+
+    /// <summary>Where pop-ups and menus open (above the board and panels).</summary>
+    public Node? overlayRoot;
+
+    private readonly List<Node> _openScreens = [];
+    private float _glowPhase;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _instance = this;
+        Init(GameScenes.InGame);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        ToggleDiceGlowEffect(false);
+        leaveRoomButton?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+        base.OnDestroy();
+    }
+
+    protected override void Update()
+    {
+        if (diceGlowEffect is { Active: true } glow)
+        {
+            _glowPhase += host.Clock.deltaTime;
+            float s = 1f + 0.08f * MathF.Sin(_glowPhase * 6f);
+            glow.Scale = new Vector2(s, s);
+            glow.Alpha = 0.75f + 0.25f * MathF.Sin(_glowPhase * 6f);
+        }
+    }
+
+    public void SetTableIdText(string caption)
+    {
+        if (tableIdText != null) tableIdText.text = Text.Escape(caption);
+    }
+
+    public void ShowPointGameTimer(string seconds)
+    {
+        if (pointGameTimerText == null) return;
+        int s = int.TryParse(seconds, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? Math.Max(0, v) : 0;
+        pointGameTimerText.text = (s / 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" +
+            (s % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        TogglePointGameTimer(true);
+    }
+
+    public void TogglePointGameTimer(bool isShow) => pointGameTimerText?.node.Parent?.SetActive(isShow);
+
+    public void ToggleLeaveRoomButton(bool isShow)
+    {
+        if (leaveRoomButton == null) return;
+        leaveRoomButton.SetActive(isShow);
+        if (isShow)
+        {
+            leaveRoomButton.Scale = Vector2.Zero;
+            host.Tweens.Scale(leaveRoomButton, Vector2.One, 0.4f).SetEase(Ease.OutBack);
+        }
+    }
+
+    public void ToggleDiceGlowEffect(bool isShow)
+    {
+        if (diceGlowEffect == null) return;
+        diceGlowEffect.SetActive(isShow);
+        _glowPhase = 0f;
+    }
+
+    /// <summary>Removes the board cover after a second.</summary>
+    public void DestroyGameHidePanel() => StartCoroutine(WaitAndDestroyGameHidePanel(1f));
+
+    private IEnumerator WaitAndDestroyGameHidePanel(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        var cover = gameHidePanel;
+        if (cover == null || cover.IsDestroyed) yield break;
+        host.Tweens.Fade(cover, 0f, 0.35f);
+        yield return new WaitForSeconds(0.35f);
+        if (!cover.IsDestroyed) cover.Destroy();
+        gameHidePanel = null;
+    }
+
+    /// <summary>Taps reach the board only while no screen covers it.</summary>
+    public bool CanClickOnToken() => _openScreens.Count == 0 && gameHidePanel == null && GetTopLayerScreen() == null;
+
+    public bool IsAnyScreenOpen => _openScreens.Count > 0;
+
+    public void OnClickOnButton(string eventName)
+    {
+        if (eventName != "back") MatchSound.Play(Sounds.Click);
+        switch (eventName)
+        {
+            case "leaveRoom":
+                var manager = InGameManager.instance;
+                MessageUtilities.ShowDoubleButtonPopUP("Do you want to leave this game?", () => manager?.ShowWinnerScreen(), null);
+                break;
+            case "back":
+                OnClickedOnBackButton();
+                break;
+            case "settings":
+                ShowSettings();
+                break;
+            case "menu":
+                ShowMenu();
+                break;
+        }
+    }
+
+    /// <summary>The back key with no screen open: close the menu, or confirm and leave the table.</summary>
+    public override void OnClickedOnBackButton()
+    {
+        MatchSound.Play(Sounds.Click);
+        if (_openScreens.Count > 0)
+        {
+            CloseScreen(_openScreens[^1]);
+            return;
+        }
+        if (InGameManager.instance is not { } manager || manager.IsGameEnded()) return;
+        MessageUtilities.ShowDoubleButtonPopUP("Are you sure you wants to exit?",
+            () => manager.StartCoroutine(manager.WaitAndLeaveTable()), null);
+    }
+
+    // ------------------------------------------------------------ screens
+
+    private Node OpenScreen(string name)
+    {
+        var root = overlayRoot ?? node;
+        var screen = Ui.Node(root, name, 0, 0, 0, 0, 2000 + _openScreens.Count * 10);
+        screen.Pivot = Vector2.Zero;
+        var dim = Ui.Dimmer(screen, "Dim", 170, 0);
+        dim.node.Alpha = 0f;
+        host.Tweens.Fade(dim.node, 1f, 0.2f);
+        _openScreens.Add(screen);
+        return screen;
+    }
+
+    private void CloseScreen(Node screen)
+    {
+        _openScreens.Remove(screen);
+        if (!screen.IsDestroyed) screen.Destroy();
+    }
+
+    private Node Card(Node screen, float w, float h)
+    {
+        var card = Ui.Image(screen, "Card", BoardArt.RoundRect("card/" + (int)w + "x" + (int)h, (int)w, (int)h, 44,
+            Color.FromHex("#2E3A78"), Color.FromHex("#18204A"), Color.FromHex("#5D6CC0")), 540, 960, w, h, 1, hit: true).node;
+        card.Scale = new Vector2(0.7f, 0.7f);
+        host.Tweens.Scale(card, Vector2.One, 0.3f).SetEase(Ease.OutBack);
+        return card;
+    }
+
+    /// <summary>The in-match menu: settings and leaving.</summary>
+    public void ShowMenu()
+    {
+        var screen = OpenScreen("Menu");
+        var card = Card(screen, 760, 640);
+        Ui.Text(card, "Title", MatchText.Get("Menu"), 0, -230, 600, 90, 60, Ui.TextLight, bold: true);
+        Ui.Button(card, "Resume", MatchText.Get("Resume"), 0, -80, 560, 120, Color.FromHex("#4CD964"), Color.FromHex("#1E9E3E"),
+            () => CloseScreen(screen));
+        Ui.Button(card, "Settings", MatchText.Get("Settings"), 0, 60, 560, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"), () =>
+        {
+            CloseScreen(screen);
+            ShowSettings();
+        });
+        Ui.Button(card, "Leave", MatchText.Get("Leave Game"), 0, 200, 560, 120, Color.FromHex("#FF6B6B"), Color.FromHex("#C62828"), () =>
+        {
+            CloseScreen(screen);
+            OnClickedOnBackButton();
+        });
+    }
+
+    /// <summary>The match's settings: music and sound effects on or off.</summary>
+    public void ShowSettings()
+    {
+        var screen = OpenScreen("Settings");
+        var card = Card(screen, 760, 620);
+        Ui.Text(card, "Title", MatchText.Get("Settings"), 0, -220, 600, 90, 60, Ui.TextLight, bold: true);
+        var settings = ShellSettings.current;
+        AddSwitch(card, "Music", MatchText.Get("Music"), -60, settings.isMusicOn, on => settings.isMusicOn = on);
+        AddSwitch(card, "Sound", MatchText.Get("Sound"), 80, settings.isSfxOn, on => settings.isSfxOn = on);
+        Ui.Button(card, "Close", MatchText.Get("Close"), 0, 220, 420, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"),
+            () => CloseScreen(screen));
+    }
+
+    private void AddSwitch(Node card, string name, string label, float y, bool isOn, Action<bool> changed)
+    {
+        var row = Ui.Node(card, name, 0, y, 600, 110);
+        Ui.Text(row, "Label", Text.Escape(label), -120, 0, 340, 100, 48, Ui.TextLight, align: TextAnchor.MiddleLeft);
+        var track = Ui.Image(row, "Switch", BoardArt.SwitchTrack(isOn), 200, 0, 180, 90, 1, hit: true);
+        var knob = Ui.Image(track.node, "Knob", BoardArt.SwitchKnob(), isOn ? 45 : -45, 0, 76, 76, 1);
+        var toggle = track.node.AddComponent<Toggle>();
+        toggle.SetIsOnWithoutNotify(isOn);
+        toggle.onValueChanged.AddListener(on =>
+        {
+            MatchSound.Play(Sounds.Click);
+            changed(on);
+            SoundManager.instance?.UpdateSounds();
+            track.sprite = BoardArt.SwitchTrack(on);
+            host.Tweens.Move(knob.node, new Vector2(on ? 45 : -45, 0), 0.15f).SetEase(Ease.OutQuad);
+        });
+    }
+}

@@ -1,0 +1,74 @@
+using Tavlix.Engine;
+
+namespace Tavlix;
+
+/// <summary>
+/// The screens the match opens around itself: the result, the loading cover
+/// and the way out. The app shell can take these over; until it does, the
+/// practice screens are used.
+/// </summary>
+public static class MatchScreens
+{
+    /// <summary>Opens the result screen; replaced when the shell provides its screen stack.</summary>
+    [ThreadStatic] public static Action<InGameManager, IReadOnlyList<PlayerScript>>? ResultOpener;
+
+    /// <summary>Leaves the match scene; replaced when the shell loads the menu half.</summary>
+    [ThreadStatic] public static Action<InGameManager>? MatchLeaver;
+
+    internal static void ShowResult(InGameManager manager, IReadOnlyList<PlayerScript> order)
+    {
+        if (manager.QuitAfterMatch) GameApp.OnMatchResult(manager, order);
+        if (ResultOpener != null)
+        {
+            ResultOpener(manager, order);
+            return;
+        }
+        if (InGameUiManager.instance is { } ui && manager.IsOffline())
+        {
+            if (!ui.IsScreenActive((int)InGameScreens.WinnerScreen)) ui.SpawnScreen((int)InGameScreens.WinnerScreen);
+            return;
+        }
+        PracticeResultScreen.Open(manager.host, manager, order);
+    }
+
+    internal static void ShowLoading(bool isShown)
+    {
+        if (GlobalGameManager.instance == null) return;
+        if (isShown) ScreenUtility.ShowLoadingScreen();
+        else ScreenUtility.HideLoadingScreen();
+    }
+
+    internal static void LeaveMatch(InGameManager manager)
+    {
+        if (MatchLeaver != null)
+        {
+            MatchLeaver(manager);
+            return;
+        }
+        if (GlobalGameManager.instance is { } global && manager.node.IsDescendantOf(global.node))
+        {
+            global.LoadScene(GameScenes.MainMenu);
+            return;
+        }
+        var host = manager.host;
+        manager.node.Destroy();
+        PracticeSetupScreen.Open(host);
+    }
+}
+
+/// <summary>Registers the match half and its screens with the screen stack.</summary>
+internal sealed class MatchScreenRegistrar : IScreenRegistrar
+{
+    public void RegisterScreens()
+    {
+        ScreenRegistry.RegisterScene(GameScenes.InGame, BuildMatchHalf);
+        ScreenRegistry.Register(InGameScreens.WinnerScreen, PracticeResultScreen.BuildScreen);
+    }
+
+    /// <summary>The match half for the current match record (a practice match when none is set).</summary>
+    private static Node BuildMatchHalf()
+    {
+        var details = GlobalGameManager.instance?.GetMatchDetails() ?? new MatchDetails();
+        return MatchScene.BuildHalf(details, new MatchSceneOptions());
+    }
+}

@@ -1,0 +1,27 @@
+using Tavlix.Engine;
+
+namespace Tavlix;
+
+/// <summary>The local player as the match knows them.</summary>
+public static class MatchPlayer
+{
+    /// <summary>Id used for the local seat when nobody is logged in (practice without an account).</summary>
+    public const string GUEST_ID = "0";
+
+    [ThreadStatic] private static string? _localUserId;
+
+    /// <summary>The logged-in player's id, or the guest id.</summary>
+    public static string LocalUserId
+    {
+        get => string.IsNullOrEmpty(_localUserId) ? GUEST_ID : _localUserId;
+        set => _localUserId = value;
+    }
+
+    public static bool IsLocalUser(string? userId) => string.Equals(userId, LocalUserId, StringComparison.Ordinal);
+
+    /// <summary>
+    /// A built-in avatar by name. Only a plain number of the known set names
+    /// one; anything else (paths, words, out-of-range numbers) gives avatar 1.
+    /// </summary>
+    public static Sprite LoadLocalSprite(string? m_spriteName) => BoardArt.Avatar(UtilityScript.GetAvatarIndex(m_spriteName));
+}

@@ -1,0 +1,475 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tavlix.Engine;
+
+namespace Tavlix;
+
+/// <summary>
+/// One seat: its player, its four tokens, its path, its die and its panel.
+/// </summary>
+public sealed class PlayerScript : Component
+{
+    public PlayerDetails playerDetails = new();
+    public TokenScript[] tokens = [];
+    public WayPoint[] wayPoints = [];
+    public DiceScript? dice;
+    public int globalValue;
+    public bool isPass;
+    public bool isLeft;
+    public DiceNumber diceResult;
+    public int turnRemainingTime;
+    public int continuesSixAppearCount;
+    public BoardColors boardColor;
+
+    // Panel parts.
+    public Node? playerBoardUI;
+    public Text? playerName;
+    public Image? profileImage;
+    public Image? timerBar;
+    public Node? turnGlowAnimation;
+    public Node? leftImage;
+    public Node? messagePopUp;
+    public Vector2 messagePopUpInitialScale = Vector2.One;
+    public Image? emojiImage;
+    public Image[] lifeImages = [];
+    public Text? totalScoreText;
+    public Text? moverPos;
+    public Node? winEffect;
+
+    private Coroutine? _messageRoutine;
+    private Coroutine? _computerRollRoutine;
+    private Coroutine? _offerRoutine;
+    private Coroutine? _pendingRollRoutine;
+
+    /// <summary>Board seat 0..3.</summary>
+    public int SeatIndex => globalValue / 13;
+
+    public void Init(PlayerDetails playerData, Sprite tokenPicture, int globalValueToAssign, WayPoint[] wayPointToAssign,
+        BoardColors tokenColorIndex, Node? seatPanel, Sprite leftPicture, Sprite highlightPicture)
+    {
+        playerBoardUI = seatPanel;
+        globalValue = globalValueToAssign;
+        playerDetails = playerData;
+        wayPoints = wayPointToAssign;
+        boardColor = tokenColorIndex;
+
+        for (int k = 0; k < tokens.Length; k++)
+            tokens[k].Init(this, tokenPicture, k, tokenColorIndex, highlightPicture);
+
+        if (seatPanel != null)
+        {
+            MatchScene.PaintPanel(seatPanel, tokenColorIndex);
+            FindPanelParts(seatPanel, leftPicture);
+        }
+        if (dice != null)
+        {
+            dice.playerScript = this;
+            dice.Initialize(OnDiceNumberFound, tokenColorIndex.ToString());
+            dice.ToggleDiceButton(false, false, playerDetails.userId);
+            dice.ToggleCover(true);
+        }
+        FillPanel();
+        if (isLeft || playerDetails.isPlayerLeft) OnPlayerLeft();
+    }
+
+    private void FindPanelParts(Node panel, Sprite leftPicture)
+    {
+        playerName = panel.Find("Name")?.GetComponent<Text>();
+        profileImage = panel.Find("Avatar")?.GetComponent<Image>();
+        timerBar = panel.Find("Timer/Fill")?.GetComponent<Image>();
+        turnGlowAnimation = panel.Find("TurnGlow");
+        leftImage = panel.Find("Left");
+        if (leftImage?.GetComponent<Image>() is { } left) left.sprite = leftPicture;
+        messagePopUp = panel.Find("Message");
+        if (messagePopUp != null) messagePopUpInitialScale = messagePopUp.Scale;
+        emojiImage = panel.Find("Emoji")?.GetComponent<Image>();
+        totalScoreText = panel.Find("Score")?.GetComponent<Text>();
+        moverPos = panel.Find("MoverPos")?.GetComponent<Text>();
+        winEffect = panel.Find("WinEffect");
+        var lives = panel.Find("Lives");
+        lifeImages = lives == null ? [] : [.. lives.Children.Select(c => c.GetComponent<Image>()).OfType<Image>()];
+        dice = panel.Find("Dice")?.GetComponent<DiceScript>() ?? dice;
+    }
+
+    private void FillPanel()
+    {
+        var manager = InGameManager.instance;
+        bool offline = manager?.IsOffline() ?? true;
+        bool pointMode = manager?.IsPointMode() ?? false;
+        if (totalScoreText != null) totalScoreText.node.Active = pointMode;
+        if (offline)
+        {
+            foreach (var life in lifeImages) life.node.Active = false;
+            if (timerBar?.node.Parent is { } timer) timer.Active = false;
+        }
+        UpdateLife(offline ? lifeImages.Length : playerDetails.playerLife);
+        if (playerName != null) playerName.text = Text.Escape(playerDetails.userName);
+        if (moverPos != null) moverPos.text = offline ? "" : MoverText(playerDetails.moverPosition);
+        if (profileImage != null && playerDetails.profileImage is Sprite photo) profileImage.sprite = photo;
+        if (turnGlowAnimation != null) turnGlowAnimation.Active = false;
+        if (leftImage != null) leftImage.Active = false;
+        if (messagePopUp != null) messagePopUp.Active = false;
+        if (emojiImage != null) emojiImage.node.Active = false;
+        if (winEffect != null) winEffect.Active = false;
+    }
+
+    public static string MoverText(string moverPosition) => moverPosition switch
+    {
+        "1" => MatchText.Get("First Mover"),
+        "2" => MatchText.Get("Second Mover"),
+        "3" => MatchText.Get("Third Mover"),
+        _ => MatchText.Get("Fourth Mover"),
+    };
+
+    public TokenScript[] GetAllTokens() => tokens;
+
+    public WayPoint[] GetWayPoint() => wayPoints;
+
+    public int GetGlobalValue() => globalValue;
+
+    public PlayerDetails GetPlayerData() => playerDetails;
+
+    public DiceNumber GetDiceResult() => diceResult;
+
+    public DiceScript? GetDice() => dice;
+
+    /// <summary>The seat of the logged-in player.</summary>
+    public bool IsMe() => MatchPlayer.IsLocalUser(playerDetails.userId);
+
+    /// <summary>The local player picks this seat's tokens by hand (not the computer on its behalf).</summary>
+    public bool IsLocalControl() => IsMe() && !(InGameManager.instance?.IsAutoplay ?? false);
+
+    /// <summary>The computer chooses this seat's moves.</summary>
+    public bool IsComputerControlled()
+    {
+        var manager = InGameManager.instance;
+        if (manager == null || !manager.IsOffline()) return false;
+        return !IsMe() || manager.IsAutoplay;
+    }
+
+    public bool IsAvailable() => !isPass && !isLeft;
+
+    public bool IsLeft() => isLeft;
+
+    public bool IsWon() => isPass;
+
+    public bool IsMovingAnyToken()
+    {
+        foreach (var t in tokens)
+            if (t.IsTokenMoving()) return true;
+        return false;
+    }
+
+    // ------------------------------------------------------------ dice
+
+    /// <summary>The device's roll for this seat.</summary>
+    public DiceNumber GetDiceNumber()
+    {
+        var manager = InGameManager.instance;
+        if (manager == null) return DiceNumber.ONE;
+        return manager.RollOffline(this);
+    }
+
+    /// <summary>The die has landed on <paramref name="n"/>.</summary>
+    public void OnDiceNumberFound(DiceNumber n)
+    {
+        diceResult = n;
+        dice?.ToggleDice(true, false);
+        if (_offerRoutine != null) StopCoroutine(_offerRoutine);
+        _offerRoutine = StartCoroutine(WaitAndOfferMove(n));
+    }
+
+    /// <summary>
+    /// Offers the roll's moves once the seat's tokens are idle, so a roll is
+    /// never lost to a token that is still walking.
+    /// </summary>
+    private IEnumerator WaitAndOfferMove(DiceNumber n)
+    {
+        if (IsMovingAnyToken())
+        {
+            foreach (var t in tokens) t.ToggleMovableToken(false);
+            yield return new WaitUntil(() => !IsMovingAnyToken());
+        }
+        _offerRoutine = null;
+        if (InGameManager.instance?.IsGameEnded() ?? true) yield break;
+        if (!ToggleMovableToken(true, n)) yield break;
+
+        if (IsComputerControlled())
+        {
+            var ai = AIManager.instance;
+            var best = ai?.GetBestTokenToMove(ai.GetTokenStats(this, n), this, n) ?? GetDefaultTokenToMove() ?? FirstMovable();
+            best?.OnClickOnToken(true, false);
+        }
+        else if (IsMe())
+        {
+            var token = GetDefaultTokenToMove();
+            token?.OnClickOnToken(false, true);
+        }
+    }
+
+    private TokenScript? FirstMovable()
+    {
+        foreach (var t in tokens)
+            if (t.canMoveThisToken) return t;
+        return null;
+    }
+
+    /// <summary>
+    /// Highlights the movable tokens (or clears every highlight). With none
+    /// movable the turn completes at once; returns whether a token can move.
+    /// </summary>
+    public bool ToggleMovableToken(bool isShow, DiceNumber n)
+    {
+        if (!isShow)
+        {
+            foreach (var t in tokens) t.ToggleMovableToken(false);
+            return false;
+        }
+        bool any = false;
+        foreach (var t in tokens)
+            any |= t.CheckMovableToken(n);
+        if (!any) OnTurnCompleted(false, false, true, null);
+        return any;
+    }
+
+    /// <summary>The token to move without asking: all highlighted tokens stand on one square.</summary>
+    public TokenScript? GetDefaultTokenToMove()
+    {
+        TokenScript? first = null;
+        foreach (var t in tokens)
+        {
+            if (!t.canMoveThisToken) continue;
+            if (first == null) first = t;
+            else if (t.currentPos != first.currentPos) return null;
+        }
+        return first;
+    }
+
+    /// <summary>A roll of another player announced by the server.</summary>
+    public void OnDiceRollEventFound(DiceNumber n) => dice?.OnClickOnDice(true, true, n);
+
+    /// <summary>A move of another player announced by the server.</summary>
+    public void OnTokenMoveEventFound(int tokenId, DiceNumber n)
+    {
+        diceResult = n;
+        if (tokenId >= 0 && tokenId < tokens.Length) tokens[tokenId].OnClickOnToken(true, false);
+    }
+
+    // ------------------------------------------------------------ turns
+
+    public void OnTurnStarted()
+    {
+        var manager = InGameManager.instance;
+        if (manager == null || manager.IsGameEnded()) return;
+        ToggleTurnGlowEffect(true);
+        turnRemainingTime = GameConstants.USER_TURN_TIME;
+        dice?.ToggleCover(false);
+        dice?.ToggleDice(true, true);
+        if (timerBar != null)
+        {
+            host.Tweens.Kill(timerBar.node, false);
+            timerBar.fillAmount = 1f;
+        }
+        manager.OnSeatTurnStarted(this);
+        if (IsComputerControlled())
+        {
+            // A computer seat thinks for 1 to 2 s before it rolls; in an
+            // unattended (autoplayed) match it rolls as soon as it may.
+            if (manager.IsAutoplay && !IsMovingAnyToken())
+            {
+                dice?.OnClickOnDice(true, false, DiceNumber.ONE);
+                return;
+            }
+            float wait = manager.IsAutoplay ? 0f : 1f + (float)host.Random.NextDouble();
+            _computerRollRoutine = StartCoroutine(WaitAndRollForComputer(wait));
+        }
+    }
+
+    private IEnumerator WaitAndRollForComputer(float wait)
+    {
+        if (wait > 0f) yield return new WaitForSeconds(wait);
+        if (IsMovingAnyToken()) yield return new WaitUntil(() => !IsMovingAnyToken());
+        _computerRollRoutine = null;
+        if (InGameManager.instance?.IsGameEnded() ?? true) yield break;
+        dice?.OnClickOnDice(true, false, DiceNumber.ONE);
+    }
+
+    /// <summary>A tap on the local die while a token is still walking home rolls as soon as it is back.</summary>
+    internal void RequestLocalRoll()
+    {
+        if (dice == null || !dice.CanRollDice()) return;
+        if (!IsMovingAnyToken())
+        {
+            dice.OnClickOnDice(true, false, DiceNumber.ONE);
+            return;
+        }
+        if (_pendingRollRoutine != null) return;
+        _pendingRollRoutine = StartCoroutine(WaitAndRollWhenIdle());
+    }
+
+    private IEnumerator WaitAndRollWhenIdle()
+    {
+        yield return new WaitUntil(() => !IsMovingAnyToken());
+        _pendingRollRoutine = null;
+        if (InGameManager.instance?.IsGameEnded() ?? true) yield break;
+        dice?.OnClickOnDice(true, false, DiceNumber.ONE);
+    }
+
+    public void ResetTurn()
+    {
+        if (timerBar != null)
+        {
+            host.Tweens.Kill(timerBar.node, false);
+            timerBar.fillAmount = 0f;
+        }
+        if (_computerRollRoutine != null) StopCoroutine(_computerRollRoutine);
+        if (_pendingRollRoutine != null) StopCoroutine(_pendingRollRoutine);
+        _computerRollRoutine = null;
+        _pendingRollRoutine = null;
+        dice?.ToggleDice(false, false);
+        foreach (var t in tokens) t.ToggleMovableToken(false);
+        ToggleTurnGlowEffect(false);
+        dice?.ToggleCover(true);
+    }
+
+    /// <summary>Server countdown: the display reaches zero three seconds before the server does.</summary>
+    public void ShowRemainingTime(float t)
+    {
+        float left = t < 3f ? 0f : t - 3f;
+        if (t < 3f || left <= 1f) dice?.ToggleDice(false, false);
+        turnRemainingTime = (int)left;
+        if (timerBar != null) host.Tweens.Fill(timerBar, left / 17f, 1f);
+    }
+
+    public void UpdateLife(int n)
+    {
+        for (int i = 0; i < lifeImages.Length; i++)
+            lifeImages[i].sprite = i < n ? BoardArt.LifeFull() : BoardArt.LifeEmpty();
+    }
+
+    /// <summary>The move is over: regroup, check the win and, offline, pass the turn or play again.</summary>
+    public void OnTurnCompleted(bool isKilledAnyToken, bool isTokenPass, bool isTokenNotAvailableToMove, MoveOutcome? outcome)
+    {
+        var manager = InGameManager.instance;
+        if (manager == null) return;
+        manager.ValidateTokensOnSamePos();
+        CheckIfWin();
+        if (!manager.IsOffline() || manager.IsGameEnded() || manager.IsMatchDecided()) return;
+        bool playAgain = !isTokenNotAvailableToMove && outcome is { extraTurn: true } && !isPass;
+        _ = isKilledAnyToken;
+        _ = isTokenPass;
+        manager.SwitchTurn(playAgain, "");
+    }
+
+    public void CheckIfWin()
+    {
+        if (isPass) return;
+        foreach (var t in tokens)
+            if (t.currentPos != TokenScript.END_POS) return;
+        OnPlayerWin();
+    }
+
+    public void OnPlayerWin()
+    {
+        isPass = true;
+        var manager = InGameManager.instance;
+        if (winEffect != null)
+        {
+            winEffect.Active = true;
+            if (winEffect.Find("Badge/Place")?.GetComponent<Text>() is { } place && manager != null)
+                place.text = PlaceText(manager.GetWinnersCount() + 1);
+            winEffect.Scale = Vector2.Zero;
+            host.Tweens.Scale(winEffect, Vector2.One, 0.5f).SetEase(Ease.OutBack);
+        }
+        manager?.OnPlayerWin(playerDetails.userId);
+    }
+
+    public static string PlaceText(int place) => place switch
+    {
+        1 => MatchText.Get("1st"),
+        2 => MatchText.Get("2nd"),
+        3 => MatchText.Get("3rd"),
+        _ => MatchText.Get("4th"),
+    };
+
+    public void OnPlayerLeft()
+    {
+        isLeft = true;
+        if (playerBoardUI == null) return;
+        foreach (var t in tokens) t.OnPlayerLeft();
+        if (leftImage != null) leftImage.Active = true;
+    }
+
+    public void DestroyPlayerObject()
+    {
+        foreach (var t in tokens) t.node.Destroy();
+        playerBoardUI?.Destroy();
+        node.Destroy();
+    }
+
+    public void StopGame()
+    {
+        foreach (var t in tokens) t.StopGame();
+        ResetTurn();
+    }
+
+    // ------------------------------------------------------------ panel
+
+    public void ToggleTurnGlowEffect(bool isOn)
+    {
+        if (turnGlowAnimation == null) return;
+        turnGlowAnimation.Active = isOn;
+        if (isOn)
+        {
+            turnGlowAnimation.Scale = new Vector2(0.9f, 0.9f);
+            host.Tweens.Scale(turnGlowAnimation, Vector2.One, 0.3f).SetEase(Ease.OutBack);
+        }
+    }
+
+    public void ShowChatMessage(string message)
+    {
+        if (messagePopUp == null) return;
+        if (_messageRoutine != null) StopCoroutine(_messageRoutine);
+        _messageRoutine = StartCoroutine(WaitAndShowMessage(message));
+    }
+
+    private IEnumerator WaitAndShowMessage(string message)
+    {
+        var bubble = messagePopUp!;
+        bubble.Active = true;
+        if (bubble.Find("Text")?.GetComponent<Text>() is { } text) text.text = Text.Escape(message);
+        host.Tweens.Kill(bubble, false);
+        bubble.Scale = Vector2.Zero;
+        host.Tweens.Scale(bubble, messagePopUpInitialScale, 0.3f).SetEase(Ease.OutBack);
+        yield return new WaitForSeconds(2f);
+        host.Tweens.Scale(bubble, Vector2.Zero, 0.3f);
+        yield return new WaitForSeconds(0.3f);
+        yield return null;
+        bubble.Active = false;
+        _messageRoutine = null;
+    }
+
+    public Node? GetMessagePopUp() => messagePopUp;
+
+    public Vector2 GetGiftPos() => timerBar?.node.WorldPosition ?? node.WorldPosition;
+
+    public void UpdateTotalScore(float total)
+    {
+        if (totalScoreText == null || string.IsNullOrEmpty(totalScoreText.text)) return;
+        float from = float.TryParse(totalScoreText.text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f;
+        var label = totalScoreText;
+        host.Tweens.Float(from, total, 0.5f, v => label.text = ((int)v).ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void UpdateTurnCount(float count)
+    {
+        if (totalScoreText == null || string.IsNullOrEmpty(totalScoreText.text) || moverPos == null) return;
+        moverPos.text = ((int)count).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdatedPlayerProfile(Sprite picture)
+    {
+        if (profileImage != null) profileImage.sprite = picture;
+    }
+}

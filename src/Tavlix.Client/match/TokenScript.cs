@@ -1,0 +1,547 @@
+using System.Collections;
+using System.Numerics;
+using Tavlix.Engine;
+
+namespace Tavlix;
+
+/// <summary>
+/// One token on the board. The square numbers (<see cref="currentPos"/>) are
+/// the logical state; the node's position only shows it, so no rule ever asks
+/// where a token is drawn.
+/// </summary>
+public sealed class TokenScript : Component
+{
+    public const int END_POS = 57;
+    public const int BASE_LAYER = 10;
+    public const int KILL_LAYER = 1000;
+
+    /// <summary>How far the picture stands above the square's centre, so the pin's tip rests on it.</summary>
+    public static readonly Vector2 PictureOffset = new(0f, -22f);
+    public static readonly Vector2 PictureSize = new(56f, 74f);
+
+    public int tokenId;
+    public int currentPos;
+    public Vector3 initialPos;
+    public PlayerScript? parentPlayerScript;
+    public bool canMoveThisToken;
+    public int numberOfKills;
+    public bool _isAutoMoving;
+    public bool isMovingToken;
+    public bool isMovingTokenToHome;
+    public Text? thisTokenText;
+    public BoardColors tokenColor;
+
+    public Vector2 childTokenInitialPos;
+    public Vector2 childTokenInitialScale = Vector2.One;
+
+    private Node? _picture;
+    private Node? _highlight;
+    private int _layer = BASE_LAYER;
+    private bool _isStopped;
+    private bool _isResting = true;
+    private Coroutine? _moveRoutine;
+    private Coroutine? _returnRoutine;
+    private float _highlightPhase;
+
+    /// <summary>The token picture (the part the animations move, spin and scale).</summary>
+    public Node? Picture => _picture;
+
+    /// <summary>Sets the token up for its seat: pictures, resting spot, drawing order, not movable.</summary>
+    public void Init(PlayerScript m_seat, Sprite m_tokenPicture, int m_tokenIdToAssign, BoardColors m_tokenColor, Sprite m_highlightPicture)
+    {
+        tokenId = m_tokenIdToAssign;
+        parentPlayerScript = m_seat;
+        tokenColor = m_tokenColor;
+
+        _highlight = node.Find("Highlight");
+        _picture = node.Find("Picture");
+        if (_picture != null)
+        {
+            childTokenInitialPos = _picture.Position;
+            childTokenInitialScale = _picture.Scale;
+            if (_picture.GetComponent<Image>() is { } image) image.sprite = m_tokenPicture;
+        }
+        if (_highlight != null)
+        {
+            if (_highlight.GetComponent<Image>() is { } ring) ring.sprite = m_highlightPicture;
+            _highlight.Active = false;
+        }
+        thisTokenText = node.Find("Score")?.GetComponent<Text>();
+
+        initialPos = new Vector3(node.Position, 0f);
+        currentPos = 0;
+        _isResting = true;
+        SetLayer(BASE_LAYER, BASE_LAYER, true);
+        canMoveThisToken = false;
+
+        if (node.GetComponent<Button>() is { } button) button.onClick.AddListener(OnTapped);
+    }
+
+    public int GetGlobalPos() => MatchRules.GlobalSquare(currentPos, parentPlayerScript?.GetGlobalValue() ?? 0);
+
+    public int GetCurrentPos() => currentPos;
+
+    public PlayerScript? GetParentScript() => parentPlayerScript;
+
+    /// <summary>Safe square, home-lane square or finish; a negative position means the token's own.</summary>
+    public bool IsOnStopPoint(int pos = -1) => MatchRules.IsStopPoint(pos < 0 ? currentPos : pos);
+
+    public bool IsInHomeLane() => currentPos > MatchRules.LAST_MAIN_SQUARE;
+
+    public bool IsTokenMoving() => isMovingToken || isMovingTokenToHome;
+
+    /// <summary>The token waits for a six: in its base, or (point games) sent back to its start square.</summary>
+    public bool IsResting() => currentPos == 0 || _isResting;
+
+    public bool IsActive() => canMoveThisToken;
+
+    public void SetLayer(int layerIndex, int canvasLayerIndex, bool isNotOnSamePos)
+    {
+        _layer = layerIndex;
+        node.Order = layerIndex;
+        // Picture and label always share the token's drawing order; the label
+        // sits above the picture inside the token.
+        _ = canvasLayerIndex;
+        _ = isNotOnSamePos;
+    }
+
+    public int Getlayer() => _layer;
+
+    /// <summary>Glides to a board position in 0.2 s; ignored while walking home after a capture.</summary>
+    public void SetPos(Vector3 position)
+    {
+        if (isMovingTokenToHome) return;
+        host.Tweens.Kill(node, false);
+        host.Tweens.Move(node, new Vector2(position.X, position.Y), 0.2f);
+    }
+
+    /// <summary>Scales the whole token in 0.2 s with a slight overshoot.</summary>
+    public void SetScale(float factor)
+    {
+        host.Tweens.Scale(node, new Vector2(factor, factor), 0.2f).SetEase(Ease.OutBack);
+    }
+
+    public void ResetScale() => SetScale(1f);
+
+    /// <summary>Places the token on a square without animation (following a server).</summary>
+    public void ValidatePos(int updatedPos)
+    {
+        if (updatedPos > END_POS)
+        {
+            Debug.LogWarning("Ignored a token position outside 0 to 57: " + updatedPos.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        if (IsTokenMoving() || updatedPos == currentPos) return;
+        var path = parentPlayerScript?.GetWayPoint();
+        if (updatedPos <= 0)
+        {
+            currentPos = 0;
+            _isResting = true;
+            host.Tweens.Kill(node, false);
+            node.Position = new Vector2(initialPos.X, initialPos.Y);
+            SetLayer(BASE_LAYER, BASE_LAYER, true);
+            node.Scale = Vector2.One;
+        }
+        else if (path != null && updatedPos <= path.Length)
+        {
+            currentPos = updatedPos;
+            _isResting = false;
+            var wp = path[updatedPos - 1];
+            host.Tweens.Kill(node, false);
+            node.Position = wp.Pos2;
+            SetLayer(wp.layer, wp.layer, true);
+        }
+        else
+        {
+            currentPos = updatedPos;
+        }
+        InGameManager.instance?.OnTokenPlaced(this);
+    }
+
+    /// <summary>Tests movability for a roll and shows or hides the highlight.</summary>
+    public bool CheckMovableToken(DiceNumber diceNumber)
+    {
+        var manager = InGameManager.instance;
+        bool movable = !IsTokenMoving() && (manager != null && parentPlayerScript != null
+            ? manager.BoardState.LegalMoves(parentPlayerScript.SeatIndex, diceNumber).Contains(tokenId)
+            : MatchRules.CanMove(currentPos, (int)diceNumber, IsResting()));
+        ToggleMovableToken(movable);
+        return movable;
+    }
+
+    public void ToggleMovableToken(bool isShow)
+    {
+        canMoveThisToken = isShow;
+        if (_highlight != null) _highlight.Active = isShow;
+        if (isShow)
+        {
+            _highlightPhase = 0f;
+            host.Tweens.Scale(node, Vector2.One, 0.2f).SetEase(Ease.OutBack);
+        }
+        else if (_picture != null && !isMovingTokenToHome)
+        {
+            _picture.Position = childTokenInitialPos;
+            _picture.Scale = childTokenInitialScale;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_highlight is { Active: true } ring)
+        {
+            _highlightPhase += host.Clock.deltaTime;
+            float s = 1f + 0.1f * MathF.Sin(_highlightPhase * 7f);
+            ring.Scale = new Vector2(s, s);
+            if (_picture != null)
+            {
+                float bob = MathF.Abs(MathF.Sin(_highlightPhase * 5f)) * 6f;
+                _picture.Position = childTokenInitialPos - new Vector2(0, bob);
+            }
+        }
+    }
+
+    private void OnTapped()
+    {
+        var ui = InGameUiManager.instance;
+        if (ui != null && !ui.CanClickOnToken()) return;
+        if (canMoveThisToken)
+        {
+            OnClickOnToken(false, false);
+            return;
+        }
+        // A tap on a group may hit a token that cannot move; take the movable
+        // token of the same seat on the same square instead.
+        if (parentPlayerScript == null || currentPos == 0) return;
+        foreach (var other in parentPlayerScript.GetAllTokens())
+        {
+            if (other != this && other.canMoveThisToken && other.currentPos == currentPos)
+            {
+                other.OnClickOnToken(false, false);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Starts a move: a tap on a highlighted token of the local player, or a move by the system.</summary>
+    public void OnClickOnToken(bool isMoveThroughScript, bool m_isAutoMoving)
+    {
+        _isAutoMoving = m_isAutoMoving;
+        var seat = parentPlayerScript;
+        if (seat == null) return;
+        if (!isMoveThroughScript && !(canMoveThisToken && seat.IsMe())) return;
+        if (!StartMoving()) return;
+        seat.ToggleMovableToken(false, seat.GetDiceResult());
+    }
+
+    private bool StartMoving()
+    {
+        var seat = parentPlayerScript;
+        var manager = InGameManager.instance;
+        if (seat == null || manager == null || IsTokenMoving()) return false;
+        if (seat.IsMe() && AIManager.instance is { } ai)
+            ai.LearnPlayerAction(ai.GetTokenStats(seat, seat.GetDiceResult()), this);
+
+        var outcome = manager.ApplyMove(seat, this, seat.GetDiceResult());
+        if (outcome == null) return false;
+        _moveRoutine = StartCoroutine(WaitAndMoveTokenForwardSide(outcome));
+        return true;
+    }
+
+    public const float STEP_TIME = 0.2f;
+    public const float STEP_SHRINK_TIME = 0.06f;
+    public const float STOP_WAIT = 0.1f;
+    public const float RETURN_STEP_TIME = 0.03f;
+
+    /// <summary>
+    /// Walks square by square to the square the move reaches: each step glides
+    /// in 0.2 s while the token dips to 0.9 and back, then the token rests
+    /// 0.1 s before the stop is handled. The walk follows the engine clock, so
+    /// a long frame covers several steps instead of slowing the walk down.
+    /// </summary>
+    private IEnumerator WaitAndMoveTokenForwardSide(MoveOutcome outcome)
+    {
+        var seat = parentPlayerScript!;
+        var path = seat.GetWayPoint();
+        int steps = Math.Min(outcome.to, path.Length) - outcome.from;
+        _isStopped = false;
+        isMovingToken = true;
+        _isResting = false;
+        host.Tweens.Kill(node, false);
+        node.Scale = Vector2.One;
+
+        float elapsed = 0f;
+        int started = 0;
+        var from = node.Position;
+        while (!_isStopped)
+        {
+            // Start every step whose time has come and finish the ones before it.
+            while (started < steps && elapsed >= started * STEP_TIME)
+            {
+                if (started > 0) CompleteStep();
+                from = node.Position;
+                var next = path[currentPos];
+                SetLayer(next.layer + 40, next.layer + 40, true);
+                MatchSound.Play(Sounds.TokenMove);
+                started++;
+            }
+            float stepTime = elapsed - (started - 1) * STEP_TIME;
+            if (started > 0 && stepTime < STEP_TIME)
+            {
+                var target = path[currentPos].Pos2;
+                float k = stepTime / STEP_TIME;
+                node.Position = Vector2.Lerp(from, target, EaseCurves.Evaluate(Ease.OutQuad, k));
+                float dip = stepTime < STEP_SHRINK_TIME
+                    ? 1f - 0.1f * (stepTime / STEP_SHRINK_TIME)
+                    : 0.9f + 0.1f * ((stepTime - STEP_SHRINK_TIME) / (STEP_TIME - STEP_SHRINK_TIME));
+                node.Scale = new Vector2(dip, dip);
+            }
+            if (elapsed >= steps * STEP_TIME + STOP_WAIT) break;
+            yield return null;
+            elapsed += host.Clock.deltaTime;
+        }
+
+        if (_isStopped)
+        {
+            yield return null;
+            isMovingToken = false;
+            yield break;
+        }
+        if (started > 0) CompleteStep();
+        // The walk always ends on the square the rules moved the token to.
+        currentPos = outcome.to;
+        node.Scale = Vector2.One;
+        if (currentPos >= 1 && currentPos <= path.Length)
+        {
+            var reached = path[currentPos - 1];
+            node.Position = reached.Pos2;
+            SetLayer(reached.layer, reached.layer, true);
+        }
+        isMovingToken = false;
+        OnStopMoving(outcome);
+    }
+
+    private void CompleteStep()
+    {
+        var path = parentPlayerScript!.GetWayPoint();
+        if (currentPos < path.Length) node.Position = path[currentPos].Pos2;
+        if (thisTokenText != null && int.TryParse(thisTokenText.text, out int score))
+            thisTokenText.text = (score + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        currentPos++;
+    }
+
+    /// <summary>What happens where the token stops: finish, safe square, capture or a plain stop.</summary>
+    private void OnStopMoving(MoveOutcome outcome)
+    {
+        var seat = parentPlayerScript!;
+        var manager = InGameManager.instance;
+        if (currentPos >= END_POS)
+        {
+            seat.OnTurnCompleted(false, true, false, outcome);
+            MatchSound.Play(Sounds.TokenPass);
+            manager?.ShowTokenWinAnimation();
+            StartCoroutine(WaitAndShowWinAnimation());
+            return;
+        }
+        if (currentPos <= MatchRules.LAST_MAIN_SQUARE && MatchRules.IsStopPoint(currentPos))
+        {
+            MatchSound.Play(Sounds.TokenSafeArea);
+            EffectsController.instance?.ShowEffect(EffectType.SafeArea, 5f, node.Position, null);
+            if (seat.IsMe() && !_isAutoMoving)
+            {
+                if (currentPos >= 3 && host.Random.Next(3) == 0)
+                    seat.ShowChatMessage(MatchText.Get("NICE MOVE!!!"));
+                else if (currentPos == 1 && numberOfKills >= 1 && host.Random.Next(3) == 0)
+                    seat.ShowChatMessage(MatchText.Get("GREAT COMEBACK!!!!!!"));
+            }
+            seat.OnTurnCompleted(false, false, false, outcome);
+            return;
+        }
+        if (outcome.captured.Count > 0)
+        {
+            seat.OnTurnCompleted(true, false, false, outcome);
+            StartCoroutine(WaitAndShowKillingAnimation(outcome.captured));
+            return;
+        }
+        seat.OnTurnCompleted(false, false, false, outcome);
+    }
+
+    /// <summary>The capturing token rises, spins, lands with a punch and sends the captured tokens home.</summary>
+    private IEnumerator WaitAndShowKillingAnimation(IReadOnlyList<TokenScript> captured)
+    {
+        var seat = parentPlayerScript!;
+        if (seat.IsMe())
+            seat.ShowChatMessage(MatchText.Get(host.Random.Next(2) == 0 ? "OHH YES!!!" : "YOU KILLED IT MAN!!!"));
+        foreach (var t in captured) t.isMovingTokenToHome = true;
+        int savedLayer = _layer;
+        SetLayer(KILL_LAYER, KILL_LAYER, true);
+        var picture = _picture;
+        if (picture != null)
+        {
+            host.Tweens.Kill(picture, false);
+            host.Tweens.Move(picture, childTokenInitialPos - new Vector2(0, 34f), 1f).SetEase(Ease.OutQuad);
+            host.Tweens.Scale(picture, childTokenInitialScale * 1.4f, 1f).SetEase(Ease.OutQuad);
+            Spin(picture, 3, 1f, 1.4f);
+        }
+        yield return null;
+        SetLayer(KILL_LAYER, KILL_LAYER, true);
+        yield return new WaitForSeconds(1f);
+        if (picture != null)
+        {
+            host.Tweens.Move(picture, childTokenInitialPos, 0.1f);
+            host.Tweens.Scale(picture, childTokenInitialScale, 0.1f);
+        }
+        EffectsController.instance?.ShowEffect(EffectType.Killing, 5f, node.Position, null);
+        yield return new WaitForSeconds(0.1f);
+        host.Tweens.PunchScale(node, new Vector2(0.4f, 0.4f), 1f, 10, 0.2f);
+        InGameManager.instance?.ShakeBoard(0.5f, 10f, 10);
+        foreach (var t in captured)
+        {
+            t.isMovingTokenToHome = false;
+            t.OnGotKilled();
+        }
+        SetLayer(isMovingToken ? _layer : LayerOfCurrentSquare(savedLayer), 0, true);
+        yield return new WaitForSeconds(1.1f);
+        if (picture != null && !isMovingToken)
+        {
+            picture.Position = childTokenInitialPos;
+            picture.Scale = childTokenInitialScale;
+        }
+        if (!isMovingToken) node.Scale = Vector2.One;
+    }
+
+    private int LayerOfCurrentSquare(int fallback)
+    {
+        var path = parentPlayerScript?.GetWayPoint();
+        if (path == null || currentPos < 1 || currentPos > path.Length) return fallback;
+        return path[currentPos - 1].layer;
+    }
+
+    /// <summary>Spins a picture about the board's upward axis: its width follows the cosine of the turn.</summary>
+    private void Spin(Node picture, int turns, float duration, float finalScale)
+    {
+        float baseY = childTokenInitialScale.Y;
+        host.Tweens.Float(0f, turns * 360f, duration, angle =>
+        {
+            float grow = 1f + (finalScale - 1f) * Math.Clamp(angle / (turns * 360f), 0f, 1f);
+            float sx = MathF.Cos(angle * MathF.PI / 180f);
+            picture.Scale = new Vector2(childTokenInitialScale.X * grow * (MathF.Abs(sx) < 0.08f ? 0.08f * MathF.Sign(sx + 1e-6f) : sx), baseY * grow);
+        }).SetTarget(picture);
+    }
+
+    /// <summary>A capture of this token: it walks back home square by square.</summary>
+    public void OnGotKilled()
+    {
+        if (isMovingTokenToHome) return;
+        numberOfKills++;
+        EffectsController.instance?.ShowEffect(EffectType.GetKill, 5f, Vector2.Zero, node);
+        _returnRoutine = StartCoroutine(WaitAndMoveTokenAtHome());
+    }
+
+    /// <summary>Marks the token as sent back by a capture: the rules see it at home at once, the walk follows.</summary>
+    internal void MarkCaptured(int returnPos)
+    {
+        _returnFrom = currentPos;
+        currentPos = returnPos;
+        _isResting = true;
+        isMovingTokenToHome = true;
+        canMoveThisToken = false;
+        if (_highlight != null) _highlight.Active = false;
+    }
+
+    private int _returnFrom;
+
+    private IEnumerator WaitAndMoveTokenAtHome()
+    {
+        isMovingTokenToHome = true;
+        MatchSound.Play(Sounds.TokenKill);
+        var seat = parentPlayerScript!;
+        var path = seat.GetWayPoint();
+        bool pointMode = currentPos == 1;
+        host.Tweens.Kill(node, false);
+        // Back down the path one square every 0.03 s, on the engine clock.
+        int square = Math.Min(_returnFrom, path.Length);
+        float elapsed = 0f;
+        while (square > 1)
+        {
+            yield return null;
+            elapsed += host.Clock.deltaTime;
+            while (square > 1 && elapsed >= RETURN_STEP_TIME)
+            {
+                elapsed -= RETURN_STEP_TIME;
+                square--;
+            }
+            node.Position = path[square - 1].Pos2;
+        }
+        if (pointMode)
+        {
+            var start = path[0];
+            initialPos = start.pos;
+            SetLayer(start.layer, start.layer, true);
+            host.Tweens.Move(node, start.Pos2, 0.02f);
+        }
+        else
+        {
+            SetLayer(BASE_LAYER, BASE_LAYER, true);
+            host.Tweens.Move(node, new Vector2(initialPos.X, initialPos.Y), 0.02f);
+        }
+        yield return new WaitForSeconds(0.02f);
+        host.Tweens.Scale(node, Vector2.One, 0.2f);
+        isMovingTokenToHome = false;
+        _returnRoutine = null;
+    }
+
+    /// <summary>The arriving token grows and spins, then settles with a burst.</summary>
+    private IEnumerator WaitAndShowWinAnimation()
+    {
+        var seat = parentPlayerScript!;
+        if (seat.IsMe())
+        {
+            string[] texts = ["WELL PLAYED!!!", "OH YES!!!", "UNSTOPPABLE!!!"];
+            seat.ShowChatMessage(MatchText.Get(texts[host.Random.Next(3)]));
+        }
+        var picture = _picture;
+        if (picture == null) yield break;
+        host.Tweens.Kill(picture, false);
+        Spin(picture, 3, 1f, 1.3f);
+        yield return new WaitForSeconds(1f);
+        host.Tweens.Scale(picture, childTokenInitialScale, 0.5f);
+        EffectsController.instance?.ShowEffect(EffectType.Winning, 5f, node.Position, null);
+        yield return new WaitForSeconds(0.5f);
+        picture.Position = childTokenInitialPos;
+        picture.Scale = childTokenInitialScale;
+    }
+
+    /// <summary>The player left: the token leaves the board.</summary>
+    public void OnPlayerLeft()
+    {
+        StopGame();
+        currentPos = 0;
+        ToggleMovableToken(false);
+        host.Tweens.Kill(node, false);
+        node.Position = new Vector2(1000f, 1000f);
+        node.Active = false;
+    }
+
+    /// <summary>Stops every move of this token.</summary>
+    public void StopGame()
+    {
+        _isStopped = true;
+        if (_moveRoutine != null) StopCoroutine(_moveRoutine);
+        if (_returnRoutine != null)
+        {
+            StopCoroutine(_returnRoutine);
+            // A token stopped on its way home is drawn where the rules have it.
+            if (currentPos == 0) node.Position = new Vector2(initialPos.X, initialPos.Y);
+        }
+        _moveRoutine = null;
+        _returnRoutine = null;
+        isMovingToken = false;
+        isMovingTokenToHome = false;
+    }
+
+    public void UpdateIndividualTokenScore(int score)
+    {
+        if (thisTokenText != null)
+            thisTokenText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

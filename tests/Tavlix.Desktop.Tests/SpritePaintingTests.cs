@@ -1,0 +1,94 @@
+using System.Numerics;
+using SkiaSharp;
+using Tavlix.Desktop.Fonts;
+using Tavlix.Desktop.Rendering;
+using Tavlix.Engine;
+
+namespace Tavlix.Desktop.Tests;
+
+public sealed class SpritePaintingTests : IDisposable
+{
+    private readonly FontSet _fonts = FontSet.Load(FontSet.DefaultFolder);
+    private readonly TextShaper _shaper;
+
+    public SpritePaintingTests()
+    {
+        _shaper = new TextShaper(_fonts);
+    }
+
+    public void Dispose()
+    {
+        _shaper.Dispose();
+        _fonts.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void Paint_code_works_in_sprite_pixels_whatever_the_scale(float scale)
+    {
+        var sprite = new Sprite("t/dot", 100, 50, c =>
+        {
+            c.FillRect(0, 0, 50, 50, Color.Red);
+            c.FillCircle(75, 25, 20, Brush.Linear(new Vector2(55, 0), new Vector2(95, 0), Color.Blue, Color.Green));
+        });
+
+        using var bitmap = SpriteRaster.Paint(sprite, scale, _shaper);
+
+        Assert.Equal(((int)(100 * scale), (int)(50 * scale)), (bitmap.Width, bitmap.Height));
+        Assert.Equal(SKColors.Red, At(bitmap, 25, 25, scale));
+        var left = At(bitmap, 60, 25, scale);
+        var right = At(bitmap, 90, 25, scale);
+        Assert.True(left.Blue > left.Green && right.Green > right.Blue, $"gradient {left} → {right}");
+        Assert.Equal(0, At(bitmap, 75, 2, scale).Alpha);
+    }
+
+    [Fact]
+    public void Shadow_falls_outside_the_shape_and_ends_with_clear_shadow()
+    {
+        var sprite = new Sprite("t/shadow", 100, 100, c =>
+        {
+            c.SetShadow(Color.Black, 10, 0, 20);
+            c.FillRect(30, 10, 40, 40, Color.White);
+            c.ClearShadow();
+            c.FillRect(2, 80, 10, 10, Color.White);
+        });
+
+        using var bitmap = SpriteRaster.Paint(sprite, 1f, _shaper);
+
+        Assert.True(At(bitmap, 50, 55, 1f).Alpha > 40, "no shadow below the shaded square");
+        Assert.Equal(0, At(bitmap, 7, 95, 1f).Alpha);
+        Assert.Equal(255, At(bitmap, 7, 85, 1f).Alpha);
+    }
+
+    [Fact]
+    public void Faulty_paint_code_and_unreadable_pictures_give_transparent_pictures()
+    {
+        var broken = new Sprite("t/broken", 20, 20, _ => throw new InvalidOperationException("boom"));
+        var garbage = new Sprite("t/garbage", [1, 2, 3, 4]);
+
+        using var painted = SpriteRaster.Paint(broken, 1f, _shaper);
+        using var decoded = SpriteRaster.Decode(garbage);
+
+        Assert.Equal(0, painted.GetPixel(10, 10).Alpha);
+        Assert.Equal((1, 1), (decoded.Width, decoded.Height));
+        Assert.Equal((1, 1), (garbage.Width, garbage.Height));
+    }
+
+    [Fact]
+    public void Encoded_pictures_decode_to_their_size()
+    {
+        using var source = new SKBitmap(7, 5);
+        source.Erase(SKColors.Orange);
+        using var png = source.Encode(SKEncodedImageFormat.Png, 100);
+        var sprite = new Sprite("t/png", png.ToArray());
+
+        using var bitmap = SpriteRaster.Decode(sprite);
+
+        Assert.Equal((7, 5), (sprite.Width, sprite.Height));
+        Assert.Equal(SKColors.Orange, bitmap.GetPixel(3, 2));
+    }
+
+    private static SKColor At(SKBitmap bitmap, float x, float y, float scale) => bitmap.GetPixel((int)(x * scale), (int)(y * scale));
+}
