@@ -17,6 +17,9 @@ internal static class DesktopWindow
     /// <summary>The longest frame fed to the game clock, so a stall does not jump the game ahead.</summary>
     public const double MAX_FRAME_SECONDS = 0.1;
 
+    /// <summary>Exit code after an interrupt.</summary>
+    public const int INTERRUPTED = 130;
+
     private static readonly RlColor BAR_COLOUR = new(8, 10, 18, 255);
 
     /// <summary>Opens the window. Returns false (with a message) when no window can be had.</summary>
@@ -104,7 +107,8 @@ internal static class DesktopWindow
             }
         }
 
-        return exitCode;
+        // Interrupted (Ctrl+C) ends as a shell expects; closing the window is a normal end.
+        return cancellation.IsCancellationRequested ? INTERRUPTED : exitCode;
     }
 
     /// <summary>Turns the window's mouse, touch and keyboard state into game input.</summary>

@@ -49,7 +49,7 @@ internal static class Program
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
-            return 130;
+            return DesktopWindow.INTERRUPTED;
         }
 #pragma warning disable CA1031 // the last line of defence: say what happened and exit non-zero
         catch (Exception e)
@@ -93,13 +93,19 @@ internal static class Program
             var host = new GameHost(launch.Seed ?? Random.Shared.Next(), prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
-            var exitCode = StartGame(host, options);
+            var services = options.RenderTest ? null : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener());
             try
             {
+                var exitCode = StartGame(host, options);
                 return DesktopWindow.Run(options, new HostFrameSource(host, exitCode), renderer, audio, cancellation);
             }
             finally
             {
+                if (services is not null)
+                {
+                    WebServices.Unregister(services);
+                }
+
                 prefs.Save();
             }
         }

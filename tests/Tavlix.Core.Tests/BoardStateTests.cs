@@ -137,6 +137,20 @@ public class BoardStateTests
     }
 
     [Theory]
+    [InlineData(new[] { 0, 0, 0, 0 }, DiceNumber.SIX, 0)]
+    [InlineData(new[] { 0, 20, 0, 0 }, DiceNumber.SIX, -1)]
+    [InlineData(new[] { 0, 20, 0, 0 }, DiceNumber.TWO, 1)]
+    [InlineData(new[] { 57, 30, 30, 0 }, DiceNumber.THREE, 1)]
+    [InlineData(new[] { 54, 0, 0, 0 }, DiceNumber.FOUR, -1)]
+    public void Default_token_moves_only_when_the_choice_does_not_matter(int[] positions, DiceNumber dice, int expected)
+    {
+        var board = Board4();
+        Place(board, 0, positions);
+
+        Assert.Equal(expected, board.GetDefaultTokenToMove(0, dice));
+    }
+
+    [Theory]
     // seats, finished, left, current => next
     [InlineData(0b1111, 0, 0, 0, 1)]
     [InlineData(0b1111, 0, 0, 3, 0)]

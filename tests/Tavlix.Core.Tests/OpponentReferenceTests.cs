@@ -124,11 +124,25 @@ public class OpponentReferenceTests
                 continue;
             }
 
-            OpponentLogic.GetTokenStats(board, seat, dice, stats);
-            var expected = Reference(board, seat, dice);
-            foreach (var kind in Enum.GetValues<ActionStates>())
+            // Classify, then play a few moves (captures included) and classify again.
+            for (var step = 0; step < 4; step++)
             {
-                Assert.True(expected[kind].SequenceEqual(stats.ToList(kind)), $"board {i}, {kind}: expected {string.Join(",", expected[kind])}, got {string.Join(",", stats.ToList(kind))}");
+                OpponentLogic.GetTokenStats(board, seat, dice, stats);
+                var expected = Reference(board, seat, dice);
+                foreach (var kind in Enum.GetValues<ActionStates>())
+                {
+                    Assert.True(expected[kind].SequenceEqual(stats.ToList(kind)), $"board {i} step {step}, {kind}: expected {string.Join(",", expected[kind])}, got {string.Join(",", stats.ToList(kind))}");
+                }
+
+                var mover = random.Next(4);
+                var roll = (DiceNumber)random.Next(6);
+                var legal = board.LegalMoves(mover, roll);
+                if (!legal.IsEmpty)
+                {
+                    board.Apply(mover, legal.First, roll);
+                }
+
+                dice = (DiceNumber)random.Next(6);
             }
         }
     }

@@ -112,6 +112,30 @@ public static class Board
     /// <summary>A token index 0 to 3.</summary>
     public static bool IsValidToken(int m_token) => (uint)m_token < TOKENS_PER_SEAT;
 
+    // Ring bits of capturable squares by seat and square: bit g − 1 for a token
+    // on global square g off the safe squares, 0 anywhere else.
+    private static readonly ulong[] s_ringBits = BuildRingBits();
+
+    /// <summary>The capture ring bit of a seat's square (0 for base, safe squares, home lane and finish).</summary>
+    internal static ulong GetRingBit(int m_seat, int m_pos) => s_ringBits[m_seat * (END_POS + 1) + m_pos];
+
+    private static ulong[] BuildRingBits()
+    {
+        var bits = new ulong[SEAT_COUNT * (END_POS + 1)];
+        for (var s = 0; s < SEAT_COUNT; s++)
+        {
+            for (var pos = START_POS; pos <= LAST_MAIN_TRACK_POS; pos++)
+            {
+                if (!IsSafeSquare(pos))
+                {
+                    bits[s * (END_POS + 1) + pos] = 1UL << (GetGlobalPos(pos, GetGlobalValue(s)) - 1);
+                }
+            }
+        }
+
+        return bits;
+    }
+
     private static ulong BuildHorizontalMask()
     {
         ReadOnlySpan<(int From, int To)> stretches =

@@ -11,6 +11,11 @@ public sealed class LudoBoardState
     private readonly int[] _pos = new int[Board.SEAT_COUNT * Board.TOKENS_PER_SEAT];
     private readonly int[] _sixCount = new int[Board.SEAT_COUNT];
     private readonly int[] _finishOrder = new int[Board.SEAT_COUNT];
+
+    // Per seat, four layers of a ring of 52 bits (bit g − 1 for global square g)
+    // marking the squares where at least 1, 2, 3 or 4 of its capturable tokens
+    // stand (main track, off the safe squares). Kept up to date on every change.
+    private readonly ulong[] _ring = new ulong[Board.SEAT_COUNT * Board.TOKENS_PER_SEAT];
     private int _seatMask;
     private int _passMask;
     private int _leftMask;
@@ -58,6 +63,72 @@ public sealed class LudoBoardState
 
     internal int[] Positions => _pos;
 
+    /// <summary>Squares holding at least <paramref name="m_layer"/> + 1 capturable tokens of a seat (see <see cref="_ring"/>).</summary>
+    internal ulong GetRing(int m_seat, int m_layer) => _ring[m_seat * 4 + m_layer];
+
+    // Squares where tokens of the other seats can be captured.
+    private ulong CapturableByOthers(int m_seat)
+    {
+        ulong ring = 0;
+        for (var s = 0; s < Board.SEAT_COUNT; s++)
+        {
+            if (s != m_seat)
+            {
+                ring |= _ring[s * 4];
+            }
+        }
+
+        return ring;
+    }
+
+    // Every change of a position goes through here to keep the rings right.
+    private void Place(int m_index, int m_pos)
+    {
+        var old = _pos[m_index];
+        if (old == m_pos)
+        {
+            return;
+        }
+
+        var seat = m_index >> 2;
+        var ring = seat * 4;
+        var oldBit = Board.GetRingBit(seat, old);
+        if (oldBit != 0)
+        {
+            // Clear the highest layer that holds the square (usually the first).
+            if ((_ring[ring + 1] & oldBit) == 0)
+            {
+                _ring[ring] &= ~oldBit;
+            }
+            else
+            {
+                for (var layer = 3; layer >= 1; layer--)
+                {
+                    if ((_ring[ring + layer] & oldBit) != 0)
+                    {
+                        _ring[ring + layer] &= ~oldBit;
+                        break;
+                    }
+                }
+            }
+        }
+
+        var newBit = Board.GetRingBit(seat, m_pos);
+        if (newBit != 0)
+        {
+            for (var layer = 0; layer < 4; layer++)
+            {
+                if ((_ring[ring + layer] & newBit) == 0)
+                {
+                    _ring[ring + layer] |= newBit;
+                    break;
+                }
+            }
+        }
+
+        _pos[m_index] = m_pos;
+    }
+
     internal int RestingMask => _restingMask;
 
     private int AvailableCount => System.Numerics.BitOperations.PopCount((uint)(_seatMask & ~_passMask & ~_leftMask));
@@ -66,6 +137,7 @@ public sealed class LudoBoardState
     public void Reset(int m_seatMask, bool m_isPointMode = false)
     {
         Array.Clear(_pos);
+        Array.Clear(_ring);
         Array.Clear(_sixCount);
         Array.Clear(_finishOrder);
         _seatMask = m_seatMask & 0xF;
@@ -87,6 +159,7 @@ public sealed class LudoBoardState
             _finishCount = _finishCount,
         };
         _pos.CopyTo(copy._pos, 0);
+        _ring.CopyTo(copy._ring, 0);
         _sixCount.CopyTo(copy._sixCount, 0);
         _finishOrder.CopyTo(copy._finishOrder, 0);
         return copy;
@@ -156,7 +229,7 @@ public sealed class LudoBoardState
         }
 
         var index = m_seat * 4 + m_token;
-        _pos[index] = m_pos;
+        Place(index, m_pos);
         _restingMask &= ~(1 << index);
         return true;
     }
@@ -185,7 +258,7 @@ public sealed class LudoBoardState
         _leftMask |= 1 << m_seat;
         for (var k = 0; k < 4; k++)
         {
-            _pos[m_seat * 4 + k] = Board.BASE_POS;
+            Place(m_seat * 4 + k, Board.BASE_POS);
         }
 
         _restingMask &= ~(0xF << (m_seat * 4));
@@ -205,33 +278,49 @@ public sealed class LudoBoardState
     // Movable tokens of a playing seat for a valid roll, as bits.
     internal int LegalBits(int m_seat, DiceNumber m_dice)
     {
-        var bits = 0;
         var baseIndex = m_seat * 4;
+        var p0 = _pos[baseIndex];
+        var p1 = _pos[baseIndex + 1];
+        var p2 = _pos[baseIndex + 2];
+        var p3 = _pos[baseIndex + 3];
         if (m_dice == DiceNumber.SIX)
         {
-            for (var k = 0; k < 4; k++)
-            {
-                if (_pos[baseIndex + k] <= Board.LAST_MAIN_TRACK_POS)
-                {
-                    bits |= 1 << k;
-                }
-            }
-
-            return bits;
+            // Base and main track; never the home lane.
+            return (p0 <= Board.LAST_MAIN_TRACK_POS ? 1 : 0) | (p1 <= Board.LAST_MAIN_TRACK_POS ? 2 : 0) |
+                   (p2 <= Board.LAST_MAIN_TRACK_POS ? 4 : 0) | (p3 <= Board.LAST_MAIN_TRACK_POS ? 8 : 0);
         }
 
+        // Out of the base (and not resting), without overshooting the finish.
         var limit = Board.END_POS - LudoRules.GetSteps(m_dice);
-        var resting = _restingMask >> baseIndex;
-        for (var k = 0; k < 4; k++)
+        var bits = ((uint)(p0 - 1) < (uint)limit ? 1 : 0) | ((uint)(p1 - 1) < (uint)limit ? 2 : 0) |
+                   ((uint)(p2 - 1) < (uint)limit ? 4 : 0) | ((uint)(p3 - 1) < (uint)limit ? 8 : 0);
+        return bits & ~(_restingMask >> baseIndex) & 0xF;
+    }
+
+    /// <summary>
+    /// The token moved for the local player without a tap: when every movable
+    /// token stands on the same square (one movable token in particular), the
+    /// first of them; otherwise −1 and the player chooses.
+    /// </summary>
+    public int GetDefaultTokenToMove(int m_seat, DiceNumber m_dice)
+    {
+        var legal = LegalMoves(m_seat, m_dice);
+        var first = legal.First;
+        if (first < 0)
         {
-            var pos = _pos[baseIndex + k];
-            if (pos != Board.BASE_POS && pos <= limit && (resting & (1 << k)) == 0)
+            return -1;
+        }
+
+        var pos = _pos[m_seat * 4 + first];
+        foreach (var k in legal)
+        {
+            if (_pos[m_seat * 4 + k] != pos)
             {
-                bits |= 1 << k;
+                return -1;
             }
         }
 
-        return bits;
+        return first;
     }
 
     /// <summary>The tokens of other seats standing on global square <paramref name="m_globalPos"/>.</summary>
@@ -305,11 +394,12 @@ public sealed class LudoBoardState
         var index = m_seat * 4 + m_token;
         var from = _pos[index];
         var to = m_to;
-        _pos[index] = to;
+        Place(index, to);
         _restingMask &= ~(1 << index);
 
         var captures = default(CaptureSet);
-        if (LudoRules.CanCaptureAt(to))
+        var landingBit = Board.GetRingBit(m_seat, to);
+        if (landingBit != 0 && (CapturableByOthers(m_seat) & landingBit) != 0)
         {
             captures = GetTokensAtPos(Board.GetGlobalPos(to, Board.GetGlobalValue(m_seat)), m_seat);
             if (!captures.IsEmpty)
@@ -318,7 +408,7 @@ public sealed class LudoBoardState
                 foreach (var captured in captures)
                 {
                     var capturedIndex = captured.seat * 4 + captured.token;
-                    _pos[capturedIndex] = back;
+                    Place(capturedIndex, back);
                     if (isPointMode)
                     {
                         _restingMask |= 1 << capturedIndex;
@@ -369,6 +459,13 @@ public sealed class LudoBoardState
 
     /// <summary>An offline roll for a seat, updating its six counter.</summary>
     public DiceNumber RollOffline(int m_seat, IRandomSource m_random, bool m_isBotWinner = false)
+    {
+        ArgumentNullException.ThrowIfNull(m_random);
+        return RollOffline<IRandomSource>(m_seat, m_random, m_isBotWinner);
+    }
+
+    internal DiceNumber RollOffline<TRandom>(int m_seat, TRandom m_random, bool m_isBotWinner)
+        where TRandom : IRandomSource
     {
         if (!Board.IsValidSeat(m_seat))
         {

@@ -103,6 +103,12 @@ public static class OfflineDice
     public static DiceNumber GetDiceNumber(ref int m_continuesSixAppearCount, bool m_isBotWinner, bool m_anyTokenOutOfBase, IRandomSource m_random)
     {
         ArgumentNullException.ThrowIfNull(m_random);
+        return GetDiceNumber<IRandomSource>(ref m_continuesSixAppearCount, m_isBotWinner, m_anyTokenOutOfBase, m_random);
+    }
+
+    internal static DiceNumber GetDiceNumber<TRandom>(ref int m_continuesSixAppearCount, bool m_isBotWinner, bool m_anyTokenOutOfBase, TRandom m_random)
+        where TRandom : IRandomSource
+    {
         if (m_continuesSixAppearCount <= 0)
         {
             var bound = m_isBotWinner && m_anyTokenOutOfBase ? 3 : 6;

@@ -84,7 +84,7 @@ public sealed class MatchSimulator
 
             turns++;
             m_events?.Add(MatchEvent.Turn(current, (BoardColors)(((int)m_seat0Colour + current) & 3)));
-            var dice = _board.RollOffline(current, _random);
+            var dice = _board.RollOffline(current, new FastRandomSource(_random), false);
             m_events?.Add(MatchEvent.Roll(current, dice));
             var legal = _board.LegalMoves(current, dice);
             if (legal.IsEmpty)
@@ -97,7 +97,7 @@ public sealed class MatchSimulator
             var token = legal.First;
             if (legal.Count > 1)
             {
-                var best = OpponentLogic.ChooseToken(_board, current, dice, _stats, _grid, _random);
+                var best = OpponentLogic.ChooseToken(_board, current, dice, legal.Bits, _stats, _grid, new FastRandomSource(_random));
                 if (legal.Contains(best))
                 {
                     token = best;

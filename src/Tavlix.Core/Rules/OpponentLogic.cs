@@ -89,8 +89,9 @@ public sealed class TokenStats
         }
     }
 
-    // A token stands at most 12 times in a kind (once per opponent token), so a byte holds it.
-    internal void Set(ActionStates m_kind, uint m_packed) => _entries[(int)m_kind] = m_packed;
+    // Packed entries by kind; a token stands at most 12 times in a kind (once
+    // per opponent token), so a byte holds its count.
+    internal uint[] Entries => _entries;
 
     private static int ByteSum(uint m_packed) => (int)((m_packed * 0x01010101u) >> 24);
 }
@@ -139,7 +140,12 @@ public static class OpponentLogic
             return;
         }
 
-        var legal = m_board.LegalBits(m_seat, m_dice);
+        Classify(m_board, m_seat, m_dice, m_board.LegalBits(m_seat, m_dice), m_stats);
+    }
+
+    // The classification proper, for a playing seat, a valid roll and its movable tokens.
+    private static void Classify(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, TokenStats m_stats)
+    {
         if (legal == 0)
         {
             return;
@@ -156,57 +162,60 @@ public static class OpponentLogic
         var others = m_board.SeatMask & ~(1 << m_seat);
         for (var s = 0; s < Board.SEAT_COUNT; s++)
         {
-            if ((others & (1 << s)) == 0)
+            if ((others & (1 << s)) != 0)
             {
-                continue;
-            }
-
-            var row = s * (Board.END_POS + 1);
-            for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
-            {
-                var bit = s_ringBits[row + positions[s * 4 + k]];
-                multi |= occupied & bit;
-                occupied |= bit;
+                var single = m_board.GetRing(s, 0);
+                multi |= (occupied & single) | m_board.GetRing(s, 1);
+                occupied |= single;
             }
         }
 
-        // Every token is scored without branching on its square; the flags below
-        // are 0 or 1 and switch each kind on or off. Counts are packed one byte per token.
-        uint open = 0, kill = 0, pass = 0, dangerWinning = 0, winningSafe = 0, normalSafe = 0, danger = 0, chase = 0, movables = 0;
+        // Every movable token is scored without branching on its square; the
+        // flags below are 0 or 1 and switch each kind on or off. Counts are
+        // packed one byte per token into the kinds' entries (cleared by Reset).
+        var entries = m_stats.Entries;
+        var ringIndex = s_ringIndex;
+        var aheadWindow = s_aheadWindow;
         var ownBase = m_seat * 4;
         var ownRow = m_seat * (Board.END_POS + 1);
         for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
         {
+            if ((legal & (1 << k)) == 0)
+            {
+                continue;
+            }
+
             var shift = 8 * k;
-            var movable = (uint)(legal >> k) & 1;
             var pos = positions[ownBase + k];
             var landing = pos + steps;
             var inBase = pos == Board.BASE_POS ? 1u : 0u;
             var inHome = pos > Board.LAST_MAIN_TRACK_POS ? 1u : 0u;
-            var onTrack = movable & (1 - inBase) & (1 - inHome);
+            var onTrack = (1 - inBase) & (1 - inHome);
             var winning = Board.END_POS - pos <= WINNING_DISTANCE ? 1u : 0u;
             var toSafe = onTrack & (uint)((STOP_POINTS >> landing) & 1);
 
-            movables += movable << shift;
-            open += (movable & inBase) << shift;
-            pass += (movable & inHome & (landing == Board.END_POS ? 1u : 0u)) << shift;
-            winningSafe += (toSafe & winning) << shift;
-            normalSafe += (toSafe & (1 - winning)) << shift;
+            entries[(int)ActionStates.Movables] |= 1u << shift;
+            entries[(int)ActionStates.Open] |= inBase << shift;
+            entries[(int)ActionStates.Pass] |= (inHome & (landing == Board.END_POS ? 1u : 0u)) << shift;
+            entries[(int)ActionStates.WinningTokenToSafe] |= (toSafe & winning) << shift;
+            entries[(int)ActionStates.NormalTokenToSafe] |= (toSafe & (1 - winning)) << shift;
+            if (onTrack == 0 || occupied == 0)
+            {
+                continue;
+            }
 
             // Ring index of the token and the windows ahead (bit d: d squares
             // ahead, only while the roll stays on the main track and the square
             // is still on this seat's track) and behind (bit j: 7 − j squares behind).
-            var own = s_ringIndex[ownRow + pos];
-            var trackMask = 0UL - (onTrack & (landing <= Board.LAST_MAIN_TRACK_POS ? 1UL : 0UL));
-            var window = s_aheadWindow[pos] & trackMask;
+            var own = ringIndex[ownRow + pos];
+            var window = landing <= Board.LAST_MAIN_TRACK_POS ? aheadWindow[pos] : 0UL;
             var from = own - NEAR_DISTANCE;
             from += (from >> 31) & Board.TRACK_LENGTH;
-            var behindMask = 0UL - onTrack;
 
             var ahead = RotateRight52(occupied, own) & window;
-            var behind = RotateRight52(occupied, from) & 0x7FUL & behindMask;
+            var behind = RotateRight52(occupied, from) & 0x7FUL;
             uint kills, chases, dangers;
-            if (((RotateRight52(multi, own) & window) | (RotateRight52(multi, from) & 0x7FUL & behindMask)) == 0)
+            if (multi == 0 || ((RotateRight52(multi, own) & window) | (RotateRight52(multi, from) & 0x7FUL)) == 0)
             {
                 kills = (uint)(ahead >> steps) & 1;
                 chases = (uint)System.Numerics.BitOperations.PopCount(ahead) - kills;
@@ -220,21 +229,11 @@ public static class OpponentLogic
                 dangers = (uint)CountBits(m_board, others, from, behind);
             }
 
-            kill += kills << shift;
-            chase += chases << shift;
-            danger += dangers << shift;
-            dangerWinning += (dangers * winning) << shift;
+            entries[(int)ActionStates.Kill] |= kills << shift;
+            entries[(int)ActionStates.Chase] |= chases << shift;
+            entries[(int)ActionStates.InDangerOnNormalPos] |= dangers << shift;
+            entries[(int)ActionStates.InDangerOnWinningPos] |= (dangers * winning) << shift;
         }
-
-        m_stats.Set(ActionStates.Open, open);
-        m_stats.Set(ActionStates.Kill, kill);
-        m_stats.Set(ActionStates.Pass, pass);
-        m_stats.Set(ActionStates.InDangerOnWinningPos, dangerWinning);
-        m_stats.Set(ActionStates.WinningTokenToSafe, winningSafe);
-        m_stats.Set(ActionStates.NormalTokenToSafe, normalSafe);
-        m_stats.Set(ActionStates.InDangerOnNormalPos, danger);
-        m_stats.Set(ActionStates.Chase, chase);
-        m_stats.Set(ActionStates.Movables, movables);
     }
 
     // Stop points by landing square (a landing is at most 51 + 6 = 57, or 63 from the base).
@@ -274,28 +273,6 @@ public static class OpponentLogic
         return windows;
     }
 
-    // Ring bits of capturable squares: s_ringBits[seat * 58 + pos], 0 off the main track or on a safe square.
-    private static readonly ulong[] s_ringBits = BuildRingBits();
-
-    private static ulong RingBit(int m_seat, int m_pos) => s_ringBits[m_seat * (Board.END_POS + 1) + m_pos];
-
-    private static ulong[] BuildRingBits()
-    {
-        var bits = new ulong[Board.SEAT_COUNT * (Board.END_POS + 1)];
-        for (var s = 0; s < Board.SEAT_COUNT; s++)
-        {
-            for (var pos = Board.START_POS; pos <= Board.LAST_MAIN_TRACK_POS; pos++)
-            {
-                if (!Board.IsSafeSquare(pos))
-                {
-                    bits[s * (Board.END_POS + 1) + pos] = 1UL << (Board.GetGlobalPos(pos, Board.GetGlobalValue(s)) - 1);
-                }
-            }
-        }
-
-        return bits;
-    }
-
     // Opponent tokens on ring square m_square.
     private static int CountAt(LudoBoardState m_board, int m_others, int m_square)
     {
@@ -311,7 +288,7 @@ public static class OpponentLogic
 
             for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
             {
-                if (RingBit(s, positions[s * 4 + k]) == target)
+                if (Board.GetRingBit(s, positions[s * 4 + k]) == target)
                 {
                     n++;
                 }
@@ -376,7 +353,7 @@ public static class OpponentLogic
         ArgumentNullException.ThrowIfNull(m_stats);
         ArgumentNullException.ThrowIfNull(m_grid);
         ArgumentNullException.ThrowIfNull(m_random);
-        return ChooseFrom(m_stats, m_grid, m_random, 0);
+        return ChooseFrom<IRandomSource>(m_stats, m_grid, m_random, 0);
     }
 
     /// <summary>
@@ -395,9 +372,16 @@ public static class OpponentLogic
             return -1;
         }
 
+        return ChooseToken<IRandomSource>(m_board, m_seat, m_dice, m_board.LegalBits(m_seat, m_dice), m_stats, m_grid, m_random);
+    }
+
+    // The choice for a playing seat and a valid roll whose movable tokens are already known.
+    internal static int ChooseToken<TRandom>(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, TokenStats m_stats, ActionParameters m_grid, TRandom m_random)
+        where TRandom : IRandomSource
+    {
+        m_stats.Reset(m_seat, m_dice, m_board.Positions);
         if (m_dice == DiceNumber.SIX)
         {
-            var legal = m_board.LegalBits(m_seat, m_dice);
             var positions = m_board.Positions;
             var inBase = 0;
             var baseCount = 0;
@@ -413,7 +397,7 @@ public static class OpponentLogic
             if (baseCount > 0)
             {
                 var r = m_random.Next(100);
-                if (m_grid.GetProbability((int)ActionStates.Open) >= r)
+                if (m_grid.GetThreshold((int)ActionStates.Open) >= r)
                 {
                     var pick = m_random.Next(baseCount);
                     for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
@@ -425,16 +409,17 @@ public static class OpponentLogic
                     }
                 }
 
-                GetTokenStats(m_board, m_seat, m_dice, m_stats);
+                Classify(m_board, m_seat, m_dice, legal, m_stats);
                 return ChooseFrom(m_stats, m_grid, m_random, (int)ActionStates.Open + 1);
             }
         }
 
-        GetTokenStats(m_board, m_seat, m_dice, m_stats);
+        Classify(m_board, m_seat, m_dice, legal, m_stats);
         return ChooseFrom(m_stats, m_grid, m_random, 0);
     }
 
-    private static int ChooseFrom(TokenStats m_stats, ActionParameters m_grid, IRandomSource m_random, int m_firstRow)
+    private static int ChooseFrom<TRandom>(TokenStats m_stats, ActionParameters m_grid, TRandom m_random, int m_firstRow)
+        where TRandom : IRandomSource
     {
         // The kinds of priority are the rows before Movables, in row order.
         for (var row = m_firstRow; row < (int)ActionStates.Movables; row++)
@@ -446,9 +431,9 @@ public static class OpponentLogic
                 continue;
             }
 
-            var p = m_grid.GetProbability(row);
+            // p ≥ r for a whole r is the same as floor(p) ≥ r.
             var r = m_random.Next(100);
-            if (p >= r)
+            if (m_grid.GetThreshold(row) >= r)
             {
                 return m_stats.Get(kind, m_random.Next(count));
             }
