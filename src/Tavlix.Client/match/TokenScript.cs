@@ -190,8 +190,9 @@ public sealed class TokenScript : Component
         if (_highlight is { Active: true } ring)
         {
             _highlightPhase += host.Clock.deltaTime;
-            float s = 1f + 0.1f * MathF.Sin(_highlightPhase * 7f);
-            ring.Scale = new Vector2(s, s);
+            // The ring lies on the board around the pin's foot, seen at a slant.
+            float s = 1f + 0.12f * MathF.Sin(_highlightPhase * 7f);
+            ring.Scale = new Vector2(s, s * 0.62f);
             if (_picture != null)
             {
                 float bob = MathF.Abs(MathF.Sin(_highlightPhase * 5f)) * 6f;
