@@ -427,7 +427,8 @@ public sealed class TokenScript : Component
         {
             float grow = 1f + (finalScale - 1f) * Math.Clamp(angle / (turns * 360f), 0f, 1f);
             float sx = MathF.Cos(angle * MathF.PI / 180f);
-            picture.Scale = new Vector2(childTokenInitialScale.X * grow * (MathF.Abs(sx) < 0.08f ? 0.08f * MathF.Sign(sx + 1e-6f) : sx), baseY * grow);
+            // The pin is symmetric, so its far side looks like its near side: keep the width positive.
+            picture.Scale = new Vector2(childTokenInitialScale.X * grow * MathF.Max(0.08f, MathF.Abs(sx)), baseY * grow);
         }).SetTarget(picture);
     }
 
