@@ -119,7 +119,13 @@ internal static class Program
     /// <summary>Builds the game (or the renderer's test screen) in the host; returns how to ask whether it wants to quit.</summary>
     private static Func<int?> StartGame(GameHost host, DesktopOptions options)
     {
-        RenderTestScene.Build(host);
-        return () => null;
+        if (options.RenderTest)
+        {
+            RenderTestScene.Build(host);
+            return () => null;
+        }
+
+        GameApp.Start(host, options.Launch);
+        return () => GameApp.ExitCode;
     }
 }
