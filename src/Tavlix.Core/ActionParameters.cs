@@ -58,6 +58,7 @@ public sealed class ActionParameters
     private readonly int[] _chosen = new int[KIND_COUNT];
     private readonly int[] _available = new int[KIND_COUNT];
     private readonly double[] _probability = new double[KIND_COUNT];
+    private readonly int[] _threshold = new int[KIND_COUNT];
 
     private ActionParameters()
     {
@@ -129,7 +130,11 @@ public sealed class ActionParameters
     /// </summary>
     public double GetProbability(ActionStates m_kind) => IsKind(m_kind) ? _probability[(int)m_kind] : 0;
 
-    internal double GetProbability(int m_row) => _probability[m_row];
+    /// <summary>
+    /// The largest whole draw r (0..99) for which the kind is taken, that is
+    /// p ≥ r; −1 when no draw takes it.
+    /// </summary>
+    internal int GetThreshold(int m_row) => _threshold[m_row];
 
     private void UpdateProbabilities()
     {
@@ -144,6 +149,7 @@ public sealed class ActionParameters
         _probability[m_row] = _available[m_row] > 0
             ? (double)_chosen[m_row] / _available[m_row] * 100.0
             : (double)s_defaultChosen[m_row] / DEFAULT_AVAILABLE * 100.0;
+        _threshold[m_row] = (int)Math.Floor(Math.Min(_probability[m_row], 100.0));
     }
 
     /// <summary>Adds to a row: <paramref name="m_chosen"/> times chosen, and once available when <paramref name="m_wasAvailable"/>.</summary>

@@ -397,7 +397,7 @@ public static class OpponentLogic
             if (baseCount > 0)
             {
                 var r = m_random.Next(100);
-                if (m_grid.GetProbability((int)ActionStates.Open) >= r)
+                if (m_grid.GetThreshold((int)ActionStates.Open) >= r)
                 {
                     var pick = m_random.Next(baseCount);
                     for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
@@ -431,9 +431,9 @@ public static class OpponentLogic
                 continue;
             }
 
-            var p = m_grid.GetProbability(row);
+            // p ≥ r for a whole r is the same as floor(p) ≥ r.
             var r = m_random.Next(100);
-            if (p >= r)
+            if (m_grid.GetThreshold(row) >= r)
             {
                 return m_stats.Get(kind, m_random.Next(count));
             }

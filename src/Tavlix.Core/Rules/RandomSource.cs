@@ -55,6 +55,7 @@ public sealed class FastRandom : IRandomSource
         _s3 = (uint)(b >> 32);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public uint NextUInt()
     {
         var result = RotateLeft(_s1 * 5, 7) * 9;
@@ -68,6 +69,7 @@ public sealed class FastRandom : IRandomSource
         return result;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int Next(int m_maxExclusive)
     {
         if (m_maxExclusive <= 1)
@@ -75,24 +77,24 @@ public sealed class FastRandom : IRandomSource
             return 0;
         }
 
-        // Lemire's multiply-shift with rejection: unbiased for every bound.
+        // Lemire's multiply-shift; the rare low products are redrawn so that every bound is unbiased.
         var bound = (uint)m_maxExclusive;
         var m = (ulong)NextUInt() * bound;
-        var low = (uint)m;
-        if (low < bound)
-        {
-            var threshold = (0u - bound) % bound;
-            while (low < threshold)
-            {
-                m = (ulong)NextUInt() * bound;
-                low = (uint)m;
-            }
-        }
-
-        return (int)(m >> 32);
+        return (uint)m < bound ? Redraw(m, bound) : (int)(m >> 32);
     }
 
-    private static uint RotateLeft(uint m_value, int m_count) => (m_value << m_count) | (m_value >> (32 - m_count));
+    private int Redraw(ulong m_product, uint m_bound)
+    {
+        var threshold = (0u - m_bound) % m_bound;
+        while ((uint)m_product < threshold)
+        {
+            m_product = (ulong)NextUInt() * m_bound;
+        }
+
+        return (int)(m_product >> 32);
+    }
+
+    private static uint RotateLeft(uint m_value, int m_count) => System.Numerics.BitOperations.RotateLeft(m_value, m_count);
 
     private static ulong SplitMix(ref ulong m_state)
     {
