@@ -42,6 +42,7 @@ internal static class DesktopWindow
             return false;
         }
 
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(DEFAULT_WIDTH / 3, DEFAULT_HEIGHT / 3);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
