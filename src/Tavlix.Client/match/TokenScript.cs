@@ -231,6 +231,8 @@ public sealed class TokenScript : Component
         if (!isMoveThroughScript && !(canMoveThisToken && seat.IsMe())) return;
         if (!StartMoving()) return;
         seat.ToggleMovableToken(false, seat.GetDiceResult());
+        if (InGameManager.instance is { } manager && !manager.IsOffline() && seat.IsMe())
+            manager.connection?.SendMoveToken(tokenId);
     }
 
     private bool StartMoving()
