@@ -63,6 +63,12 @@ internal static class Program
 
     private static int RunWithOperator(DesktopOptions options, CancellationToken cancellation)
     {
+        if (options.RenderTest)
+        {
+            // The renderer's test screen talks to no server.
+            return RunWindow(options, cancellation);
+        }
+
         var link = OperatorHosting.EnsureOperatorAsync(options.Launch, cancellation).GetAwaiter().GetResult();
         try
         {
