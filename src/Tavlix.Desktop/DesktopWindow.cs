@@ -42,6 +42,7 @@ internal static class DesktopWindow
             return false;
         }
 
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(DEFAULT_WIDTH / 3, DEFAULT_HEIGHT / 3);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -174,6 +175,34 @@ internal static class DesktopWindow
         private static readonly KeyboardKey[] REPEATING =
             [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 
+        /// <summary>Ctrl+V types the clipboard's text (printable characters only, at most a line's worth).</summary>
+        private static void Paste(IFrameSource game)
+        {
+            // An empty clipboard gives no text at all (a null pointer).
+            string text;
+            unsafe
+            {
+                text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)Raylib.GetClipboardText()) ?? "";
+            }
+
+            var typed = 0;
+            foreach (var c in text)
+            {
+                if (typed == MAX_PASTE)
+                {
+                    break;
+                }
+
+                if (!char.IsControl(c))
+                {
+                    game.TypeCharacter(c);
+                    typed++;
+                }
+            }
+        }
+
+        private const int MAX_PASTE = 256;
+
         private static void Press(IFrameSource game, KeyboardKey key)
         {
             switch (key)
@@ -202,6 +231,9 @@ internal static class DesktopWindow
                 case KeyboardKey.Enter:
                 case KeyboardKey.KpEnter:
                     game.Key(EditKey.Enter);
+                    break;
+                case KeyboardKey.V when Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl):
+                    Paste(game);
                     break;
             }
         }
