@@ -220,14 +220,14 @@ public static class BoardArt
         c.FillEllipse(cx - 9, headY - 13, 8f, 4.5f, new Color(255, 255, 255, 170));
     }
 
-    /// <summary>The ring shown around a movable token.</summary>
+    /// <summary>The ring shown on the ground around a movable token.</summary>
     public static Sprite TokenHighlight(BoardColors colour) =>
-        Cached("match/highlight/" + colour, 96, 96, c =>
+        Cached("match/highlight/" + colour, 112, 112, c =>
         {
-            c.FillCircle(48, 48, 44, Brush.Radial(V(48, 48), 46, new GradientStop(0.55f, new Color(255, 255, 255, 0)),
-                new GradientStop(0.8f, Light(colour).WithAlpha(0.85f)), new GradientStop(1f, new Color(255, 255, 255, 0))));
-            c.StrokeCircle(48, 48, 34, Color.White, 4f);
-            c.StrokeCircle(48, 48, 38, Main(colour), 3f);
+            c.FillCircle(56, 56, 54, Brush.Radial(V(56, 56), 55, new GradientStop(0.5f, new Color(255, 236, 140, 0)),
+                new GradientStop(0.75f, new Color(255, 226, 110, 200)), new GradientStop(1f, new Color(255, 226, 110, 0))));
+            c.StrokeCircle(56, 56, 40, Main(colour), 7f);
+            c.StrokeCircle(56, 56, 40, Color.White, 3f);
         });
 
     /// <summary>Shown over the yard of a player who left.</summary>

@@ -29,7 +29,7 @@ public class DiceBehaviour : Component
         var colour = Enum.TryParse<BoardColors>(colorName, out var c) ? c : BoardColors.BLUE;
         diceNumberSprites = new Sprite[6];
         for (int i = 0; i < 6; i++) diceNumberSprites[i] = BoardArt.DiceFace(colour, i);
-        diceAnimationSprites = new Sprite[12];
+        diceAnimationSprites = new Sprite[10];
         for (int i = 0; i < diceAnimationSprites.Length; i++) diceAnimationSprites[i] = BoardArt.DiceFrame(colour, i % BoardArt.DICE_FRAMES);
         diceCoverSprite = [BoardArt.DiceCover(colour)];
 
