@@ -136,6 +136,9 @@ public sealed class ActionParameters
     /// </summary>
     internal int GetThreshold(int m_row) => _threshold[m_row];
 
+    /// <summary>The thresholds of every row (see <see cref="GetThreshold"/>); not to be written.</summary>
+    internal int[] Thresholds => _threshold;
+
     private void UpdateProbabilities()
     {
         for (var row = 0; row < KIND_COUNT; row++)

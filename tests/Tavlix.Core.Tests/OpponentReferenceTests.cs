@@ -8,7 +8,7 @@ namespace Tavlix.Core.Tests;
 /// </summary>
 public class OpponentReferenceTests
 {
-    private static Dictionary<ActionStates, List<int>> Reference(LudoBoardState board, int seat, DiceNumber dice)
+    internal static Dictionary<ActionStates, List<int>> Reference(LudoBoardState board, int seat, DiceNumber dice)
     {
         var lists = Enum.GetValues<ActionStates>().ToDictionary(k => k, _ => new List<int>());
         var steps = LudoRules.GetSteps(dice);

@@ -90,46 +90,43 @@ public sealed class LudoBoardState
             return;
         }
 
+        // The layers count a square's tokens in unary (layer n ⊆ layer n − 1):
+        // leaving clears the square's highest layer, arriving sets the lowest
+        // free one. A zero bit (base, safe square, home lane) changes nothing.
         var seat = m_index >> 2;
-        var ring = seat * 4;
+        var ring = _ring.AsSpan(seat * 4, 4);
+        var l0 = ring[0];
+        var l1 = ring[1];
+        var l2 = ring[2];
+        var l3 = ring[3];
         var oldBit = Board.GetRingBit(seat, old);
-        if (oldBit != 0)
-        {
-            // Clear the highest layer that holds the square (usually the first).
-            if ((_ring[ring + 1] & oldBit) == 0)
-            {
-                _ring[ring] &= ~oldBit;
-            }
-            else
-            {
-                for (var layer = 3; layer >= 1; layer--)
-                {
-                    if ((_ring[ring + layer] & oldBit) != 0)
-                    {
-                        _ring[ring + layer] &= ~oldBit;
-                        break;
-                    }
-                }
-            }
-        }
-
+        l0 &= ~(oldBit & ~l1);
+        l1 &= ~(oldBit & ~l2);
+        l2 &= ~(oldBit & ~l3);
+        l3 &= ~oldBit;
         var newBit = Board.GetRingBit(seat, m_pos);
-        if (newBit != 0)
-        {
-            for (var layer = 0; layer < 4; layer++)
-            {
-                if ((_ring[ring + layer] & newBit) == 0)
-                {
-                    _ring[ring + layer] |= newBit;
-                    break;
-                }
-            }
-        }
-
+        l3 |= l2 & newBit;
+        l2 |= l1 & newBit;
+        l1 |= l0 & newBit;
+        l0 |= newBit;
+        ring[0] = l0;
+        ring[1] = l1;
+        ring[2] = l2;
+        ring[3] = l3;
         _pos[m_index] = m_pos;
     }
 
     internal int RestingMask => _restingMask;
+
+    internal int[] SixCounts => _sixCount;
+
+    /// <summary>Bit k set when token k of a valid seat stands in its base.</summary>
+    internal int BaseBits(int m_seat)
+    {
+        var baseIndex = m_seat * 4;
+        return (_pos[baseIndex] == Board.BASE_POS ? 1 : 0) | (_pos[baseIndex + 1] == Board.BASE_POS ? 2 : 0) |
+               (_pos[baseIndex + 2] == Board.BASE_POS ? 4 : 0) | (_pos[baseIndex + 3] == Board.BASE_POS ? 8 : 0);
+    }
 
     private int AvailableCount => System.Numerics.BitOperations.PopCount((uint)(_seatMask & ~_passMask & ~_leftMask));
 
@@ -385,6 +382,64 @@ public sealed class LudoBoardState
     }
 
     /// <summary>
+    /// Moves a movable token of a playing seat with the captures and finish it
+    /// causes; the simulator's lean form of <see cref="TryApply"/>. Returns the
+    /// captured tokens as <see cref="CaptureSet"/> bits.
+    /// </summary>
+    internal int MoveLegal(int m_seat, int m_token, DiceNumber m_dice, out int m_from, out int m_to, out bool m_won)
+    {
+        var index = m_seat * 4 + m_token;
+        var from = _pos[index];
+        var to = from == Board.BASE_POS ? Board.START_POS : from + LudoRules.GetSteps(m_dice);
+        Place(index, to);
+        _restingMask &= ~(1 << index);
+
+        var captures = 0;
+        var landingBit = Board.GetRingBit(m_seat, to);
+        if (landingBit != 0)
+        {
+            // Safe squares are the same in every seat's numbering, so a token
+            // stands on the landing square exactly when its ring bit is the same.
+            var others = _seatMask & ~(1 << m_seat);
+            for (var s = 0; s < Board.SEAT_COUNT; s++)
+            {
+                if ((others & (1 << s)) == 0 || (_ring[s * 4] & landingBit) == 0)
+                {
+                    continue;
+                }
+
+                for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
+                {
+                    if (Board.GetRingBit(s, _pos[s * 4 + k]) == landingBit)
+                    {
+                        captures |= 1 << (s * 4 + k);
+                    }
+                }
+            }
+
+            if (captures != 0)
+            {
+                var back = LudoRules.GetCapturedReturnPos(isPointMode);
+                for (var rest = captures; rest != 0; rest &= rest - 1)
+                {
+                    var capturedIndex = System.Numerics.BitOperations.TrailingZeroCount(rest);
+                    Place(capturedIndex, back);
+                }
+
+                if (isPointMode)
+                {
+                    _restingMask |= captures;
+                }
+            }
+        }
+
+        m_from = from;
+        m_to = to;
+        m_won = to == Board.END_POS && CheckIfWin(m_seat);
+        return captures;
+    }
+
+    /// <summary>
     /// Puts a token on <paramref name="m_to"/> as if it had moved there, with
     /// the captures and finish that landing causes, whether or not the move was
     /// legal. Used to follow a record that broke the rules.
@@ -444,17 +499,10 @@ public sealed class LudoBoardState
     /// </summary>
     public int GetNextTurn(int m_currentSeat)
     {
-        var start = Board.IsValidSeat(m_currentSeat) ? m_currentSeat : Board.SEAT_COUNT - 1;
-        for (var step = 1; step <= Board.SEAT_COUNT; step++)
-        {
-            var seat = (start + step) % Board.SEAT_COUNT;
-            if (IsAvailable(seat))
-            {
-                return seat;
-            }
-        }
-
-        return -1;
+        var playing = _seatMask & ~_passMask & ~_leftMask;
+        var after = Board.IsValidSeat(m_currentSeat) ? playing & (0xE << m_currentSeat) : 0;
+        var pick = after != 0 ? after : playing;
+        return pick == 0 ? -1 : System.Numerics.BitOperations.TrailingZeroCount(pick);
     }
 
     /// <summary>An offline roll for a seat, updating its six counter.</summary>

@@ -71,61 +71,97 @@ public sealed class MatchSimulator
     /// </summary>
     public MatchRunResult Run(int m_seed, int m_players, List<MatchEvent>? m_events, BoardColors m_seat0Colour = BoardColors.BLUE)
     {
-        _random.Reset((ulong)(uint)m_seed);
-        _board.Reset(LudoBoardState.OfflineSeatMask(m_players));
+        var board = _board;
+        var random = _random;
+        var thresholds = _grid.Thresholds;
+        random.Reset((ulong)(uint)m_seed);
+        board.Reset(LudoBoardState.OfflineSeatMask(m_players));
+        var sixCounts = board.SixCounts;
         var turns = 0;
-        var current = _board.GetNextTurn(0);
-        while (!_board.IsMatchOver && current >= 0)
+        var current = board.GetNextTurn(0);
+        if (board.IsMatchOver || current < 0)
+        {
+            m_events?.Add(MatchEvent.End());
+            return new MatchRunResult(true, turns, board.FinishedCount);
+        }
+
+        while (true)
         {
             if (turns == MAX_TURNS)
             {
-                return new MatchRunResult(false, turns, _board.FinishedCount);
+                return new MatchRunResult(false, turns, board.FinishedCount);
             }
 
             turns++;
             m_events?.Add(MatchEvent.Turn(current, (BoardColors)(((int)m_seat0Colour + current) & 3)));
-            var dice = _board.RollOffline(current, new FastRandomSource(_random), false);
-            m_events?.Add(MatchEvent.Roll(current, dice));
-            var legal = _board.LegalMoves(current, dice);
-            if (legal.IsEmpty)
+
+            // The offline dice: a six with 6 chances in 20 unless one is pending, then 1 to 5.
+            DiceNumber dice;
+            ref var sixCount = ref sixCounts[current];
+            if (sixCount <= 0 && random.Next(20) < 6)
             {
-                current = _board.GetNextTurn(current);
+                sixCount++;
+                dice = DiceNumber.SIX;
+            }
+            else
+            {
+                dice = (DiceNumber)random.Next(5);
+                if (sixCount > 0)
+                {
+                    sixCount--;
+                }
+            }
+
+            m_events?.Add(MatchEvent.Roll(current, dice));
+            var legal = board.LegalBits(current, dice);
+            if (legal == 0)
+            {
+                current = board.GetNextTurn(current);
                 continue;
             }
 
             // With one movable token the choice is forced; the opponent logic would give the same token.
-            var token = legal.First;
-            if (legal.Count > 1)
+            var token = System.Numerics.BitOperations.TrailingZeroCount(legal);
+            if ((legal & (legal - 1)) != 0)
             {
-                var best = OpponentLogic.ChooseToken(_board, current, dice, legal.Bits, _stats, _grid, new FastRandomSource(_random));
-                if (legal.Contains(best))
+                var best = OpponentLogic.ChooseForSimulation(board, current, dice, legal, thresholds, random);
+                if ((uint)best < Rules.Board.TOKENS_PER_SEAT && (legal & (1 << best)) != 0)
                 {
                     token = best;
                 }
             }
 
-            var move = _board.MoveUnchecked(current, token, LudoRules.GetLandingPos(_board.GetPos(current, token), dice), dice);
+            var captures = board.MoveLegal(current, token, dice, out var from, out var to, out var won);
             if (m_events != null)
             {
-                m_events.Add(MatchEvent.Move(current, token, move.from, move.to));
-                foreach (var captured in move.captures)
+                m_events.Add(MatchEvent.Move(current, token, from, to));
+                foreach (var captured in new CaptureSet(captures))
                 {
                     m_events.Add(MatchEvent.Capture(captured.seat, captured.token, current));
                 }
 
-                if (move.seatWon)
+                if (won)
                 {
-                    m_events.Add(MatchEvent.Finish(current, move.place));
+                    m_events.Add(MatchEvent.Finish(current, board.FinishedCount));
                 }
             }
 
-            if (!move.extraTurn)
+            if (won)
             {
-                current = _board.GetNextTurn(current);
+                if (board.IsMatchOver)
+                {
+                    break;
+                }
+
+                current = board.GetNextTurn(current);
+            }
+            else if (dice != DiceNumber.SIX && captures == 0 && to != Rules.Board.END_POS)
+            {
+                current = board.GetNextTurn(current);
             }
         }
 
         m_events?.Add(MatchEvent.End());
-        return new MatchRunResult(true, turns, _board.FinishedCount);
+        return new MatchRunResult(true, turns, board.FinishedCount);
     }
 }

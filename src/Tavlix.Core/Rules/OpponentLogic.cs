@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tavlix.Rules;
 
 /// <summary>
@@ -146,139 +148,157 @@ public static class OpponentLogic
     // The classification proper, for a playing seat, a valid roll and its movable tokens.
     private static void Classify(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, TokenStats m_stats)
     {
-        if (legal == 0)
+        if (legal != 0)
         {
-            return;
+            ClassifyInto(m_board, m_seat, m_dice, legal, m_stats.Entries);
         }
+    }
 
+    // Writes every kind's packed counts (one byte per token, token k in bits
+    // 8k..8k+7) into m_entries[0..8]; legal is not empty.
+    private static void ClassifyInto(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, Span<uint> m_entries)
+    {
         var positions = m_board.Positions;
-        var steps = LudoRules.GetSteps(m_dice);
 
         // The opponents' tokens that can be captured (on the main track, off the
-        // safe squares), as a ring of 52 bits: bit g − 1 for global square g.
-        // "multi" marks the squares that hold more than one of them.
-        ulong occupied = 0;
-        ulong multi = 0;
+        // safe squares), as a ring of 52 bits turned to the seat's own numbering:
+        // bit p − 1 for its square p. "multi" marks the squares that hold more
+        // than one of them.
         var others = m_board.SeatMask & ~(1 << m_seat);
-        for (var s = 0; s < Board.SEAT_COUNT; s++)
-        {
-            if ((others & (1 << s)) != 0)
-            {
-                var single = m_board.GetRing(s, 0);
-                multi |= (occupied & single) | m_board.GetRing(s, 1);
-                occupied |= single;
-            }
-        }
+        var in0 = 0UL - (ulong)(others & 1);
+        var in1 = 0UL - (ulong)((others >> 1) & 1);
+        var in2 = 0UL - (ulong)((others >> 2) & 1);
+        var in3 = 0UL - (ulong)((others >> 3) & 1);
+        var a0 = m_board.GetRing(0, 0) & in0;
+        var a1 = m_board.GetRing(1, 0) & in1;
+        var a2 = m_board.GetRing(2, 0) & in2;
+        var a3 = m_board.GetRing(3, 0) & in3;
+        var multiGlobal = (a0 & a1) | ((a0 | a1) & a2) | ((a0 | a1 | a2) & a3) |
+                          (m_board.GetRing(0, 1) & in0) | (m_board.GetRing(1, 1) & in1) |
+                          (m_board.GetRing(2, 1) & in2) | (m_board.GetRing(3, 1) & in3);
+        var turn = m_seat * Board.SEAT_OFFSET;
+        var occupied = RotateRight52(a0 | a1 | a2 | a3, turn);
+        var multi = RotateRight52(multiGlobal, turn);
 
-        // Every movable token is scored without branching on its square; the
-        // flags below are 0 or 1 and switch each kind on or off. Counts are
-        // packed one byte per token into the kinds' entries (cleared by Reset).
-        var entries = m_stats.Entries;
-        var ringIndex = s_ringIndex;
-        var aheadWindow = s_aheadWindow;
+        // Every movable token is scored from the table of its square and the
+        // roll, without branching on its square.
+        uint open = 0, kill = 0, pass = 0, dangerWinning = 0, winningSafe = 0, normalSafe = 0, danger = 0, chase = 0;
+        var cells = s_cells;
         var ownBase = m_seat * 4;
-        var ownRow = m_seat * (Board.END_POS + 1);
-        for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
+        var dice = (int)m_dice;
+        for (var rest = legal; rest != 0; rest &= rest - 1)
         {
-            if ((legal & (1 << k)) == 0)
-            {
-                continue;
-            }
-
+            var k = System.Numerics.BitOperations.TrailingZeroCount(rest);
             var shift = 8 * k;
-            var pos = positions[ownBase + k];
-            var landing = pos + steps;
-            var inBase = pos == Board.BASE_POS ? 1u : 0u;
-            var inHome = pos > Board.LAST_MAIN_TRACK_POS ? 1u : 0u;
-            var onTrack = (1 - inBase) & (1 - inHome);
-            var winning = Board.END_POS - pos <= WINNING_DISTANCE ? 1u : 0u;
-            var toSafe = onTrack & (uint)((STOP_POINTS >> landing) & 1);
-
-            entries[(int)ActionStates.Movables] |= 1u << shift;
-            entries[(int)ActionStates.Open] |= inBase << shift;
-            entries[(int)ActionStates.Pass] |= (inHome & (landing == Board.END_POS ? 1u : 0u)) << shift;
-            entries[(int)ActionStates.WinningTokenToSafe] |= (toSafe & winning) << shift;
-            entries[(int)ActionStates.NormalTokenToSafe] |= (toSafe & (1 - winning)) << shift;
-            if (onTrack == 0 || occupied == 0)
-            {
-                continue;
-            }
-
-            // Ring index of the token and the windows ahead (bit d: d squares
-            // ahead, only while the roll stays on the main track and the square
-            // is still on this seat's track) and behind (bit j: 7 − j squares behind).
-            var own = ringIndex[ownRow + pos];
-            var window = landing <= Board.LAST_MAIN_TRACK_POS ? aheadWindow[pos] : 0UL;
-            var from = own - NEAR_DISTANCE;
-            from += (from >> 31) & Board.TRACK_LENGTH;
-
-            var ahead = RotateRight52(occupied, own) & window;
-            var behind = RotateRight52(occupied, from) & 0x7FUL;
+            ref readonly var cell = ref cells[positions[ownBase + k] * 8 + dice];
+            var flags = cell.flags;
             uint kills, chases, dangers;
-            if (multi == 0 || ((RotateRight52(multi, own) & window) | (RotateRight52(multi, from) & 0x7FUL)) == 0)
+            if ((multi & (cell.ahead | cell.behind)) == 0)
             {
-                kills = (uint)(ahead >> steps) & 1;
-                chases = (uint)System.Numerics.BitOperations.PopCount(ahead) - kills;
-                dangers = (uint)System.Numerics.BitOperations.PopCount(behind);
+                kills = (occupied & cell.kill) != 0 ? 1u : 0u;
+                chases = (uint)System.Numerics.BitOperations.PopCount(occupied & cell.ahead) - kills;
+                dangers = (uint)System.Numerics.BitOperations.PopCount(occupied & cell.behind);
             }
             else
             {
-                CountWindow(m_board, others, own, ahead, steps, out var manyKills, out var manyChases);
-                kills = (uint)manyKills;
-                chases = (uint)manyChases;
-                dangers = (uint)CountBits(m_board, others, from, behind);
+                CountTokens(m_board, others, turn, cell.kill, cell.ahead & ~cell.kill, cell.behind, out kills, out chases, out dangers);
             }
 
-            entries[(int)ActionStates.Kill] |= kills << shift;
-            entries[(int)ActionStates.Chase] |= chases << shift;
-            entries[(int)ActionStates.InDangerOnNormalPos] |= dangers << shift;
-            entries[(int)ActionStates.InDangerOnWinningPos] |= (dangers * winning) << shift;
+            open |= (flags & 1) << shift;
+            pass |= ((flags >> 1) & 1) << shift;
+            winningSafe |= ((flags >> 2) & 1) << shift;
+            normalSafe |= ((flags >> 3) & 1) << shift;
+            kill |= kills << shift;
+            chase |= chases << shift;
+            danger |= dangers << shift;
+            dangerWinning |= (dangers * (flags >> 4)) << shift;
         }
+
+        m_entries[(int)ActionStates.Movables] = Spread(legal);
+        m_entries[(int)ActionStates.Chase] = chase;
+        m_entries[(int)ActionStates.InDangerOnNormalPos] = danger;
+        m_entries[(int)ActionStates.NormalTokenToSafe] = normalSafe;
+        m_entries[(int)ActionStates.WinningTokenToSafe] = winningSafe;
+        m_entries[(int)ActionStates.InDangerOnWinningPos] = dangerWinning;
+        m_entries[(int)ActionStates.Pass] = pass;
+        m_entries[(int)ActionStates.Kill] = kill;
+        m_entries[(int)ActionStates.Open] = open;
     }
 
-    // Stop points by landing square (a landing is at most 51 + 6 = 57, or 63 from the base).
-    private const ulong STOP_POINTS =
-        (1UL << 1) | (1UL << 9) | (1UL << 14) | (1UL << 22) | (1UL << 27) | (1UL << 35) | (1UL << 40) | (1UL << 48) |
-        ~((1UL << (Board.LAST_MAIN_TRACK_POS + 1)) - 1);
-
-    // Ring index (global square − 1) by seat and square; 0 off the main track.
-    private static readonly int[] s_ringIndex = BuildRingIndex();
-
-    // Squares ahead worth chasing from each seat square: bits 1..7, cut at the end of the main track.
-    private static readonly ulong[] s_aheadWindow = BuildAheadWindow();
-
-    private static int[] BuildRingIndex()
+    // Token bits (bit k) as packed counts of one (byte k).
+    private static uint Spread(int m_bits)
     {
-        var index = new int[Board.SEAT_COUNT * (Board.END_POS + 1)];
-        for (var s = 0; s < Board.SEAT_COUNT; s++)
+        var b = (uint)m_bits;
+        return (b & 1) | ((b & 2) << 7) | ((b & 4) << 14) | ((b & 8) << 21);
+    }
+
+    // What a square and a roll mean for a movable token, in the seat's own
+    // ring numbering (bit p − 1 for its square p): the landing square when a
+    // capture can happen there, the squares 1 to 7 ahead on its own main track
+    // worth chasing (none when the roll leaves the main track), the 7 squares
+    // behind on the shared track, and flags: 1 in the base, 2 finishing from
+    // the home lane, 4 or 8 landing on a stop point within 6 squares of the
+    // finish or further, 16 on the main track within 6 squares of the finish.
+    private readonly struct Cell(ulong m_kill, ulong m_ahead, ulong m_behind, uint m_flags)
+    {
+        public readonly ulong kill = m_kill;
+        public readonly ulong ahead = m_ahead;
+        public readonly ulong behind = m_behind;
+        public readonly uint flags = m_flags;
+    }
+
+    // By square × 8 + dice index.
+    private static readonly Cell[] s_cells = BuildCells();
+
+    private static Cell[] BuildCells()
+    {
+        var cells = new Cell[(Board.END_POS + 1) * 8];
+        for (var pos = Board.BASE_POS; pos <= Board.END_POS; pos++)
         {
-            for (var pos = Board.START_POS; pos <= Board.LAST_MAIN_TRACK_POS; pos++)
+            for (var dice = 0; dice <= (int)DiceNumber.SIX; dice++)
             {
-                index[s * (Board.END_POS + 1) + pos] = Board.GetGlobalPos(pos, Board.GetGlobalValue(s)) - 1;
+                var landing = pos + dice + 1;
+                var inBase = pos == Board.BASE_POS;
+                var inHome = pos > Board.LAST_MAIN_TRACK_POS;
+                var onTrack = !inBase && !inHome;
+                var winning = Board.END_POS - pos <= WINNING_DISTANCE;
+                var toSafe = onTrack && Board.IsOnStopPoint(landing);
+                var flags = (inBase ? 1u : 0) | (inHome && landing == Board.END_POS ? 2u : 0) |
+                            (toSafe && winning ? 4u : 0) | (toSafe && !winning ? 8u : 0) | (onTrack && winning ? 16u : 0);
+
+                ulong kill = 0, ahead = 0, behind = 0;
+                if (onTrack)
+                {
+                    if (landing <= Board.LAST_MAIN_TRACK_POS)
+                    {
+                        kill = Board.IsSafeSquare(landing) ? 0 : 1UL << (landing - 1);
+                        for (var d = 1; d <= NEAR_DISTANCE && pos + d <= Board.LAST_MAIN_TRACK_POS; d++)
+                        {
+                            ahead |= 1UL << (pos - 1 + d);
+                        }
+                    }
+
+                    for (var d = 1; d <= NEAR_DISTANCE; d++)
+                    {
+                        behind |= 1UL << ((pos - 1 - d + Board.TRACK_LENGTH) % Board.TRACK_LENGTH);
+                    }
+                }
+
+                cells[pos * 8 + dice] = new Cell(kill, ahead, behind, flags);
             }
         }
 
-        return index;
+        return cells;
     }
 
-    private static ulong[] BuildAheadWindow()
-    {
-        var windows = new ulong[Board.END_POS + 1];
-        for (var pos = Board.START_POS; pos <= Board.LAST_MAIN_TRACK_POS; pos++)
-        {
-            var reach = Math.Min(Board.LAST_MAIN_TRACK_POS - pos, NEAR_DISTANCE);
-            windows[pos] = (2UL << reach) - 2;
-        }
-
-        return windows;
-    }
-
-    // Opponent tokens on ring square m_square.
-    private static int CountAt(LudoBoardState m_board, int m_others, int m_square)
+    // Exact counts when some square of the windows holds several opponent
+    // tokens: every capturable opponent token is looked at once (masks in the
+    // numbering of the seat whose ring is turned by m_turn).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CountTokens(LudoBoardState m_board, int m_others, int m_turn, ulong m_killBit, ulong m_chaseMask, ulong m_behindMask, out uint m_kills, out uint m_chases, out uint m_dangers)
     {
         var positions = m_board.Positions;
-        var target = 1UL << m_square;
-        var n = 0;
+        uint kills = 0, chases = 0, dangers = 0;
         for (var s = 0; s < Board.SEAT_COUNT; s++)
         {
             if ((m_others & (1 << s)) == 0)
@@ -288,49 +308,16 @@ public static class OpponentLogic
 
             for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
             {
-                if (Board.GetRingBit(s, positions[s * 4 + k]) == target)
-                {
-                    n++;
-                }
+                var bit = RotateRight52(Board.GetRingBit(s, positions[s * 4 + k]), m_turn);
+                kills += (bit & m_killBit) != 0 ? 1u : 0u;
+                chases += (bit & m_chaseMask) != 0 ? 1u : 0u;
+                dangers += (bit & m_behindMask) != 0 ? 1u : 0u;
             }
         }
 
-        return n;
-    }
-
-    private static int Wrap(int m_square) => m_square >= Board.TRACK_LENGTH ? m_square - Board.TRACK_LENGTH : m_square;
-
-    private static void CountWindow(LudoBoardState m_board, int m_others, int m_own, ulong m_ahead, int m_steps, out int m_kills, out int m_chases)
-    {
-        m_kills = 0;
-        m_chases = 0;
-        while (m_ahead != 0)
-        {
-            var d = System.Numerics.BitOperations.TrailingZeroCount(m_ahead);
-            m_ahead &= m_ahead - 1;
-            var n = CountAt(m_board, m_others, Wrap(m_own + d));
-            if (d == m_steps)
-            {
-                m_kills += n;
-            }
-            else
-            {
-                m_chases += n;
-            }
-        }
-    }
-
-    private static int CountBits(LudoBoardState m_board, int m_others, int m_from, ulong m_window)
-    {
-        var total = 0;
-        while (m_window != 0)
-        {
-            var j = System.Numerics.BitOperations.TrailingZeroCount(m_window);
-            m_window &= m_window - 1;
-            total += CountAt(m_board, m_others, Wrap(m_from + j));
-        }
-
-        return total;
+        m_kills = kills;
+        m_chases = chases;
+        m_dangers = dangers;
     }
 
     // Rotates a ring of 52 bits so that bit m_by becomes bit 0.
@@ -417,6 +404,75 @@ public static class OpponentLogic
         Classify(m_board, m_seat, m_dice, legal, m_stats);
         return ChooseFrom(m_stats, m_grid, m_random, 0);
     }
+
+    /// <summary>
+    /// The simulator's choice for a playing seat, a valid roll and its movable
+    /// tokens: the token and the draws of <see cref="ChooseToken"/>, without
+    /// filling a <see cref="TokenStats"/>.
+    /// </summary>
+    internal static int ChooseForSimulation(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, int[] m_thresholds, FastRandom m_random)
+    {
+        var firstRow = (int)ActionStates.Open;
+        if (m_dice == DiceNumber.SIX)
+        {
+            var inBase = legal & m_board.BaseBits(m_seat);
+            if (inBase != 0)
+            {
+                if (m_thresholds[(int)ActionStates.Open] >= m_random.Next(100))
+                {
+                    return NthEntry(Spread(inBase), m_random.Next(System.Numerics.BitOperations.PopCount((uint)inBase)));
+                }
+
+                firstRow = (int)ActionStates.Open + 1;
+            }
+        }
+
+        Span<uint> entries = stackalloc uint[ActionParameters.KIND_COUNT];
+        ClassifyInto(m_board, m_seat, m_dice, legal, entries);
+        for (var row = firstRow; row < (int)ActionStates.Movables; row++)
+        {
+            var packed = entries[row];
+            if (packed != 0 && m_thresholds[row] >= m_random.Next(100))
+            {
+                return NthEntry(packed, m_random.Next(ByteSum(packed)));
+            }
+        }
+
+        var positions = m_board.Positions;
+        var best = -1;
+        var bestPos = int.MinValue;
+        for (var rest = legal; rest != 0; rest &= rest - 1)
+        {
+            var k = System.Numerics.BitOperations.TrailingZeroCount(rest);
+            var pos = positions[m_seat * 4 + k];
+            if (pos > bestPos)
+            {
+                best = k;
+                bestPos = pos;
+            }
+        }
+
+        return best;
+    }
+
+    // Entry m_index of packed counts (one byte per token), or −1.
+    private static int NthEntry(uint m_packed, int m_index)
+    {
+        for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
+        {
+            var n = (int)((m_packed >> (8 * k)) & 0xFF);
+            if (m_index < n)
+            {
+                return k;
+            }
+
+            m_index -= n;
+        }
+
+        return -1;
+    }
+
+    private static int ByteSum(uint m_packed) => (int)((m_packed * 0x01010101u) >> 24);
 
     private static int ChooseFrom<TRandom>(TokenStats m_stats, ActionParameters m_grid, TRandom m_random, int m_firstRow)
         where TRandom : IRandomSource
