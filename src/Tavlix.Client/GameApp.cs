@@ -47,6 +47,8 @@ public static class GameApp
         // The logged-in player, when the device has one, plays the local seat.
         var player = PlayerDataManager.GetPlayerGameDetails();
         if (!string.IsNullOrEmpty(player.id)) MatchPlayer.LocalUserId = player.id;
+        if (player.GetProfilePicture().avatarKey is { } avatar && avatar.StartsWith(UtilityScript.AVATAR_FOLDER, StringComparison.Ordinal))
+            MatchPlayer.LocalAvatar = avatar[UtilityScript.AVATAR_FOLDER.Length..];
 
         if (options.Practice is { } players)
         {

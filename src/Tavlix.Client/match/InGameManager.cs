@@ -169,11 +169,11 @@ public sealed partial class InGameManager : Component
         count = Math.Clamp(count, 2, 4);
         var list = new List<PlayerDetails>(count)
         {
-            new() { userId = MatchPlayer.LocalUserId, userName = MatchText.Get("You"), profileImage = localPicture ?? BoardArt.Avatar(1) },
+            new() { userId = MatchPlayer.LocalUserId, userName = MatchText.Get("You"), profileImage = localPicture ?? MatchPlayer.LoadLocalSprite(MatchPlayer.LocalAvatar) },
         };
         for (int i = 1; i < count; i++)
         {
-            int avatar = 1 + host.Random.Next(BoardArt.AVATAR_COUNT);
+            int avatar = 1 + host.Random.Next(UtilityScript.AVATAR_COUNT);
             list.Add(new PlayerDetails
             {
                 userId = (i - 100).ToString(System.Globalization.CultureInfo.InvariantCulture),
