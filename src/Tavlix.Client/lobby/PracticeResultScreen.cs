@@ -161,7 +161,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
                 var details = manager.matchDetails;
                 var again = new MatchDetails { gameMode = GameMode.OFFLINE, numberOfPlayers = details.numberOfPlayers, userChoosenColor = details.userChoosenColor };
                 AIManager.instance?.WriteActionParametrs();
-                if (GlobalGameManager.instance is { } global && manager.node.IsDescendantOf(global.node))
+                if (GlobalGameManagerBridge.Global(host) is { } global && manager.node.IsDescendantOf(global.node))
                 {
                     global.SetMatchDetails(again);
                     global.LoadScene(GameScenes.InGame);

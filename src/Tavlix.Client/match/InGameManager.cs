@@ -151,7 +151,7 @@ public sealed partial class InGameManager : Component
         int players = Math.Clamp(matchDetails.numberOfPlayers, 1, 4);
         tokenPos = new int[players][];
         for (int i = 0; i < players; i++) tokenPos[i] = new int[4];
-        GlobalGameManagerBridge.ClearLoadingFirstTime();
+        GlobalGameManagerBridge.ClearLoadingFirstTime(host);
 
         if (!IsOffline())
         {
@@ -233,7 +233,7 @@ public sealed partial class InGameManager : Component
         }
         myPlayerObject = null;
         InGameUiManager.instance?.DestroyGameHidePanel();
-        GlobalGameManagerBridge.SetMatchDetails(details);
+        GlobalGameManagerBridge.SetMatchDetails(host, details);
         ValidateTokensOnSamePos();
     }
 
@@ -593,7 +593,7 @@ public sealed partial class InGameManager : Component
     /// <summary>Leaves the table: tells the server, stores what the computer learned and goes back.</summary>
     public IEnumerator WaitAndLeaveTable()
     {
-        MatchScreens.ShowLoading(true);
+        MatchScreens.ShowLoading(this, true);
         yield return new WaitForSeconds(0.5f);
         if (!IsOffline() && connection != null)
         {
@@ -603,7 +603,7 @@ public sealed partial class InGameManager : Component
         AIManager.instance?.WriteActionParametrs();
         yield return null;
         StopGame();
-        MatchScreens.ShowLoading(false);
+        MatchScreens.ShowLoading(this, false);
         MatchScreens.LeaveMatch(this);
     }
 

@@ -21,13 +21,17 @@ internal static class GlobalGameManagerBridge
 
     public static MatchDetails? Current => _current;
 
-    public static void SetMatchDetails(MatchDetails details)
+    public static void SetMatchDetails(GameHost host, MatchDetails details)
     {
         _current = details;
-        GlobalGameManager.instance?.SetMatchDetails(details);
+        Global(host)?.SetMatchDetails(details);
     }
 
-    public static void ClearLoadingFirstTime() => GlobalGameManager.instance?.ToggleFirstTimeLoadBool(false);
+    public static void ClearLoadingFirstTime(GameHost host) => Global(host)?.ToggleFirstTimeLoadBool(false);
+
+    /// <summary>The app-wide manager when it runs in the same game as the match.</summary>
+    public static GlobalGameManager? Global(GameHost host) =>
+        GlobalGameManager.instance is { HasHost: true } global && ReferenceEquals(global.host, host) ? global : null;
 }
 
 /// <summary>Analytics events of the match.</summary>

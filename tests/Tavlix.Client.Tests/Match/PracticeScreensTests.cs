@@ -9,7 +9,7 @@ public class PracticeScreensTests
         Assert.True(f.RunToEnd(120_000));
         f.Host.Clock.timeScale = 1f;
         Assert.True(f.Host.Click("PracticeResult/Content/Home"));
-        Assert.True(f.Host.RunUntil(() => PracticeSetupScreen.instance != null, 3));
+        Assert.True(f.Host.RunUntil(() => f.Host.TryFind("PracticeSetup") != null, 3));
         Assert.True(f.Manager.node.IsDestroyed);
 
         f.Host.RunFrames(2);
