@@ -35,6 +35,19 @@ public static class GameApp
         lock (_gate) _exitCode = null;
         if (options.Speed > 0f) host.Clock.timeScale = options.Speed;
 
+        // The app-wide manager gives the game its language table, sounds,
+        // pop-ups and toasts; its start-up (splash, login, menu) is not run yet.
+        var game = new Node("Game");
+        host.Root.AddChild(game);
+        var global = game.AddComponent<GlobalGameManager>();
+        global.runStartupOnStart = false;
+        global.InitShell();
+        SoundManager.instance?.UpdateSounds();
+
+        // The logged-in player, when the device has one, plays the local seat.
+        var player = PlayerDataManager.GetPlayerGameDetails();
+        if (!string.IsNullOrEmpty(player.id)) MatchPlayer.LocalUserId = player.id;
+
         if (options.Practice is { } players)
         {
             MatchScene.StartPractice(host, players, (BoardColors)(int)options.Colour, new MatchSceneOptions

@@ -175,6 +175,8 @@ public sealed class PlayerScript : Component
     public void OnDiceNumberFound(DiceNumber n)
     {
         diceResult = n;
+        // A roll that lands after the match was stopped changes nothing.
+        if (InGameManager.instance?.IsGameEnded() ?? true) return;
         dice?.ToggleDice(true, false);
         if (_offerRoutine != null) StopCoroutine(_offerRoutine);
         _offerRoutine = StartCoroutine(WaitAndOfferMove(n));

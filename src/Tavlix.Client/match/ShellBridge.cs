@@ -11,8 +11,7 @@ internal static class MatchSound
 /// <summary>Every text the match shows goes through the language table.</summary>
 internal static class MatchText
 {
-    public static string Get(string english) =>
-        LanguageManager.ToDisplayText(LanguageManager.ConvertToLocalLanguage(english), LanguageManager.IsHindi);
+    public static string Get(string english) => LanguageManager.ConvertToDisplayText(english);
 }
 
 /// <summary>The app-wide manager, seen from the match.</summary>
@@ -44,6 +43,5 @@ internal static class Analytics
 /// <summary>The caption shown above the board.</summary>
 internal static class MatchCaption
 {
-    public static string GetTableIdText(MatchDetails details) =>
-        LanguageManager.ToDisplayText(UtilityScript.GetTableIdText(details), LanguageManager.IsHindi);
+    public static string GetTableIdText(MatchDetails details) => UtilityScript.GetTableIdDisplayText(details);
 }
