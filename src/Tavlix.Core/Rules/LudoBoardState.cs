@@ -121,6 +121,7 @@ public sealed class LudoBoardState
     internal int[] SixCounts => _sixCount;
 
     /// <summary>Bit k set when token k of a valid seat stands in its base.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal int BaseBits(int m_seat)
     {
         var baseIndex = m_seat * 4;

@@ -155,8 +155,9 @@ public static class OpponentLogic
     }
 
     // Writes every kind's packed counts (one byte per token, token k in bits
-    // 8k..8k+7) into m_entries[0..8]; legal is not empty.
-    private static void ClassifyInto(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, Span<uint> m_entries)
+    // 8k..8k+7) into m_entries[0..8]; legal is not empty. Returns the rows
+    // before Movables that have entries (bit = row).
+    private static int ClassifyInto(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, Span<uint> m_entries)
     {
         var positions = m_board.Positions;
 
@@ -181,39 +182,48 @@ public static class OpponentLogic
         var multi = RotateRight52(multiGlobal, turn);
 
         // Every movable token is scored from the table of its square and the
-        // roll, without branching on its square.
-        uint open = 0, kill = 0, pass = 0, dangerWinning = 0, winningSafe = 0, normalSafe = 0, danger = 0, chase = 0;
+        // roll, without branching on its square. The 0-or-1 kinds gather as
+        // token bits, one byte a kind (see Cell.kinds); the counted kinds as
+        // packed counts, one square one token, corrected below for the tokens
+        // whose windows hold a square with several opponents.
+        ulong kinds = 0;
+        uint kill = 0, danger = 0, chase = 0;
+        var crowded = 0;
         var cells = s_cells;
         var ownBase = m_seat * 4;
         var dice = (int)m_dice;
         for (var rest = legal; rest != 0; rest &= rest - 1)
         {
             var k = System.Numerics.BitOperations.TrailingZeroCount(rest);
-            var shift = 8 * k;
             ref readonly var cell = ref cells[positions[ownBase + k] * 8 + dice];
-            var flags = cell.flags;
-            uint kills, chases, dangers;
-            if ((multi & (cell.ahead | cell.behind)) == 0)
-            {
-                kills = (occupied & cell.kill) != 0 ? 1u : 0u;
-                chases = (uint)System.Numerics.BitOperations.PopCount(occupied & cell.ahead) - kills;
-                dangers = (uint)System.Numerics.BitOperations.PopCount(occupied & cell.behind);
-            }
-            else
-            {
-                CountTokens(m_board, others, turn, cell.kill, cell.ahead & ~cell.kill, cell.behind, out kills, out chases, out dangers);
-            }
-
-            open |= (flags & 1) << shift;
-            pass |= ((flags >> 1) & 1) << shift;
-            winningSafe |= ((flags >> 2) & 1) << shift;
-            normalSafe |= ((flags >> 3) & 1) << shift;
+            var ahead = cell.ahead;
+            var behind = cell.behind;
+            kinds |= cell.kinds << k;
+            crowded |= ((multi & (ahead | behind)) != 0 ? 1 : 0) << k;
+            var kills = (occupied & cell.kill) != 0 ? 1u : 0u;
+            var shift = 8 * k;
             kill |= kills << shift;
-            chase |= chases << shift;
-            danger |= dangers << shift;
-            dangerWinning |= (dangers * (flags >> 4)) << shift;
+            chase |= ((uint)System.Numerics.BitOperations.PopCount(occupied & ahead) - kills) << shift;
+            danger |= (uint)System.Numerics.BitOperations.PopCount(occupied & behind) << shift;
         }
 
+        for (; crowded != 0; crowded &= crowded - 1)
+        {
+            var k = System.Numerics.BitOperations.TrailingZeroCount(crowded);
+            ref readonly var cell = ref cells[positions[ownBase + k] * 8 + dice];
+            var counts = CountTokens(m_board, others, turn, cell.kill, cell.ahead & ~cell.kill, cell.behind);
+            var shift = 8 * k;
+            var keep = ~(0xFFu << shift);
+            kill = (kill & keep) | ((counts & 0xFF) << shift);
+            chase = (chase & keep) | (((counts >> 8) & 0xFF) << shift);
+            danger = (danger & keep) | ((counts >> 16) << shift);
+        }
+
+        var open = Spread((int)kinds & 0xF);
+        var pass = Spread((int)(kinds >> (8 * (int)ActionStates.Pass)) & 0xF);
+        var dangerWinning = danger & (Spread((int)(kinds >> (8 * (int)ActionStates.InDangerOnWinningPos)) & 0xF) * 0xFF);
+        var winningSafe = Spread((int)(kinds >> (8 * (int)ActionStates.WinningTokenToSafe)) & 0xF);
+        var normalSafe = Spread((int)(kinds >> (8 * (int)ActionStates.NormalTokenToSafe)) & 0xF);
         m_entries[(int)ActionStates.Movables] = Spread(legal);
         m_entries[(int)ActionStates.Chase] = chase;
         m_entries[(int)ActionStates.InDangerOnNormalPos] = danger;
@@ -223,28 +233,33 @@ public static class OpponentLogic
         m_entries[(int)ActionStates.Pass] = pass;
         m_entries[(int)ActionStates.Kill] = kill;
         m_entries[(int)ActionStates.Open] = open;
+        return (open != 0 ? 1 << (int)ActionStates.Open : 0) | (kill != 0 ? 1 << (int)ActionStates.Kill : 0) |
+               (pass != 0 ? 1 << (int)ActionStates.Pass : 0) | (dangerWinning != 0 ? 1 << (int)ActionStates.InDangerOnWinningPos : 0) |
+               (winningSafe != 0 ? 1 << (int)ActionStates.WinningTokenToSafe : 0) | (normalSafe != 0 ? 1 << (int)ActionStates.NormalTokenToSafe : 0) |
+               (danger != 0 ? 1 << (int)ActionStates.InDangerOnNormalPos : 0) | (chase != 0 ? 1 << (int)ActionStates.Chase : 0);
     }
 
     // Token bits (bit k) as packed counts of one (byte k).
     private static uint Spread(int m_bits)
     {
-        var b = (uint)m_bits;
-        return (b & 1) | ((b & 2) << 7) | ((b & 4) << 14) | ((b & 8) << 21);
+        // The four bits land 7 apart with no carries; each one's copy at 8k is kept.
+        return ((uint)m_bits * 0x00204081u) & 0x01010101u;
     }
 
     // What a square and a roll mean for a movable token, in the seat's own
     // ring numbering (bit p − 1 for its square p): the landing square when a
     // capture can happen there, the squares 1 to 7 ahead on its own main track
     // worth chasing (none when the roll leaves the main track), the 7 squares
-    // behind on the shared track, and flags: 1 in the base, 2 finishing from
-    // the home lane, 4 or 8 landing on a stop point within 6 squares of the
-    // finish or further, 16 on the main track within 6 squares of the finish.
-    private readonly struct Cell(ulong m_kill, ulong m_ahead, ulong m_behind, uint m_flags)
+    // behind on the shared track, and the kinds decided by square and roll
+    // alone: bit 8 × kind for Open, Pass, WinningTokenToSafe and
+    // NormalTokenToSafe, and in the byte of InDangerOnWinningPos a token on
+    // the main track within 6 squares of the finish (in danger or not).
+    private readonly struct Cell(ulong m_kill, ulong m_ahead, ulong m_behind, ulong m_kinds)
     {
         public readonly ulong kill = m_kill;
         public readonly ulong ahead = m_ahead;
         public readonly ulong behind = m_behind;
-        public readonly uint flags = m_flags;
+        public readonly ulong kinds = m_kinds;
     }
 
     // By square × 8 + dice index.
@@ -263,8 +278,9 @@ public static class OpponentLogic
                 var onTrack = !inBase && !inHome;
                 var winning = Board.END_POS - pos <= WINNING_DISTANCE;
                 var toSafe = onTrack && Board.IsOnStopPoint(landing);
-                var flags = (inBase ? 1u : 0) | (inHome && landing == Board.END_POS ? 2u : 0) |
-                            (toSafe && winning ? 4u : 0) | (toSafe && !winning ? 8u : 0) | (onTrack && winning ? 16u : 0);
+                var kinds = Bit(ActionStates.Open, inBase) | Bit(ActionStates.Pass, inHome && landing == Board.END_POS) |
+                            Bit(ActionStates.WinningTokenToSafe, toSafe && winning) | Bit(ActionStates.NormalTokenToSafe, toSafe && !winning) |
+                            Bit(ActionStates.InDangerOnWinningPos, onTrack && winning);
 
                 ulong kill = 0, ahead = 0, behind = 0;
                 if (onTrack)
@@ -284,18 +300,21 @@ public static class OpponentLogic
                     }
                 }
 
-                cells[pos * 8 + dice] = new Cell(kill, ahead, behind, flags);
+                cells[pos * 8 + dice] = new Cell(kill, ahead, behind, kinds);
             }
         }
 
         return cells;
+
+        static ulong Bit(ActionStates m_kind, bool m_set) => m_set ? 1UL << (8 * (int)m_kind) : 0;
     }
 
     // Exact counts when some square of the windows holds several opponent
     // tokens: every capturable opponent token is looked at once (masks in the
-    // numbering of the seat whose ring is turned by m_turn).
+    // numbering of the seat whose ring is turned by m_turn). Returns kills,
+    // chases and dangers in bytes 0, 1 and 2.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void CountTokens(LudoBoardState m_board, int m_others, int m_turn, ulong m_killBit, ulong m_chaseMask, ulong m_behindMask, out uint m_kills, out uint m_chases, out uint m_dangers)
+    private static uint CountTokens(LudoBoardState m_board, int m_others, int m_turn, ulong m_killBit, ulong m_chaseMask, ulong m_behindMask)
     {
         var positions = m_board.Positions;
         uint kills = 0, chases = 0, dangers = 0;
@@ -315,9 +334,7 @@ public static class OpponentLogic
             }
         }
 
-        m_kills = kills;
-        m_chases = chases;
-        m_dangers = dangers;
+        return kills | (chases << 8) | (dangers << 16);
     }
 
     // Rotates a ring of 52 bits so that bit m_by becomes bit 0.
@@ -427,13 +444,14 @@ public static class OpponentLogic
             }
         }
 
-        Span<uint> entries = stackalloc uint[ActionParameters.KIND_COUNT];
-        ClassifyInto(m_board, m_seat, m_dice, legal, entries);
-        for (var row = firstRow; row < (int)ActionStates.Movables; row++)
+        var entries = default(KindEntries);
+        var rows = ClassifyInto(m_board, m_seat, m_dice, legal, entries) & -(1 << firstRow);
+        for (; rows != 0; rows &= rows - 1)
         {
-            var packed = entries[row];
-            if (packed != 0 && m_thresholds[row] >= m_random.Next(100))
+            var row = System.Numerics.BitOperations.TrailingZeroCount(rows);
+            if (m_thresholds[row] >= m_random.Next(100))
             {
+                var packed = entries[row];
                 return NthEntry(packed, m_random.Next(ByteSum(packed)));
             }
         }
@@ -455,21 +473,21 @@ public static class OpponentLogic
         return best;
     }
 
-    // Entry m_index of packed counts (one byte per token), or −1.
+    // Entry m_index of packed counts (one byte per token), or −1: the number
+    // of tokens whose running total of entries is still at most m_index.
     private static int NthEntry(uint m_packed, int m_index)
     {
-        for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
-        {
-            var n = (int)((m_packed >> (8 * k)) & 0xFF);
-            if (m_index < n)
-            {
-                return k;
-            }
+        var totals = m_packed * 0x01010101u;
+        var below = ((((uint)m_index * 0x01010101u) | 0x80808080u) - totals) & 0x80808080u;
+        var k = System.Numerics.BitOperations.PopCount(below);
+        return (uint)m_index < (totals >> 24) ? k : -1;
+    }
 
-            m_index -= n;
-        }
-
-        return -1;
+    // A kind's packed counts for each row, kept on the stack.
+    [InlineArray(ActionParameters.KIND_COUNT)]
+    private struct KindEntries
+    {
+        private uint _entry;
     }
 
     private static int ByteSum(uint m_packed) => (int)((m_packed * 0x01010101u) >> 24);
