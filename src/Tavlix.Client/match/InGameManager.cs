@@ -71,6 +71,12 @@ public sealed partial class InGameManager : Component
     private Coroutine? _adjustRoutine;
     private List<PlayersOnSamePos> dummyPlayersOnSamePos = [];
     private readonly List<PlayersOnSamePos> _groups = [];
+    private readonly List<PlayersOnSamePos> _groupOrder = [];
+
+    // Waits every turn uses, made once.
+    private static readonly WaitForSeconds _switchWait = new(0.5f);
+    private static readonly WaitForSeconds _onlineSwitchWait = new(0.1f);
+    private static readonly WaitForSeconds _regroupWait = new(0.1f);
     private Vector2 _boardRestPosition;
     private Coroutine? _shakeRoutine;
 
@@ -297,7 +303,7 @@ public sealed partial class InGameManager : Component
 
     private IEnumerator WaitAndAdjustTokens()
     {
-        yield return new WaitForSeconds(0.1f);
+        yield return _regroupWait;
         _adjustRoutine = null;
         ManagePlayersOnSamePos();
     }
@@ -307,7 +313,8 @@ public sealed partial class InGameManager : Component
     {
         foreach (var g in _groups) g.tokens.Clear();
         int used = 0;
-        var order = new List<PlayersOnSamePos>();
+        var order = _groupOrder;
+        order.Clear();
         foreach (var seat in playersScript)
         {
             if (seat == null || seat.isLeft) continue;
@@ -474,7 +481,7 @@ public sealed partial class InGameManager : Component
     {
         if (IsOffline())
         {
-            yield return new WaitForSeconds(0.5f);
+            yield return _switchWait;
             if (_flags.isGameEnded || IsMatchDecided()) yield break;
             ResetAllPlayersTurn();
             if (!isPlayAgain) currentPlayer = GetNextTurn();
@@ -482,11 +489,11 @@ public sealed partial class InGameManager : Component
         }
         else
         {
-            yield return new WaitForSeconds(0.1f);
+            yield return _onlineSwitchWait;
             ResetAllPlayersTurn();
             currentPlayer = GetPlayerObject(userIdWhosTurn);
             currentPlayer?.OnTurnStarted();
-            yield return new WaitForSeconds(0.1f);
+            yield return _onlineSwitchWait;
             SyncTokenPos();
         }
     }
