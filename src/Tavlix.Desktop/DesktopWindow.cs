@@ -31,7 +31,9 @@ internal static class DesktopWindow
             return false;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library's own log goes to standard output, which belongs to the game's
+        // result lines (--quit-after-match); only its errors are let through.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: every picture arrives anti-aliased from Skia, and it would only cost fill rate.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, TITLE);
