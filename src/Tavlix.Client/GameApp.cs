@@ -65,8 +65,7 @@ public static class GameApp
         // Until the menu has screens of its own the practice setup stands in for
         // it; it sits under the app-wide manager so that start-up's pop-ups
         // (maintenance, forced update, expired login) show above it.
-        var setup = PracticeSetupScreen.Open(host);
-        setup.node.Order = game.Order - 1;
+        PracticeSetupScreen.Open(host);
     }
 
     /// <summary>The result of a match whose options ask to quit after it: print the winners, then ask to exit.</summary>

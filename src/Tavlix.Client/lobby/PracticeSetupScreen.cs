@@ -34,6 +34,7 @@ public sealed class PracticeSetupScreen : Component
     {
         var root = new Node(NODE_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero };
         host.Root.AddChild(root);
+        GlobalGameManagerBridge.PlaceBeneathShell(host, root);
         var screen = root.AddComponent<PracticeSetupScreen>();
         screen.Build();
         return screen;

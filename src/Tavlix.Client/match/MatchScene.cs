@@ -48,6 +48,7 @@ public static class MatchScene
     {
         var root = BuildHalf(details, options);
         host.Root.AddChild(root);
+        GlobalGameManagerBridge.PlaceBeneathShell(host, root);
         var manager = root.GetComponent<InGameManager>()!;
         manager.SetupNow();
         return manager;

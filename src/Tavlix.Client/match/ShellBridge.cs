@@ -32,6 +32,17 @@ internal static class GlobalGameManagerBridge
     /// <summary>The app-wide manager when it runs in the same game as the match.</summary>
     public static GlobalGameManager? Global(GameHost host) =>
         GlobalGameManager.instance is { HasHost: true } global && ReferenceEquals(global.host, host) ? global : null;
+
+    /// <summary>
+    /// Draws a scene added beside the app-wide manager beneath it, so that the
+    /// manager's pop-ups, toasts and busy indicator show above the scene (and
+    /// take the taps meant for them).
+    /// </summary>
+    public static void PlaceBeneathShell(GameHost host, Node scene)
+    {
+        if (Global(host) is { } global && !scene.IsDescendantOf(global.node) && ReferenceEquals(scene.Parent, global.node.Parent))
+            scene.Order = global.node.Order - 1;
+    }
 }
 
 /// <summary>Analytics events of the match.</summary>

@@ -37,3 +37,41 @@ public class PracticeScreensTests
         Assert.False(InGameUiManager.instance!.CanClickOnToken(), "the question covers the board");
     }
 }
+
+public class PracticeUnderShellTests
+{
+    /// <summary>True when every drawn part of the pop-up comes after every drawn part of <paramref name="scene"/>.</summary>
+    private static bool PopUpDrawnAbove(Tavlix.Tests.Shell.ShellFixture f, Tavlix.Engine.Node scene)
+    {
+        var message = f.MessageNode ?? throw new InvalidOperationException("No pop-up is open.");
+        var items = f.host.BuildDrawList().Items.ToArray();
+        int lastOfScene = Array.FindLastIndex(items, i => i.Node.IsDescendantOf(scene) || i.Node == scene);
+        int firstOfPopUp = Array.FindIndex(items, i => i.Node.IsDescendantOf(message) || i.Node == message);
+        return firstOfPopUp >= 0 && firstOfPopUp > lastOfScene;
+    }
+
+    [Fact]
+    public void The_shells_pop_ups_show_above_a_practice_match_and_the_setup_it_returns_to()
+    {
+        using var f = new Tavlix.Tests.Shell.ShellFixture();
+        var match = MatchScene.StartPractice(f.host, 2, BoardColors.BLUE, new MatchSceneOptions());
+        f.host.Step(2);
+
+        Assert.True(f.host.PressBack());
+        f.host.Step(0.5);
+        Assert.Contains("exit", f.MessageText);
+        Assert.True(PopUpDrawnAbove(f, match.node), "the leave question is hidden under the board");
+
+        Assert.True(f.ClickPopUp("Yes"));
+        Assert.True(f.host.RunUntil(() => f.host.TryFind(PracticeSetupScreen.NODE_NAME) != null, 5));
+        var setup = f.host.Find(PracticeSetupScreen.NODE_NAME);
+        f.host.Step(1);
+
+        Assert.True(f.host.PressBack());
+        f.host.Step(0.5);
+        Assert.Contains("exit", f.MessageText);
+        Assert.True(PopUpDrawnAbove(f, setup), "the exit question is hidden under the setup");
+        setup.Destroy();
+        f.host.RunFrames(1);
+    }
+}
