@@ -22,12 +22,32 @@ public sealed class PracticeSetupScreen : Component
 
     private readonly Image?[] _playerButtons = new Image?[3];
     private readonly Node?[] _colourMarks = new Node?[4];
+    private readonly List<(Text text, string key)> _texts = [];
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake()
+    {
+        _instance = this;
+        // Start-up may load the player's language after this screen is built.
+        LanguageManager.LanguageChanged += OnLanguageChanged;
+    }
 
     protected override void OnDestroy()
     {
+        LanguageManager.LanguageChanged -= OnLanguageChanged;
         if (_instance == this) _instance = null;
+    }
+
+    private void OnLanguageChanged(Language language)
+    {
+        _ = language;
+        foreach (var (text, key) in _texts)
+            if (!text.node.IsDestroyed) text.text = MatchText.Get(key);
+    }
+
+    private void Translated(Text text, string key)
+    {
+        text.text = MatchText.Get(key);
+        _texts.Add((text, key));
     }
 
     public static PracticeSetupScreen Open(GameHost host)
@@ -49,13 +69,13 @@ public sealed class PracticeSetupScreen : Component
         var logo = Ui.Image(node, "Logo", BoardArt.Board(colour), 540, 470, 520, 520, 1);
         logo.node.Rotation = -8f;
         host.Tweens.Rotate(logo.node, 8f, 2.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        Ui.Text(node, "Title", MatchText.Get("Practice"), 540, 840, 900, 120, 96, Color.White, bold: true, order: 2);
-        Ui.Text(node, "Subtitle", MatchText.Get("Vs Computer"), 540, 930, 900, 60, 44, Ui.TextMuted, order: 2);
+        Translated(Ui.Text(node, "Title", "", 540, 840, 900, 120, 96, Color.White, bold: true, order: 2), "Practice");
+        Translated(Ui.Text(node, "Subtitle", "", 540, 930, 900, 60, 44, Ui.TextMuted, order: 2), "Vs Computer");
 
         var card = Ui.Image(node, "Card", BoardArt.RoundRect("setup/card", 900, 640, 48, Color.FromHex("#2E3A78"),
             Color.FromHex("#18204A"), Color.FromHex("#5D6CC0")), 540, 1320, 900, 640, 2, hit: true).node;
 
-        Ui.Text(card, "PlayersLabel", MatchText.Get("Players"), 0, -250, 700, 60, 44, Ui.TextMuted, bold: true);
+        Translated(Ui.Text(card, "PlayersLabel", "", 0, -250, 700, 60, 44, Ui.TextMuted, bold: true), "Players");
         for (int i = 0; i < 3; i++)
         {
             int count = i + 2;
@@ -64,7 +84,7 @@ public sealed class PracticeSetupScreen : Component
             _playerButtons[i] = b.node.GetComponent<Image>();
         }
 
-        Ui.Text(card, "ColourLabel", MatchText.Get("Colour"), 0, -20, 700, 60, 44, Ui.TextMuted, bold: true);
+        Translated(Ui.Text(card, "ColourLabel", "", 0, -20, 700, 60, 44, Ui.TextMuted, bold: true), "Colour");
         for (int c = 0; c < 4; c++)
         {
             var col = (BoardColors)c;
@@ -75,7 +95,8 @@ public sealed class PracticeSetupScreen : Component
                 .node.Size = new Vector2(96, 126);
         }
 
-        Ui.Button(card, "Play", MatchText.Get("Play"), 0, 250, 520, 140, Color.FromHex("#4CD964"), Color.FromHex("#1E9E3E"), OnClickOnPlay, 3, 60);
+        var play = Ui.Button(card, "Play", "", 0, 250, 520, 140, Color.FromHex("#4CD964"), Color.FromHex("#1E9E3E"), OnClickOnPlay, 3, 60);
+        if (play.node.Find("Label")?.GetComponent<Text>() is { } playLabel) Translated(playLabel, "Play");
         Refresh();
     }
 

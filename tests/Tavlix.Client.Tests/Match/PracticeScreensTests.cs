@@ -74,4 +74,25 @@ public class PracticeUnderShellTests
         setup.Destroy();
         f.host.RunFrames(1);
     }
+
+    [Fact]
+    public void The_setup_follows_a_language_loaded_after_it_was_built()
+    {
+        using var f = new Tavlix.Tests.Shell.ShellFixture();
+        var setup = PracticeSetupScreen.Open(f.host);
+        f.host.RunFrames(1);
+        Assert.Equal("Play", f.host.TextOf("PracticeSetup/Card/Play/Label"));
+
+        LanguageManager.ChangeLanguage(Language.Hindi);
+        f.host.RunFrames(1);
+        foreach (var (path, key) in new[] { ("PracticeSetup/Title", "Practice"), ("PracticeSetup/Subtitle", "Vs Computer"),
+                     ("PracticeSetup/Card/PlayersLabel", "Players"), ("PracticeSetup/Card/ColourLabel", "Colour"), ("PracticeSetup/Card/Play/Label", "Play") })
+        {
+            var shown = f.host.TextOf(path);
+            Assert.NotEqual(key, shown);
+            Assert.Equal(LanguageManager.ConvertToDisplayText(key), shown);
+        }
+        setup.node.Destroy();
+        f.host.RunFrames(1);
+    }
 }
