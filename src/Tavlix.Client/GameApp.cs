@@ -43,6 +43,9 @@ public static class GameApp
         host.Root.AddChild(game);
         var global = game.AddComponent<GlobalGameManager>();
         global.runStartupOnStart = options.Practice is null;
+        // Without start-up the player's stored language and sound choices are
+        // read straight from the preference store.
+        if (options.Practice is not null) ShellSettings.current = new PreferenceShellSettings(host.Prefs);
         global.InitShell();
         SoundManager.instance?.UpdateSounds();
 
