@@ -396,7 +396,8 @@ public sealed class LudoBoardState
     {
         var index = m_seat * 4 + m_token;
         var from = _pos[index];
-        var to = from == Board.BASE_POS ? Board.START_POS : from + LudoRules.GetSteps(m_dice);
+        var fromBase = (from - 1) >> 31; // all ones for a token leaving its base (no branch to mispredict)
+        var to = ((from + LudoRules.GetSteps(m_dice)) & ~fromBase) | (Board.START_POS & fromBase);
         Place(index, to);
         _restingMask &= ~(1 << index);
 

@@ -465,7 +465,8 @@ public static class OpponentLogic
         for (var rest = legal; rest != 0; rest &= rest - 1)
         {
             var k = System.Numerics.BitOperations.TrailingZeroCount(rest);
-            bestKey = Math.Max(bestKey, (positions[m_seat * 4 + k] << 2) | (3 - k));
+            var diff = ((positions[m_seat * 4 + k] << 2) | (3 - k)) - bestKey;
+            bestKey += diff & ~(diff >> 31); // the larger key, without a branch
         }
 
         return bestKey < 0 ? -1 : 3 - (bestKey & 3);
