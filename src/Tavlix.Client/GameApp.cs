@@ -35,6 +35,23 @@ public static class GameApp
         lock (_gate) _exitCode = null;
         if (options.Speed > 0f) host.Clock.timeScale = options.Speed;
 
+        // The app-wide manager gives the game its language table, sounds,
+        // pop-ups and toasts. A practice match opened from the command line
+        // skips its start-up; a normal launch runs it (stored records, the menu
+        // half, the settings and room downloads, maintenance and update checks).
+        var game = new Node("Game");
+        host.Root.AddChild(game);
+        var global = game.AddComponent<GlobalGameManager>();
+        global.runStartupOnStart = options.Practice is null;
+        global.InitShell();
+        SoundManager.instance?.UpdateSounds();
+
+        // The logged-in player, when the device has one, plays the local seat.
+        var player = PlayerDataManager.GetPlayerGameDetails();
+        if (!string.IsNullOrEmpty(player.id)) MatchPlayer.LocalUserId = player.id;
+        if (player.GetProfilePicture().avatarKey is { } avatar && avatar.StartsWith(UtilityScript.AVATAR_FOLDER, StringComparison.Ordinal))
+            MatchPlayer.LocalAvatar = avatar[UtilityScript.AVATAR_FOLDER.Length..];
+
         if (options.Practice is { } players)
         {
             MatchScene.StartPractice(host, players, (BoardColors)(int)options.Colour, new MatchSceneOptions
@@ -45,7 +62,11 @@ public static class GameApp
             });
             return;
         }
-        PracticeSetupScreen.Open(host);
+        // Until the menu has screens of its own the practice setup stands in for
+        // it; it sits under the app-wide manager so that start-up's pop-ups
+        // (maintenance, forced update, expired login) show above it.
+        var setup = PracticeSetupScreen.Open(host);
+        setup.node.Order = game.Order - 1;
     }
 
     /// <summary>The result of a match whose options ask to quit after it: print the winners, then ask to exit.</summary>

@@ -31,7 +31,9 @@ internal static class DesktopWindow
             return false;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library's own log goes to standard output, which belongs to the game's
+        // result lines (--quit-after-match); only its errors are let through.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: every picture arrives anti-aliased from Skia, and it would only cost fill rate.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, TITLE);
@@ -42,6 +44,7 @@ internal static class DesktopWindow
             return false;
         }
 
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(DEFAULT_WIDTH / 3, DEFAULT_HEIGHT / 3);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -174,6 +177,34 @@ internal static class DesktopWindow
         private static readonly KeyboardKey[] REPEATING =
             [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 
+        /// <summary>Ctrl+V types the clipboard's text (printable characters only, at most a line's worth).</summary>
+        private static void Paste(IFrameSource game)
+        {
+            // An empty clipboard gives no text at all (a null pointer).
+            string text;
+            unsafe
+            {
+                text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)Raylib.GetClipboardText()) ?? "";
+            }
+
+            var typed = 0;
+            foreach (var c in text)
+            {
+                if (typed == MAX_PASTE)
+                {
+                    break;
+                }
+
+                if (!char.IsControl(c))
+                {
+                    game.TypeCharacter(c);
+                    typed++;
+                }
+            }
+        }
+
+        private const int MAX_PASTE = 256;
+
         private static void Press(IFrameSource game, KeyboardKey key)
         {
             switch (key)
@@ -202,6 +233,9 @@ internal static class DesktopWindow
                 case KeyboardKey.Enter:
                 case KeyboardKey.KpEnter:
                     game.Key(EditKey.Enter);
+                    break;
+                case KeyboardKey.V when Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl):
+                    Paste(game);
                     break;
             }
         }

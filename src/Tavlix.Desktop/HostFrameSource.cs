@@ -35,7 +35,25 @@ internal sealed class HostFrameSource : IFrameSource
 
     public void Key(EditKey key) => _host.Input.KeyDown(key);
 
-    public void Update(double realSeconds) => _host.Update(realSeconds);
+    /// <summary>
+    /// Runs the game for one drawn frame. With a fast clock (--speed) one engine frame
+    /// would cover a long stretch of game time, and every wait and one-frame step of an
+    /// animation would be rounded up to it; so the frame is split into engine frames of
+    /// at most a 60th of a second of game time each.
+    /// </summary>
+    public void Update(double realSeconds)
+    {
+        var gameSeconds = realSeconds * Math.Max(0f, _host.Clock.timeScale);
+        var steps = (int)Math.Clamp(Math.Ceiling(gameSeconds / MAX_GAME_STEP), 1, MAX_STEPS_PER_FRAME);
+        var step = realSeconds / steps;
+        for (var i = 0; i < steps && _exitCode() is null; i++)
+        {
+            _host.Update(step);
+        }
+    }
+
+    private const double MAX_GAME_STEP = 1.0 / 60.0;
+    private const int MAX_STEPS_PER_FRAME = 64;
 
     public DrawList BuildDrawList() => _host.BuildDrawList();
 }

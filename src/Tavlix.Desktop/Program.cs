@@ -63,6 +63,12 @@ internal static class Program
 
     private static int RunWithOperator(DesktopOptions options, CancellationToken cancellation)
     {
+        if (options.RenderTest)
+        {
+            // The renderer's test screen talks to no server.
+            return RunWindow(options, cancellation);
+        }
+
         var link = OperatorHosting.EnsureOperatorAsync(options.Launch, cancellation).GetAwaiter().GetResult();
         try
         {
@@ -119,7 +125,13 @@ internal static class Program
     /// <summary>Builds the game (or the renderer's test screen) in the host; returns how to ask whether it wants to quit.</summary>
     private static Func<int?> StartGame(GameHost host, DesktopOptions options)
     {
-        RenderTestScene.Build(host);
-        return () => null;
+        if (options.RenderTest)
+        {
+            RenderTestScene.Build(host);
+            return () => null;
+        }
+
+        GameApp.Start(host, options.Launch);
+        return () => GameApp.ExitCode;
     }
 }

@@ -112,9 +112,14 @@ internal static class RenderTestScene
         face.outlineWidth = 8;
         var label = AddText(button, "Label", "PLAY NOW", Vector2.Zero, new Vector2(600, 160), 60, INK, bold: true);
         label.raycastTarget = false;
+        // Sound: a soft looping chord, and a blip on every click (overlapping when clicked fast).
+        host.Audio.MusicVolume = 0.3f;
+        host.Audio.PlayMusic(Tone("test/chord", 2.0, 0.15, 220, 277.18, 329.63), loop: true);
+        var blip = Tone("test/blip", 0.12, 0.5, 880);
         var clicks = 0;
         button.AddComponent<Button>().onClick.AddListener(() =>
         {
+            host.Audio.PlayEffect(blip, 0.8f);
             clicks++;
             label.text = string.Create(CultureInfo.InvariantCulture, $"CLICKED {clicks}");
         });
@@ -131,6 +136,27 @@ internal static class RenderTestScene
         text.wrap = false;
         text.raycastTarget = false;
         return text;
+    }
+
+    /// <summary>A tone of the given frequencies with a short fade in and out.</summary>
+    private static AudioClip Tone(string name, double seconds, double level, params double[] frequencies)
+    {
+        const int rate = 22050;
+        var samples = new short[(int)(seconds * rate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = (double)i / rate;
+            var envelope = Math.Min(1.0, Math.Min(t, seconds - t) / 0.01);
+            var v = 0.0;
+            foreach (var f in frequencies)
+            {
+                v += Math.Sin(2 * Math.PI * f * t);
+            }
+
+            samples[i] = (short)(v / frequencies.Length * envelope * level * short.MaxValue);
+        }
+
+        return new AudioClip(name, samples, rate);
     }
 
     private sealed class Spin : Component

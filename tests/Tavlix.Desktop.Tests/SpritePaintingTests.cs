@@ -36,7 +36,9 @@ public sealed class SpritePaintingTests : IDisposable
 
         using var bitmap = SpriteRaster.Paint(sprite, scale, _shaper);
 
-        Assert.Equal(((int)(100 * scale), (int)(50 * scale)), (bitmap.Width, bitmap.Height));
+        const int pad = 2 * SpriteRaster.PAD;
+        Assert.Equal(((int)(100 * scale) + pad, (int)(50 * scale) + pad), (bitmap.Width, bitmap.Height));
+        Assert.Equal(0, bitmap.GetPixel(0, 0).Alpha);
         Assert.Equal(SKColors.Red, At(bitmap, 25, 25, scale));
         var left = At(bitmap, 60, 25, scale);
         var right = At(bitmap, 90, 25, scale);
@@ -72,7 +74,7 @@ public sealed class SpritePaintingTests : IDisposable
         using var decoded = SpriteRaster.Decode(garbage);
 
         Assert.Equal(0, painted.GetPixel(10, 10).Alpha);
-        Assert.Equal((1, 1), (decoded.Width, decoded.Height));
+        Assert.Equal((1 + 2 * SpriteRaster.PAD, 1 + 2 * SpriteRaster.PAD), (decoded.Width, decoded.Height));
         Assert.Equal((1, 1), (garbage.Width, garbage.Height));
     }
 
@@ -87,8 +89,10 @@ public sealed class SpritePaintingTests : IDisposable
         using var bitmap = SpriteRaster.Decode(sprite);
 
         Assert.Equal((7, 5), (sprite.Width, sprite.Height));
-        Assert.Equal(SKColors.Orange, bitmap.GetPixel(3, 2));
+        Assert.Equal(SKColors.Orange, bitmap.GetPixel(SpriteRaster.PAD + 3, SpriteRaster.PAD + 2));
+        Assert.Equal(0, bitmap.GetPixel(0, 0).Alpha);
     }
 
-    private static SKColor At(SKBitmap bitmap, float x, float y, float scale) => bitmap.GetPixel((int)(x * scale), (int)(y * scale));
+    private static SKColor At(SKBitmap bitmap, float x, float y, float scale) =>
+        bitmap.GetPixel(SpriteRaster.PAD + (int)(x * scale), SpriteRaster.PAD + (int)(y * scale));
 }

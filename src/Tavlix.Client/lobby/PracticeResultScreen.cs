@@ -110,7 +110,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         else
         {
             var local = order.FirstOrDefault(p => p.IsMe());
-            Ui.Image(content, "Avatar", local?.profileImage?.sprite ?? BoardArt.Avatar(1), 0, -430, 200, 200, 1);
+            Ui.Image(content, "Avatar", local?.profileImage?.sprite ?? MatchPlayer.LoadLocalSprite(MatchPlayer.LocalAvatar), 0, -430, 200, 200, 1);
             Ui.Image(content, "AvatarRing", BoardArt.AvatarRing(local?.boardColor ?? BoardColors.BLUE), 0, -430, 224, 224, 2);
         }
 
@@ -120,18 +120,19 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         title.node.Scale = new Vector2(0.5f, 0.5f);
         host.Tweens.Scale(title.node, Vector2.One, 0.5f).SetEase(Ease.OutBack).SetDelay(0.15f);
 
-        var card = Ui.Image(content, "Card", BoardArt.RoundRect("result/card", 860, 620, 44, Color.FromHex("#2E3A78"),
-            Color.FromHex("#18204A"), Color.FromHex("#5D6CC0")), 0, 160, 860, 620, 2, hit: true).node;
-        Ui.Text(card, "Title", MatchText.Get("Finishing Order"), 0, -250, 700, 70, 44, Ui.TextMuted, bold: true);
+        float cardHeight = 150 + order.Count * 118;
+        var card = Ui.Image(content, "Card", BoardArt.RoundRect("result/card" + order.Count, 860, (int)cardHeight, 44, Color.FromHex("#2E3A78"),
+            Color.FromHex("#18204A"), Color.FromHex("#5D6CC0")), 0, -150 + cardHeight / 2f, 860, cardHeight, 2, hit: true).node;
+        Ui.Text(card, "Title", MatchText.Get("Finishing Order"), 0, -cardHeight / 2f + 56, 700, 70, 44, Ui.TextMuted, bold: true);
         var rows = Ui.Node(card, "Rows", 0, 0);
         for (int i = 0; i < order.Count; i++)
         {
             var seat = order[i];
             bool finished = manager.matchDetails.winnersList?.Contains(seat.playerDetails.userId) ?? false;
-            var row = Ui.Node(rows, "Row" + i, 0, -150 + i * 118, 780, 104);
+            var row = Ui.Node(rows, "Row" + i, 0, -cardHeight / 2f + 150 + i * 118, 780, 104);
             Ui.Panel(row, "Bg", 0, 0, 780, 104, seat.IsMe() ? Color.FromHex("#3B4A96") : new Color(255, 255, 255, 18), 26);
             var badge = Ui.Panel(row, "Badge", -320, 0, 100, 64, finished ? BoardArt.Gold : Color.FromHex("#59628A"), 32, 1);
-            Ui.Text(badge.node, "Place", finished ? PlayerScript.PlaceText(i + 1) : "-", 0, -1, 96, 56, 34, BoardArt.Ink, bold: true);
+            Ui.Text(badge.node, "Place", PlayerScript.PlaceText(i + 1), 0, -1, 96, 56, 34, finished ? BoardArt.Ink : Color.White, bold: true);
             Ui.Image(row, "Token", BoardArt.Token(seat.boardColor), -210, -4, 52, 68, 1);
             Ui.Text(row, "Name", Text.Escape(seat.playerDetails.userName), 40, 0, 420, 80, 44, Ui.TextLight, bold: seat.IsMe(),
                 align: TextAnchor.MiddleLeft, order: 1);
@@ -139,9 +140,10 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
             host.Tweens.Fade(row, 1f, 0.3f).SetDelay(0.3f + i * 0.12f);
         }
 
-        Ui.Button(content, "PlayAgain", MatchText.Get("Play Again"), -215, 620, 400, 130, Color.FromHex("#4CD964"),
+        float buttonsY = -150 + cardHeight + 110;
+        Ui.Button(content, "PlayAgain", MatchText.Get("Play Again"), -215, buttonsY, 400, 130, Color.FromHex("#4CD964"),
             Color.FromHex("#1E9E3E"), () => OnClickOnButton("again"), 3);
-        Ui.Button(content, "Home", MatchText.Get("Home"), 215, 620, 400, 130, Color.FromHex("#5C8DFF"),
+        Ui.Button(content, "Home", MatchText.Get("Home"), 215, buttonsY, 400, 130, Color.FromHex("#5C8DFF"),
             Color.FromHex("#2F57C9"), () => OnClickOnButton("home"), 3);
     }
 
@@ -159,7 +161,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
                 var details = manager.matchDetails;
                 var again = new MatchDetails { gameMode = GameMode.OFFLINE, numberOfPlayers = details.numberOfPlayers, userChoosenColor = details.userChoosenColor };
                 AIManager.instance?.WriteActionParametrs();
-                if (GlobalGameManager.instance is { } global && manager.node.IsDescendantOf(global.node))
+                if (GlobalGameManagerBridge.Global(host) is { } global && manager.node.IsDescendantOf(global.node))
                 {
                     global.SetMatchDetails(again);
                     global.LoadScene(GameScenes.InGame);

@@ -33,7 +33,6 @@ public static class BoardArt
     public const int TOKEN_H = 84;
     public const int DICE_SIZE = 112;
     public const int DICE_FRAMES = 8;
-    public const int AVATAR_COUNT = 8;
 
     private static Sprite Cached(string key, int w, int h, Action<IPaintCanvas> paint)
     {
@@ -220,14 +219,14 @@ public static class BoardArt
         c.FillEllipse(cx - 9, headY - 13, 8f, 4.5f, new Color(255, 255, 255, 170));
     }
 
-    /// <summary>The ring shown around a movable token.</summary>
+    /// <summary>The ring shown on the ground around a movable token.</summary>
     public static Sprite TokenHighlight(BoardColors colour) =>
-        Cached("match/highlight/" + colour, 96, 96, c =>
+        Cached("match/highlight/" + colour, 112, 112, c =>
         {
-            c.FillCircle(48, 48, 44, Brush.Radial(V(48, 48), 46, new GradientStop(0.55f, new Color(255, 255, 255, 0)),
-                new GradientStop(0.8f, Light(colour).WithAlpha(0.85f)), new GradientStop(1f, new Color(255, 255, 255, 0))));
-            c.StrokeCircle(48, 48, 34, Color.White, 4f);
-            c.StrokeCircle(48, 48, 38, Main(colour), 3f);
+            c.FillCircle(56, 56, 54, Brush.Radial(V(56, 56), 55, new GradientStop(0.5f, new Color(255, 236, 140, 0)),
+                new GradientStop(0.75f, new Color(255, 226, 110, 200)), new GradientStop(1f, new Color(255, 226, 110, 0))));
+            c.StrokeCircle(56, 56, 40, Main(colour), 7f);
+            c.StrokeCircle(56, 56, 40, Color.White, 3f);
         });
 
     /// <summary>Shown over the yard of a player who left.</summary>
@@ -323,45 +322,6 @@ public static class BoardArt
 
     public static Sprite TimerBarBack() =>
         Cached("match/timerback", 200, 16, c => c.FillRoundRect(0, 0, 200, 16, 8, new Color(0, 0, 0, 120)));
-
-    /// <summary>Avatar number n (1..AVATAR_COUNT): a face drawn on a coloured disc.</summary>
-    public static Sprite Avatar(int n)
-    {
-        n = Math.Clamp(n, 1, AVATAR_COUNT);
-        return Cached("match/avatar/" + n, 128, 128, c => PaintAvatar(c, n));
-    }
-
-    private static readonly string[] _avatarBacks = ["#5C6BC0", "#26A69A", "#EF5350", "#AB47BC", "#FFA726", "#42A5F5", "#66BB6A", "#EC407A"];
-    private static readonly string[] _avatarSkin = ["#F1C27D", "#E0AC69", "#C68642", "#8D5524", "#FFDBAC", "#F1C27D", "#E0AC69", "#C68642"];
-    private static readonly string[] _avatarHair = ["#2D1B0E", "#111111", "#6B3E1E", "#1A1A1A", "#C48A3F", "#3B2314", "#8C2D19", "#222222"];
-
-    private static void PaintAvatar(IPaintCanvas c, int n)
-    {
-        int i = n - 1;
-        c.ClipRoundRect(0, 0, 128, 128, 64);
-        c.FillCircle(64, 64, 64, Brush.Radial(V(44, 36), 110, Color.FromHex(_avatarBacks[i]).WithAlpha(1f), Dark((BoardColors)(i % 4))));
-        var skin = Color.FromHex(_avatarSkin[i]);
-        var hair = Color.FromHex(_avatarHair[i]);
-        // Shoulders.
-        c.FillEllipse(64, 128, 46, 30, Color.FromHex(i % 2 == 0 ? "#ECEFF1" : "#263238"));
-        // Head.
-        c.FillEllipse(64, 58, 27, 31, skin);
-        // Hair.
-        if (i % 3 == 0)
-            c.FillEllipse(64, 36, 29, 16, hair);
-        else if (i % 3 == 1)
-            c.FillPath(new PaintPath().MoveTo(36, 56).CubicTo(34, 20, 94, 20, 92, 56).CubicTo(86, 40, 44, 40, 36, 56).Close(), hair);
-        else
-        {
-            c.FillEllipse(64, 38, 31, 18, hair);
-            c.FillEllipse(38, 62, 8, 22, hair);
-            c.FillEllipse(90, 62, 8, 22, hair);
-        }
-        // Face.
-        c.FillCircle(54, 60, 3.5f, Ink);
-        c.FillCircle(74, 60, 3.5f, Ink);
-        c.StrokePath(new PaintPath().MoveTo(54, 74).QuadTo(64, 82, 74, 74), Ink, 3f);
-    }
 
     /// <summary>The round frame drawn around an avatar.</summary>
     public static Sprite AvatarRing(BoardColors colour) =>

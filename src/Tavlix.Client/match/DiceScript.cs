@@ -29,7 +29,7 @@ public class DiceBehaviour : Component
         var colour = Enum.TryParse<BoardColors>(colorName, out var c) ? c : BoardColors.BLUE;
         diceNumberSprites = new Sprite[6];
         for (int i = 0; i < 6; i++) diceNumberSprites[i] = BoardArt.DiceFace(colour, i);
-        diceAnimationSprites = new Sprite[12];
+        diceAnimationSprites = new Sprite[10];
         for (int i = 0; i < diceAnimationSprites.Length; i++) diceAnimationSprites[i] = BoardArt.DiceFrame(colour, i % BoardArt.DICE_FRAMES);
         diceCoverSprite = [BoardArt.DiceCover(colour)];
 
@@ -82,8 +82,8 @@ public class DiceBehaviour : Component
         if (image != null)
         {
             host.Tweens.Kill(image.node, false);
-            image.node.Scale = UnityScale(1.15f);
-            host.Tweens.Scale(image.node, UnityScale(1f), 0.45f).SetEase(Ease.OutBack);
+            image.node.Scale = Uniform(1.15f);
+            host.Tweens.Scale(image.node, Uniform(1f), 0.45f).SetEase(Ease.OutBack);
         }
         // Each frame of the roll shows for 0.03 s; a long engine frame skips
         // the frames it covers instead of slowing the roll down.
@@ -107,13 +107,13 @@ public class DiceBehaviour : Component
         {
             image.node.Rotation = 0f;
             image.sprite = diceNumberSprites[(int)number];
-            host.Tweens.PunchScale(image.node, UnityScale(0.18f), 0.3f, 6, 0.5f);
+            host.Tweens.PunchScale(image.node, Uniform(0.18f), 0.3f, 6, 0.5f);
         }
         _isDiceAnimationRunning = false;
         _onDiceAnimationEndedCallBack?.Invoke(number);
     }
 
-    private static System.Numerics.Vector2 UnityScale(float s) => new(s, s);
+    private static System.Numerics.Vector2 Uniform(float s) => new(s, s);
 }
 
 /// <summary>The die of one seat.</summary>

@@ -71,6 +71,12 @@ public sealed partial class InGameManager : Component
     private Coroutine? _adjustRoutine;
     private List<PlayersOnSamePos> dummyPlayersOnSamePos = [];
     private readonly List<PlayersOnSamePos> _groups = [];
+    private readonly List<PlayersOnSamePos> _groupOrder = [];
+
+    // Waits every turn uses, made once.
+    private static readonly WaitForSeconds _switchWait = new(0.5f);
+    private static readonly WaitForSeconds _onlineSwitchWait = new(0.1f);
+    private static readonly WaitForSeconds _regroupWait = new(0.1f);
     private Vector2 _boardRestPosition;
     private Coroutine? _shakeRoutine;
 
@@ -151,7 +157,7 @@ public sealed partial class InGameManager : Component
         int players = Math.Clamp(matchDetails.numberOfPlayers, 1, 4);
         tokenPos = new int[players][];
         for (int i = 0; i < players; i++) tokenPos[i] = new int[4];
-        GlobalGameManagerBridge.ClearLoadingFirstTime();
+        GlobalGameManagerBridge.ClearLoadingFirstTime(host);
 
         if (!IsOffline())
         {
@@ -169,11 +175,11 @@ public sealed partial class InGameManager : Component
         count = Math.Clamp(count, 2, 4);
         var list = new List<PlayerDetails>(count)
         {
-            new() { userId = MatchPlayer.LocalUserId, userName = MatchText.Get("You"), profileImage = localPicture ?? BoardArt.Avatar(1) },
+            new() { userId = MatchPlayer.LocalUserId, userName = MatchText.Get("You"), profileImage = localPicture ?? MatchPlayer.LoadLocalSprite(MatchPlayer.LocalAvatar) },
         };
         for (int i = 1; i < count; i++)
         {
-            int avatar = 1 + host.Random.Next(BoardArt.AVATAR_COUNT);
+            int avatar = 1 + host.Random.Next(UtilityScript.AVATAR_COUNT);
             list.Add(new PlayerDetails
             {
                 userId = (i - 100).ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -233,7 +239,7 @@ public sealed partial class InGameManager : Component
         }
         myPlayerObject = null;
         InGameUiManager.instance?.DestroyGameHidePanel();
-        GlobalGameManagerBridge.SetMatchDetails(details);
+        GlobalGameManagerBridge.SetMatchDetails(host, details);
         ValidateTokensOnSamePos();
     }
 
@@ -297,7 +303,7 @@ public sealed partial class InGameManager : Component
 
     private IEnumerator WaitAndAdjustTokens()
     {
-        yield return new WaitForSeconds(0.1f);
+        yield return _regroupWait;
         _adjustRoutine = null;
         ManagePlayersOnSamePos();
     }
@@ -307,7 +313,8 @@ public sealed partial class InGameManager : Component
     {
         foreach (var g in _groups) g.tokens.Clear();
         int used = 0;
-        var order = new List<PlayersOnSamePos>();
+        var order = _groupOrder;
+        order.Clear();
         foreach (var seat in playersScript)
         {
             if (seat == null || seat.isLeft) continue;
@@ -474,7 +481,7 @@ public sealed partial class InGameManager : Component
     {
         if (IsOffline())
         {
-            yield return new WaitForSeconds(0.5f);
+            yield return _switchWait;
             if (_flags.isGameEnded || IsMatchDecided()) yield break;
             ResetAllPlayersTurn();
             if (!isPlayAgain) currentPlayer = GetNextTurn();
@@ -482,11 +489,11 @@ public sealed partial class InGameManager : Component
         }
         else
         {
-            yield return new WaitForSeconds(0.1f);
+            yield return _onlineSwitchWait;
             ResetAllPlayersTurn();
             currentPlayer = GetPlayerObject(userIdWhosTurn);
             currentPlayer?.OnTurnStarted();
-            yield return new WaitForSeconds(0.1f);
+            yield return _onlineSwitchWait;
             SyncTokenPos();
         }
     }
@@ -593,7 +600,7 @@ public sealed partial class InGameManager : Component
     /// <summary>Leaves the table: tells the server, stores what the computer learned and goes back.</summary>
     public IEnumerator WaitAndLeaveTable()
     {
-        MatchScreens.ShowLoading(true);
+        MatchScreens.ShowLoading(this, true);
         yield return new WaitForSeconds(0.5f);
         if (!IsOffline() && connection != null)
         {
@@ -603,7 +610,7 @@ public sealed partial class InGameManager : Component
         AIManager.instance?.WriteActionParametrs();
         yield return null;
         StopGame();
-        MatchScreens.ShowLoading(false);
+        MatchScreens.ShowLoading(this, false);
         MatchScreens.LeaveMatch(this);
     }
 

@@ -136,7 +136,7 @@ public static class MatchScene
     private static TokenScript BuildToken(Node board, int seat, int k, Vector3 spot, bool withScore)
     {
         var n = Ui.Node(board, "Token" + seat + k, spot.X, spot.Y, 64, 72, TokenScript.BASE_LAYER);
-        var ring = Ui.Image(n, "Highlight", null, 0, 0, 92, 92, 0);
+        var ring = Ui.Image(n, "Highlight", null, 0, 4, 100, 100, 0);
         ring.node.SetActive(false);
         Ui.Image(n, "Picture", null, TokenScript.PictureOffset.X, TokenScript.PictureOffset.Y, TokenScript.PictureSize.X, TokenScript.PictureSize.Y, 1);
         if (withScore)
@@ -162,7 +162,7 @@ public static class MatchScene
 
         float avatarX = rightSide ? 150 : -150;
         float diceX = -avatarX;
-        Ui.Image(panel, "Avatar", BoardArt.Avatar(1), avatarX, 0, 128, 128, 2);
+        Ui.Image(panel, "Avatar", MatchPlayer.LoadLocalSprite("1"), avatarX, 0, 128, 128, 2);
         Ui.Image(panel, "AvatarRing", BoardArt.AvatarRing(colour), avatarX, 0, 144, 144, 3);
 
         Ui.Text(panel, "Name", "", 0, -28, 180, 56, 36, Ui.TextLight, bold: true, order: 4);
@@ -186,10 +186,12 @@ public static class MatchScene
         Ui.Image(diceNode, "Cover", null, 0, 0, 118, 118, 1);
         diceNode.AddComponent<DiceScript>();
 
-        var message = Ui.Node(panel, "Message", rightSide ? -40 : 40, top ? 160 : -160, 360, 130, 20);
-        var bubble = Ui.Image(message, "Bg", BoardArt.Bubble(), 0, 0, 360, 130);
+        var message = Ui.Node(panel, "Message", rightSide ? -30 : 30, top ? 160 : -160, 440, 130, 20);
+        var bubble = Ui.Image(message, "Bg", BoardArt.Bubble(), 0, 0, 440, 130);
         if (top) bubble.node.Scale = new Vector2(1, -1);
-        Ui.Text(message, "Text", "", 0, top ? 8 : -8, 330, 90, 34, BoardArt.Ink, bold: true, order: 1);
+        var says = Ui.Text(message, "Text", "", 0, top ? 8 : -8, 400, 80, 32, BoardArt.Ink, bold: true, order: 1);
+        says.autoSize = true;
+        says.minFontSize = 20f;
         message.SetActive(false);
 
         var emoji = Ui.Image(panel, "Emoji", null, avatarX, -110, 110, 110, 21);

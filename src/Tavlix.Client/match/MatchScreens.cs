@@ -31,9 +31,10 @@ public static class MatchScreens
         PracticeResultScreen.Open(manager.host, manager, order);
     }
 
-    internal static void ShowLoading(bool isShown)
+    internal static void ShowLoading(InGameManager manager, bool isShown)
     {
-        if (GlobalGameManager.instance == null) return;
+        // The app-wide busy indicator, when this match runs under the app-wide manager's host.
+        if (GlobalGameManagerBridge.Global(manager.host) == null) return;
         if (isShown) ScreenUtility.ShowLoadingScreen();
         else ScreenUtility.HideLoadingScreen();
     }
@@ -45,7 +46,7 @@ public static class MatchScreens
             MatchLeaver(manager);
             return;
         }
-        if (GlobalGameManager.instance is { } global && manager.node.IsDescendantOf(global.node))
+        if (GlobalGameManagerBridge.Global(manager.host) is { } global && manager.node.IsDescendantOf(global.node))
         {
             global.LoadScene(GameScenes.MainMenu);
             return;

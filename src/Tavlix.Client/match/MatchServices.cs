@@ -17,11 +17,20 @@ public static class MatchPlayer
         set => _localUserId = value;
     }
 
+    [ThreadStatic] private static string? _localAvatar;
+
+    /// <summary>The built-in avatar of the local player ("1" when none is known).</summary>
+    public static string LocalAvatar
+    {
+        get => string.IsNullOrEmpty(_localAvatar) ? "1" : _localAvatar;
+        set => _localAvatar = value;
+    }
+
     public static bool IsLocalUser(string? userId) => string.Equals(userId, LocalUserId, StringComparison.Ordinal);
 
     /// <summary>
     /// A built-in avatar by name. Only a plain number of the known set names
     /// one; anything else (paths, words, out-of-range numbers) gives avatar 1.
     /// </summary>
-    public static Sprite LoadLocalSprite(string? m_spriteName) => BoardArt.Avatar(UtilityScript.GetAvatarIndex(m_spriteName));
+    public static Sprite LoadLocalSprite(string? m_spriteName) => UtilityScript.LoadLocalSprite(m_spriteName);
 }

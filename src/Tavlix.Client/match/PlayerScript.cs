@@ -175,6 +175,8 @@ public sealed class PlayerScript : Component
     public void OnDiceNumberFound(DiceNumber n)
     {
         diceResult = n;
+        // A roll that lands after the match was stopped changes nothing.
+        if (InGameManager.instance?.IsGameEnded() ?? true) return;
         dice?.ToggleDice(true, false);
         if (_offerRoutine != null) StopCoroutine(_offerRoutine);
         _offerRoutine = StartCoroutine(WaitAndOfferMove(n));
@@ -247,11 +249,24 @@ public sealed class PlayerScript : Component
     }
 
     /// <summary>A roll of another player announced by the server.</summary>
-    public void OnDiceRollEventFound(DiceNumber n) => dice?.OnClickOnDice(true, true, n);
+    public void OnDiceRollEventFound(DiceNumber n)
+    {
+        if (!Tavlix.Rules.LudoRules.IsValidDice(n))
+        {
+            Debug.LogWarning("Ignored a roll with a dice value outside 1 to 6: " + ((int)n + 1).ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        dice?.OnClickOnDice(true, true, n);
+    }
 
     /// <summary>A move of another player announced by the server.</summary>
     public void OnTokenMoveEventFound(int tokenId, DiceNumber n)
     {
+        if (!Tavlix.Rules.LudoRules.IsValidDice(n))
+        {
+            Debug.LogWarning("Ignored a move with a dice value outside 1 to 6: " + ((int)n + 1).ToString(CultureInfo.InvariantCulture));
+            return;
+        }
         diceResult = n;
         if (tokenId >= 0 && tokenId < tokens.Length) tokens[tokenId].OnClickOnToken(true, false);
     }

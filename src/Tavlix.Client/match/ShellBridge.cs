@@ -11,8 +11,7 @@ internal static class MatchSound
 /// <summary>Every text the match shows goes through the language table.</summary>
 internal static class MatchText
 {
-    public static string Get(string english) =>
-        LanguageManager.ToDisplayText(LanguageManager.ConvertToLocalLanguage(english), LanguageManager.IsHindi);
+    public static string Get(string english) => LanguageManager.ConvertToDisplayText(english);
 }
 
 /// <summary>The app-wide manager, seen from the match.</summary>
@@ -22,13 +21,17 @@ internal static class GlobalGameManagerBridge
 
     public static MatchDetails? Current => _current;
 
-    public static void SetMatchDetails(MatchDetails details)
+    public static void SetMatchDetails(GameHost host, MatchDetails details)
     {
         _current = details;
-        GlobalGameManager.instance?.SetMatchDetails(details);
+        Global(host)?.SetMatchDetails(details);
     }
 
-    public static void ClearLoadingFirstTime() => GlobalGameManager.instance?.ToggleFirstTimeLoadBool(false);
+    public static void ClearLoadingFirstTime(GameHost host) => Global(host)?.ToggleFirstTimeLoadBool(false);
+
+    /// <summary>The app-wide manager when it runs in the same game as the match.</summary>
+    public static GlobalGameManager? Global(GameHost host) =>
+        GlobalGameManager.instance is { HasHost: true } global && ReferenceEquals(global.host, host) ? global : null;
 }
 
 /// <summary>Analytics events of the match.</summary>
@@ -44,6 +47,5 @@ internal static class Analytics
 /// <summary>The caption shown above the board.</summary>
 internal static class MatchCaption
 {
-    public static string GetTableIdText(MatchDetails details) =>
-        LanguageManager.ToDisplayText(UtilityScript.GetTableIdText(details), LanguageManager.IsHindi);
+    public static string GetTableIdText(MatchDetails details) => UtilityScript.GetTableIdDisplayText(details);
 }

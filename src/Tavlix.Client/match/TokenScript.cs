@@ -190,8 +190,9 @@ public sealed class TokenScript : Component
         if (_highlight is { Active: true } ring)
         {
             _highlightPhase += host.Clock.deltaTime;
-            float s = 1f + 0.1f * MathF.Sin(_highlightPhase * 7f);
-            ring.Scale = new Vector2(s, s);
+            // The ring lies on the board around the pin's foot, seen at a slant.
+            float s = 1f + 0.12f * MathF.Sin(_highlightPhase * 7f);
+            ring.Scale = new Vector2(s, s * 0.62f);
             if (_picture != null)
             {
                 float bob = MathF.Abs(MathF.Sin(_highlightPhase * 5f)) * 6f;
@@ -231,6 +232,8 @@ public sealed class TokenScript : Component
         if (!isMoveThroughScript && !(canMoveThisToken && seat.IsMe())) return;
         if (!StartMoving()) return;
         seat.ToggleMovableToken(false, seat.GetDiceResult());
+        if (InGameManager.instance is { } manager && !manager.IsOffline() && seat.IsMe())
+            manager.connection?.SendMoveToken(tokenId);
     }
 
     private bool StartMoving()
@@ -424,7 +427,8 @@ public sealed class TokenScript : Component
         {
             float grow = 1f + (finalScale - 1f) * Math.Clamp(angle / (turns * 360f), 0f, 1f);
             float sx = MathF.Cos(angle * MathF.PI / 180f);
-            picture.Scale = new Vector2(childTokenInitialScale.X * grow * (MathF.Abs(sx) < 0.08f ? 0.08f * MathF.Sign(sx + 1e-6f) : sx), baseY * grow);
+            // The pin is symmetric, so its far side looks like its near side: keep the width positive.
+            picture.Scale = new Vector2(childTokenInitialScale.X * grow * MathF.Max(0.08f, MathF.Abs(sx)), baseY * grow);
         }).SetTarget(picture);
     }
 

@@ -661,7 +661,7 @@ public partial class GlobalGameManager : Component
     /// installed in <see cref="Shell"/>). The host calls it after the game scene's
     /// manager was created.
     /// </summary>
-    public void RunStartup() => RunStartup(Shell ?? new GlobalGameManagerShell(this));
+    public void RunStartup() => RunStartup(Shell ?? new GameShell(this));
 
     /// <summary>Runs the start order once with the given shell.</summary>
     public void RunStartup(IGameShell shell)
@@ -734,107 +734,6 @@ public partial class GlobalGameManager : Component
         else
         {
             Shell?.Quit();
-        }
-    }
-}
-
-/// <summary>Start-up's view of the shell in the running game: the scene half, pop-ups and screens.</summary>
-public sealed class GlobalGameManagerShell : IGameShell
-{
-    private readonly GlobalGameManager _manager;
-
-    public GlobalGameManagerShell(GlobalGameManager manager) => _manager = manager ?? throw new ArgumentNullException(nameof(manager));
-
-    public GameScenes CurrentScene => _manager.currentScene;
-
-    public MatchDetails CurrentMatch
-    {
-        get => _manager.matchDetails;
-        set => _manager.matchDetails = value ?? new MatchDetails();
-    }
-
-    public bool IsLoadingFirstTime
-    {
-        get => _manager.isLoadingFirstTime;
-        set => _manager.isLoadingFirstTime = value;
-    }
-
-    public bool IsLoadingPreviousGame
-    {
-        get => _manager.IsLoadingPreviousGame;
-        set => _manager.IsLoadingPreviousGame = value;
-    }
-
-    public bool IsLobbyOpen => _manager.currentScene == GameScenes.MainMenu && ScreenUtility.IsScreenActive(MainMenuScreens.Lobby);
-
-    public void InitLocalisation(Language language) => LanguageManager.Init(LocalizationData.FromBuiltInTable(language));
-
-    public void InitSounds() => _manager.node.GetComponent<SoundManager>()?.Init();
-
-    public void AdjustCamera()
-    {
-        // The host letterboxes the reference resolution into the window; there is no camera to size.
-    }
-
-    public void KeepScreenOn()
-    {
-        // A desktop window keeps the screen awake while it is in front.
-    }
-
-    public void LoadScene(GameScenes scene) => _manager.LoadScene(scene);
-
-    public IPopupHandle ShowMessage(string message, string button, Action onClick, bool blocking)
-    {
-        var handle = new MessageHandle(this);
-        MessageUtilities.ShowSingleButtonPopUP(message, () => handle.Answer(onClick), button);
-        return handle;
-    }
-
-    public IPopupHandle ShowQuestion(string message, string yes, string no, Action onYes, Action onNo, bool blocking)
-    {
-        var handle = new MessageHandle(this);
-        MessageUtilities.ShowDoubleButtonPopUP(message, () => handle.Answer(onYes), () => handle.Answer(onNo), yes, no);
-        return handle;
-    }
-
-    public void ShowRegistrationScreen() => ScreenUtility.ShowScreen(MainMenuScreens.Registration);
-
-    public void ShowLobby() => ScreenUtility.ShowScreen(MainMenuScreens.Lobby);
-
-    public void OnRoomDetailsFound(IReadOnlyList<RoomData> rooms) => GlobalGameManager.RaiseRoomDetailsFound(rooms);
-
-    public void ToggleMoreGames(bool show) => GlobalGameManager.RaiseMoreGamesToggled(show);
-
-    public void OnOfferPictureArrived() => GlobalGameManager.RaiseOfferPictureArrived();
-
-    public void CloseOfferPopup()
-    {
-        if (ScreenUtility.IsScreenActive(MainMenuScreens.Offers))
-        {
-            ScreenUtility.DestroyScreen(MainMenuScreens.Offers);
-        }
-    }
-
-    public void Quit() => AppLifetime.current.Quit();
-
-    /// <summary>Whether any message pop-up of the live half is showing or waiting its turn.</summary>
-    private bool AnyMessageShown()
-    {
-        var loader = ScreenLoader.GetLoader(_manager.currentScene);
-        return loader is not null && (loader.IsScreenActive(loader.MessageScreenId) || loader.IsScreenPending(loader.MessageScreenId) || loader.QueuedMessageCount > 0);
-    }
-
-    /// <summary>Open until one of its buttons was pressed, or until no message pop-up is left at all.</summary>
-    private sealed class MessageHandle(GlobalGameManagerShell shell) : IPopupHandle
-    {
-        private bool _answered;
-
-        public bool IsOpen => !_answered && shell.AnyMessageShown();
-
-        public void Answer(Action action)
-        {
-            _answered = true;
-            action();
         }
     }
 }

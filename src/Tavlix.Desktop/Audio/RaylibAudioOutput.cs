@@ -33,7 +33,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         try
         {
+            // A missing device is normal here and reported below on standard error.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             if (Raylib.IsAudioDeviceReady())
             {
                 return new RaylibAudioOutput();

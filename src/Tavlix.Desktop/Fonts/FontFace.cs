@@ -6,6 +6,10 @@ namespace Tavlix.Desktop.Fonts;
 /// <summary>One font file: the typeface for drawing and its HarfBuzz shaper.</summary>
 internal sealed class FontFace : IDisposable
 {
+    private readonly SKFont _probe;
+    private readonly Dictionary<int, bool> _hasGlyph = [];
+    private readonly Lock _gate = new();
+
     public FontFace(string name, SKTypeface typeface)
     {
         Name = name;
@@ -14,16 +18,13 @@ internal sealed class FontFace : IDisposable
         _probe = new SKFont(typeface, 12f);
     }
 
-    private readonly SKFont _probe;
-    private readonly Dictionary<int, bool> _hasGlyph = [];
-    private readonly Lock _gate = new();
-
     public string Name { get; }
 
     public SKTypeface Typeface { get; }
 
     public SKShaper Shaper { get; }
 
+    /// <summary>Whether the face draws <paramref name="codePoint"/> (answers are remembered).</summary>
     public bool HasGlyph(int codePoint)
     {
         lock (_gate)

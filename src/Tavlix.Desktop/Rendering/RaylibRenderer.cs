@@ -165,15 +165,18 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var entry = _shapes.GetOrAdd((radiusPx, outlinePx), key =>
         {
-            var border = Math.Max(key.Radius, key.Outline) + 2;
-            var side = 2 * border + 2;
+            // [clear border | corner | stretch | corner | clear border]; the shape's edge never meets the quad's.
+            const int pad = SpriteRaster.PAD;
+            var corner = Math.Max(key.Radius, key.Outline) + 1;
+            var side = 2 * (pad + corner) + 2;
+            var size = side - 2 * pad;
             using var bitmap = Gpu.NewBitmap(side, side);
             using (var canvas = new SKCanvas(bitmap))
             using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
             {
                 if (key.Outline == 0)
                 {
-                    canvas.DrawRoundRect(0, 0, side, side, key.Radius, key.Radius, paint);
+                    canvas.DrawRoundRect(pad, pad, size, size, key.Radius, key.Radius, paint);
                 }
                 else
                 {
@@ -181,16 +184,18 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     paint.StrokeWidth = key.Outline;
                     var inset = key.Outline / 2f;
                     var r = Math.Max(0f, key.Radius - inset);
-                    canvas.DrawRoundRect(inset, inset, side - 2 * inset, side - 2 * inset, r, r, paint);
+                    canvas.DrawRoundRect(pad + inset, pad + inset, size - 2 * inset, size - 2 * inset, r, r, paint);
                 }
             }
 
-            return new CachedTexture(Gpu.Upload(bitmap), 1f, border, border, side, side);
+            // Here the origin fields carry the clear border (X) and the slice border (Y), in texels.
+            return new CachedTexture(Gpu.Upload(bitmap), 1f, pad, pad + corner, side, side);
         });
 
-        var borderTexels = entry.OriginX;
-        var borderLocal = borderTexels / k;
-        DrawNineSlice(entry.Texture, new Vector4(borderTexels), new Vector4(borderLocal), x0, y0, x1, y1, m, Pm(color));
+        var grow = entry.OriginX / k;
+        var borderTexels = entry.OriginY;
+        var all = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
+        DrawNineSlice(entry.Texture, all, new Vector4(borderTexels), new Vector4(borderTexels / k), x0 - grow, y0 - grow, x1 + grow, y1 + grow, m, Pm(color));
     }
 
     private void DrawSprite(in DrawItem item, in Matrix3x2 m)
@@ -219,19 +224,31 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             (x0, y0, x1, y1) = Fit(x0, y0, x1, y1, sprite.Width / (float)sprite.Height);
         }
 
-        var source = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
+        // The picture without its clear border.
+        var pad = entry.OriginX;
+        var inner = new Rectangle(pad, pad, entry.Texture.Width - 2 * pad, entry.Texture.Height - 2 * pad);
         if (item.ImageType == ImageType.Sliced && sprite.Border != Vector4.Zero)
         {
-            var texelsPerPixel = entry.Texture.Width / (float)sprite.Width;
-            DrawNineSlice(entry.Texture, sprite.Border * texelsPerPixel, sprite.Border, x0, y0, x1, y1, m, Pm(item.Color));
+            var texelsPerPixel = inner.Width / sprite.Width;
+            DrawNineSlice(entry.Texture, inner, sprite.Border * texelsPerPixel, sprite.Border, x0, y0, x1, y1, m, Pm(item.Color));
         }
         else if (item.ImageType == ImageType.Filled)
         {
-            DrawFilled(item, entry.Texture, source, x0, y0, x1, y1, m);
+            DrawFilled(item, entry.Texture, inner, x0, y0, x1, y1, m);
+        }
+        else if (IsUpright(m))
+        {
+            // Upright: the picture's edges fall on pixel rows and columns; keep them exact so
+            // pictures laid edge to edge show no seam.
+            Gpu.Quad(entry.Texture, inner, P(x0, y0, m), P(x1, y0, m), P(x1, y1, m), P(x0, y1, m), Pm(item.Color));
         }
         else
         {
-            Gpu.Quad(entry.Texture, source, P(x0, y0, m), P(x1, y0, m), P(x1, y1, m), P(x0, y1, m), Pm(item.Color));
+            // Turned: draw the clear border too, widening the quad to match, so its edges are soft.
+            var ex = pad * (x1 - x0) / inner.Width;
+            var ey = pad * (y1 - y0) / inner.Height;
+            var all = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
+            Gpu.Quad(entry.Texture, all, P(x0 - ex, y0 - ey, m), P(x1 + ex, y0 - ey, m), P(x1 + ex, y1 + ey, m), P(x0 - ex, y1 + ey, m), Pm(item.Color));
         }
     }
 
@@ -242,7 +259,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             return _sprites.GetOrAdd((sprite.Key, 0), _ =>
             {
                 using var bitmap = SpriteRaster.Decode(sprite);
-                return new CachedTexture(Gpu.Upload(bitmap), 1f, 0, 0, sprite.Width, sprite.Height);
+                return new CachedTexture(Gpu.Upload(bitmap), 1f, SpriteRaster.PAD, SpriteRaster.PAD, sprite.Width, sprite.Height);
             });
         }
 
@@ -258,7 +275,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         return _sprites.GetOrAdd((sprite.Key, level), _ =>
         {
             using var bitmap = SpriteRaster.Paint(sprite, levelScale, _shaper);
-            return new CachedTexture(Gpu.Upload(bitmap), levelScale, 0, 0, sprite.Width, sprite.Height);
+            return new CachedTexture(Gpu.Upload(bitmap), levelScale, SpriteRaster.PAD, SpriteRaster.PAD, sprite.Width, sprite.Height);
         });
     }
 
@@ -324,8 +341,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var texture = entry.Texture;
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
 
-        var upright = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && m.M11 > 0 && m.M22 > 0;
-        if (upright && MathF.Abs(m.M11 / entry.Scale - 1f) < 0.03f && MathF.Abs(m.M22 / entry.Scale - 1f) < 0.03f)
+        if (IsUpright(m) && MathF.Abs(m.M11 / entry.Scale - 1f) < 0.03f && MathF.Abs(m.M22 / entry.Scale - 1f) < 0.03f)
         {
             // Texel for pixel, on whole pixels: the sharpest text.
             var origin = Vector2.Transform(new Vector2(bx, by), m);
@@ -504,7 +520,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// Draws a texture as nine slices: corners keep their size (<paramref name="borderLocal"/>,
     /// left/top/right/bottom in local units), edges and centre stretch.
     /// </summary>
-    private static void DrawNineSlice(Texture2D texture, Vector4 borderTexels, Vector4 borderLocal, float x0, float y0, float x1, float y1, in Matrix3x2 m, RlColor tint)
+    private static void DrawNineSlice(Texture2D texture, Rectangle area, Vector4 borderTexels, Vector4 borderLocal, float x0, float y0, float x1, float y1, in Matrix3x2 m, RlColor tint)
     {
         var w = x1 - x0;
         var h = y1 - y0;
@@ -513,9 +529,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var fy = borderLocal.Y + borderLocal.W > h && borderLocal.Y + borderLocal.W > 0 ? h / (borderLocal.Y + borderLocal.W) : 1f;
         Span<float> xs = [x0, x0 + borderLocal.X * fx, x1 - borderLocal.Z * fx, x1];
         Span<float> ys = [y0, y0 + borderLocal.Y * fy, y1 - borderLocal.W * fy, y1];
-        float tw = texture.Width, th = texture.Height;
-        Span<float> us = [0f, borderTexels.X, tw - borderTexels.Z, tw];
-        Span<float> vs = [0f, borderTexels.Y, th - borderTexels.W, th];
+        var ax = area.X;
+        var ay = area.Y;
+        var ar = area.X + area.Width;
+        var ab = area.Y + area.Height;
+        Span<float> us = [ax, ax + borderTexels.X, ar - borderTexels.Z, ar];
+        Span<float> vs = [ay, ay + borderTexels.Y, ab - borderTexels.W, ab];
 
         for (var row = 0; row < 3; row++)
         {
@@ -601,6 +620,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var cy = y0 + (h - nh) / 2f;
         return (x0, cy, x1, cy + nh);
     }
+
+    /// <summary>No rotation, skew or mirroring.</summary>
+    private static bool IsUpright(in Matrix3x2 m) => MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && m.M11 > 0 && m.M22 > 0;
 
     private static Vector2 P(float x, float y, in Matrix3x2 m) => Vector2.Transform(new Vector2(x, y), m);
 
