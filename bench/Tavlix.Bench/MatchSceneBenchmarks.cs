@@ -19,13 +19,14 @@ public class MatchSceneBenchmarks
     {
         Console.WriteLine("frames per match (4 players, 60 fps, time scale 1): " + FramesPerMatch(7, 1f));
         Console.WriteLine("frames per match (4 players, 60 fps, time scale 20): " + FramesPerMatch(7, 20f));
-        _host = new HeadlessHost(_seed);
+        // The frame includes building the draw list, as the window would.
+        _host = new HeadlessHost(_seed) { Renderer = NullRenderer.Instance };
         MatchScene.StartPractice(_host, 4, BoardColors.BLUE, new MatchSceneOptions { Autoplay = true });
         // Past the opening, so the board is busy.
         _host.RunFrames(60 * 120);
     }
 
-    /// <summary>One 60 fps frame of a running four-player match.</summary>
+    /// <summary>One 60 fps frame of a running four-player match: logic and the draw list.</summary>
     [Benchmark]
     public void Frame()
     {

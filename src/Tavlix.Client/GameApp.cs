@@ -57,7 +57,7 @@ public static class GameApp
 
         if (options.Practice is { } players)
         {
-            MatchScene.StartPractice(host, players, (BoardColors)(int)options.Colour, new MatchSceneOptions
+            MatchScene.StartPractice(host, players, options.Colour, new MatchSceneOptions
             {
                 Autoplay = options.Autoplay,
                 QuitAfterMatch = options.QuitAfterMatch,

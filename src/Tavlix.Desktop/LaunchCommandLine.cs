@@ -64,11 +64,11 @@ internal static class LaunchCommandLine
             HelpName = "DIR",
         };
 
-        public readonly Option<BoardColorsName> Colour = new("--colour")
+        public readonly Option<BoardColors> Colour = new("--colour")
         {
             Description = "Your token colour in a practice match: BLUE, YELLOW, GREEN or RED.",
             HelpName = "COLOUR",
-            DefaultValueFactory = _ => BoardColorsName.BLUE,
+            DefaultValueFactory = _ => BoardColors.BLUE,
             CustomParser = ParseColour,
         };
 
@@ -175,19 +175,19 @@ internal static class LaunchCommandLine
             });
         }
 
-        private static BoardColorsName ParseColour(ArgumentResult result)
+        private static BoardColors ParseColour(ArgumentResult result)
         {
             var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-            foreach (var name in Enum.GetNames<BoardColorsName>())
+            foreach (var name in Enum.GetNames<BoardColors>())
             {
                 if (string.Equals(name, token, StringComparison.OrdinalIgnoreCase))
                 {
-                    return Enum.Parse<BoardColorsName>(name);
+                    return Enum.Parse<BoardColors>(name);
                 }
             }
 
             result.AddError($"--colour must be BLUE, YELLOW, GREEN or RED (got '{token}').");
-            return BoardColorsName.BLUE;
+            return BoardColors.BLUE;
         }
     }
 

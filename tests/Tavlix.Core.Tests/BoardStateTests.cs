@@ -15,6 +15,28 @@ public class BoardStateTests
     }
 
     [Fact]
+    public void Movable_tokens_agree_with_the_single_token_rule_on_every_square()
+    {
+        var board = new LudoBoardState(0b1111);
+        for (var pos = 0; pos <= 57; pos++)
+        {
+            // Every token slot visits every square.
+            int[] squares = [pos, (pos + 13) % 58, (pos + 29) % 58, (pos + 41) % 58];
+            Place(board, 2, squares);
+            foreach (var dice in Enum.GetValues<DiceNumber>())
+            {
+                var expected = 0;
+                for (var k = 0; k < 4; k++)
+                {
+                    expected |= LudoRules.CanMove(squares[k], dice) ? 1 << k : 0;
+                }
+
+                Assert.True(expected == board.LegalMoves(2, dice).Bits, $"squares {string.Join(",", squares)}, {dice}");
+            }
+        }
+    }
+
+    [Fact]
     public void Landing_on_a_plain_square_captures_every_opponent_token_there()
     {
         var board = Board4();

@@ -104,8 +104,9 @@ public class SimulatorReferenceTests
         }
     }
 
-    // A fingerprint of 500 matches for each number of players, taken when
-    // the simulator was first written: any change of rules, dice or choice shows here.
+    // A fingerprint of 500 matches for each number of players, recorded from
+    // the straightforward simulator before it was tuned: any change of rules,
+    // dice or choice shows here.
     [Fact]
     public void Seeded_matches_keep_their_fingerprint()
     {

@@ -48,7 +48,7 @@ public sealed class LaunchCommandLineTests
         Assert.Equal(4, o.Launch.Practice);
         Assert.Equal(7, o.Launch.Seed);
         Assert.Equal(2.5f, o.Launch.Speed);
-        Assert.Equal(BoardColorsName.GREEN, o.Launch.Colour);
+        Assert.Equal(BoardColors.GREEN, o.Launch.Colour);
         Assert.True(o.Launch.Autoplay);
         Assert.True(o.Launch.QuitAfterMatch);
         Assert.Equal(Path.GetFullPath("m.jsonl"), o.Launch.MatchLogPath);
@@ -67,7 +67,7 @@ public sealed class LaunchCommandLineTests
         Assert.Null(o.Launch.Practice);
         Assert.Null(o.Launch.Seed);
         Assert.Equal(1f, o.Launch.Speed);
-        Assert.Equal(BoardColorsName.BLUE, o.Launch.Colour);
+        Assert.Equal(BoardColors.BLUE, o.Launch.Colour);
         Assert.Null(o.ScreenshotPath);
         Assert.Null(o.ExitAfter);
         Assert.Equal(LaunchCommandLine.DefaultDataDir(), o.Launch.DataDir);

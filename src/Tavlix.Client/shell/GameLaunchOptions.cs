@@ -16,7 +16,7 @@ public sealed record GameLaunchOptions
     public float Speed { get; init; } = 1f;
 
     /// <summary>The local player's colour in a practice match.</summary>
-    public BoardColorsName Colour { get; init; } = BoardColorsName.BLUE;
+    public BoardColors Colour { get; init; } = BoardColors.BLUE;
 
     /// <summary>The computer opponent also plays the local seat.</summary>
     public bool Autoplay { get; init; }
@@ -32,13 +32,4 @@ public sealed record GameLaunchOptions
 
     /// <summary>Log in headlessly with this mobile number, print a summary line and exit.</summary>
     public string? HeadlessLogin { get; init; }
-}
-
-/// <summary>Colour names accepted on the command line; the values match the board colours.</summary>
-public enum BoardColorsName
-{
-    BLUE = 0,
-    YELLOW = 1,
-    GREEN = 2,
-    RED = 3,
 }

@@ -274,6 +274,7 @@ public sealed class LudoBoardState
     }
 
     // Movable tokens of a playing seat for a valid roll, as bits.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal int LegalBits(int m_seat, DiceNumber m_dice)
     {
         var baseIndex = m_seat * 4;
@@ -281,17 +282,21 @@ public sealed class LudoBoardState
         var p1 = _pos[baseIndex + 1];
         var p2 = _pos[baseIndex + 2];
         var p3 = _pos[baseIndex + 3];
+
+        // Sign bits instead of comparisons: the results depend on the board,
+        // and branches on them would be mispredicted.
         if (m_dice == DiceNumber.SIX)
         {
-            // Base and main track; never the home lane.
-            return (p0 <= Board.LAST_MAIN_TRACK_POS ? 1 : 0) | (p1 <= Board.LAST_MAIN_TRACK_POS ? 2 : 0) |
-                   (p2 <= Board.LAST_MAIN_TRACK_POS ? 4 : 0) | (p3 <= Board.LAST_MAIN_TRACK_POS ? 8 : 0);
+            // Base and main track (square 51 or less); never the home lane.
+            const int LAST = Board.LAST_MAIN_TRACK_POS;
+            return (int)((~((uint)(LAST - p0) >> 31) & 1) | ((~((uint)(LAST - p1) >> 31) & 1) << 1) |
+                         ((~((uint)(LAST - p2) >> 31) & 1) << 2) | ((~((uint)(LAST - p3) >> 31) & 1) << 3));
         }
 
-        // Out of the base (and not resting), without overshooting the finish.
+        // Out of the base (and not resting), without overshooting the finish: 1 ≤ p ≤ 57 − steps.
         var limit = Board.END_POS - LudoRules.GetSteps(m_dice);
-        var bits = ((uint)(p0 - 1) < (uint)limit ? 1 : 0) | ((uint)(p1 - 1) < (uint)limit ? 2 : 0) |
-                   ((uint)(p2 - 1) < (uint)limit ? 4 : 0) | ((uint)(p3 - 1) < (uint)limit ? 8 : 0);
+        var bits = (int)(((uint)~((p0 - 1) | (limit - p0)) >> 31) | (((uint)~((p1 - 1) | (limit - p1)) >> 31) << 1) |
+                         (((uint)~((p2 - 1) | (limit - p2)) >> 31) << 2) | (((uint)~((p3 - 1) | (limit - p3)) >> 31) << 3));
         return bits & ~(_restingMask >> baseIndex) & 0xF;
     }
 
@@ -391,17 +396,20 @@ public sealed class LudoBoardState
     {
         var index = m_seat * 4 + m_token;
         var from = _pos[index];
-        var to = from == Board.BASE_POS ? Board.START_POS : from + LudoRules.GetSteps(m_dice);
+        var fromBase = (from - 1) >> 31; // all ones for a token leaving its base (no branch to mispredict)
+        var to = ((from + LudoRules.GetSteps(m_dice)) & ~fromBase) | (Board.START_POS & fromBase);
         Place(index, to);
         _restingMask &= ~(1 << index);
 
         var captures = 0;
         var landingBit = Board.GetRingBit(m_seat, to);
-        if (landingBit != 0)
+        var others = _seatMask & ~(1 << m_seat);
+        var othersRing = (_ring[0] & (0UL - (ulong)(others & 1))) | (_ring[4] & (0UL - (ulong)((others >> 1) & 1))) |
+                         (_ring[8] & (0UL - (ulong)((others >> 2) & 1))) | (_ring[12] & (0UL - (ulong)((others >> 3) & 1)));
+        if ((othersRing & landingBit) != 0)
         {
             // Safe squares are the same in every seat's numbering, so a token
             // stands on the landing square exactly when its ring bit is the same.
-            var others = _seatMask & ~(1 << m_seat);
             for (var s = 0; s < Board.SEAT_COUNT; s++)
             {
                 if ((others & (1 << s)) == 0 || (_ring[s * 4] & landingBit) == 0)

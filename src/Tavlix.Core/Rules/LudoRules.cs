@@ -106,6 +106,7 @@ public static class OfflineDice
         return GetDiceNumber<IRandomSource>(ref m_continuesSixAppearCount, m_isBotWinner, m_anyTokenOutOfBase, m_random);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static DiceNumber GetDiceNumber<TRandom>(ref int m_continuesSixAppearCount, bool m_isBotWinner, bool m_anyTokenOutOfBase, TRandom m_random)
         where TRandom : IRandomSource
     {

@@ -49,7 +49,6 @@ public sealed class MatchSimulator
 
     private readonly LudoBoardState _board = new(0);
     private readonly FastRandom _random = new(0);
-    private readonly TokenStats _stats = new();
     private readonly ActionParameters _grid = ActionParameters.CreateDefault();
 
     /// <summary>The board as the last match left it.</summary>
@@ -95,23 +94,7 @@ public sealed class MatchSimulator
             turns++;
             m_events?.Add(MatchEvent.Turn(current, (BoardColors)(((int)m_seat0Colour + current) & 3)));
 
-            // The offline dice: a six with 6 chances in 20 unless one is pending, then 1 to 5.
-            DiceNumber dice;
-            ref var sixCount = ref sixCounts[current];
-            if (sixCount <= 0 && random.Next(20) < 6)
-            {
-                sixCount++;
-                dice = DiceNumber.SIX;
-            }
-            else
-            {
-                dice = (DiceNumber)random.Next(5);
-                if (sixCount > 0)
-                {
-                    sixCount--;
-                }
-            }
-
+            var dice = OfflineDice.GetDiceNumber(ref sixCounts[current], false, false, new FastRandomSource(random));
             m_events?.Add(MatchEvent.Roll(current, dice));
             var legal = board.LegalBits(current, dice);
             if (legal == 0)

@@ -157,6 +157,7 @@ public static class OpponentLogic
     // Writes every kind's packed counts (one byte per token, token k in bits
     // 8k..8k+7) into m_entries[0..8]; legal is not empty. Returns the rows
     // before Movables that have entries (bit = row).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int ClassifyInto(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, Span<uint> m_entries)
     {
         var positions = m_board.Positions;
@@ -207,6 +208,7 @@ public static class OpponentLogic
             danger |= (uint)System.Numerics.BitOperations.PopCount(occupied & behind) << shift;
         }
 
+        var movables = Spread(legal);
         for (; crowded != 0; crowded &= crowded - 1)
         {
             var k = System.Numerics.BitOperations.TrailingZeroCount(crowded);
@@ -224,7 +226,7 @@ public static class OpponentLogic
         var dangerWinning = danger & (Spread((int)(kinds >> (8 * (int)ActionStates.InDangerOnWinningPos)) & 0xF) * 0xFF);
         var winningSafe = Spread((int)(kinds >> (8 * (int)ActionStates.WinningTokenToSafe)) & 0xF);
         var normalSafe = Spread((int)(kinds >> (8 * (int)ActionStates.NormalTokenToSafe)) & 0xF);
-        m_entries[(int)ActionStates.Movables] = Spread(legal);
+        m_entries[(int)ActionStates.Movables] = movables;
         m_entries[(int)ActionStates.Chase] = chase;
         m_entries[(int)ActionStates.InDangerOnNormalPos] = danger;
         m_entries[(int)ActionStates.NormalTokenToSafe] = normalSafe;
@@ -427,6 +429,7 @@ public static class OpponentLogic
     /// tokens: the token and the draws of <see cref="ChooseToken"/>, without
     /// filling a <see cref="TokenStats"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal static int ChooseForSimulation(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, int[] m_thresholds, FastRandom m_random)
     {
         var firstRow = (int)ActionStates.Open;
@@ -456,21 +459,17 @@ public static class OpponentLogic
             }
         }
 
+        // The movable token furthest along, the lowest index among equals.
         var positions = m_board.Positions;
-        var best = -1;
-        var bestPos = int.MinValue;
+        var bestKey = -1;
         for (var rest = legal; rest != 0; rest &= rest - 1)
         {
             var k = System.Numerics.BitOperations.TrailingZeroCount(rest);
-            var pos = positions[m_seat * 4 + k];
-            if (pos > bestPos)
-            {
-                best = k;
-                bestPos = pos;
-            }
+            var diff = ((positions[m_seat * 4 + k] << 2) | (3 - k)) - bestKey;
+            bestKey += diff & ~(diff >> 31); // the larger key, without a branch
         }
 
-        return best;
+        return bestKey < 0 ? -1 : 3 - (bestKey & 3);
     }
 
     // Entry m_index of packed counts (one byte per token), or −1: the number
