@@ -123,6 +123,13 @@ public sealed class TokenScript : Component
 
     public void ResetScale() => SetScale(1f);
 
+    /// <summary>True when the token stands still exactly at this position and scale, with nothing animating it.</summary>
+    public bool IsInSlot(Vector3 position, float factor) =>
+        !isMovingTokenToHome
+        && node.Position == new Vector2(position.X, position.Y)
+        && node.Scale == new Vector2(factor, factor)
+        && !host.Tweens.IsTweening(node);
+
     /// <summary>Places the token on a square without animation (following a server).</summary>
     public void ValidatePos(int updatedPos)
     {
@@ -176,7 +183,8 @@ public sealed class TokenScript : Component
         if (isShow)
         {
             _highlightPhase = 0f;
-            host.Tweens.Scale(node, Vector2.One, 0.2f).SetEase(Ease.OutBack);
+            if (node.Scale != Vector2.One || host.Tweens.IsTweening(node))
+                host.Tweens.Scale(node, Vector2.One, 0.2f).SetEase(Ease.OutBack);
         }
         else if (_picture != null && !isMovingTokenToHome)
         {
