@@ -16,6 +16,8 @@ public sealed class EffectsController : Component
 
     public const int EFFECT_LAYER = 900;
 
+    private WaitForSeconds? _destroyWait;
+
     protected override void Awake() => _instance = this;
 
     protected override void OnDestroy()
@@ -32,7 +34,7 @@ public sealed class EffectsController : Component
     {
         var root = parent ?? effectsRoot;
         if (root == null) return;
-        var fx = new Node("Effect_" + type) { Position = parent != null ? Vector2.Zero : position, Order = EFFECT_LAYER };
+        var fx = new Node(EffectName(type)) { Position = parent != null ? Vector2.Zero : position, Order = EFFECT_LAYER };
         root.AddChild(fx);
         switch (type)
         {
@@ -55,9 +57,20 @@ public sealed class EffectsController : Component
         StartCoroutine(WaitAndDestroy(fx, m_destroyTime));
     }
 
-    private static IEnumerator WaitAndDestroy(Node fx, float seconds)
+    private static string EffectName(EffectType type) => type switch
     {
-        yield return new WaitForSeconds(seconds);
+        EffectType.Winning => "Effect_Winning",
+        EffectType.SafeArea => "Effect_SafeArea",
+        EffectType.GetKill => "Effect_GetKill",
+        EffectType.Killing => "Effect_Killing",
+        _ => "Effect_" + type,
+    };
+
+    private IEnumerator WaitAndDestroy(Node fx, float seconds)
+    {
+        // Effects nearly always last the same time; their wait is shared.
+        if (_destroyWait == null || _destroyWait.Seconds != seconds) _destroyWait = new WaitForSeconds(seconds);
+        yield return _destroyWait;
         if (!fx.IsDestroyed) fx.Destroy();
     }
 
