@@ -109,6 +109,35 @@ public class CoroutineTests
     }
 
     [Fact]
+    public void Routines_nested_two_deep_hand_back_to_each_parent_in_turn()
+    {
+        var (host, runner) = Make();
+        var log = new List<string>();
+        IEnumerator Leaf(string name)
+        {
+            log.Add(name);
+            yield return null;
+        }
+        IEnumerator Middle()
+        {
+            yield return Leaf("leaf 1");
+            log.Add("middle");
+            yield return Leaf("leaf 2");
+        }
+        IEnumerator Outer()
+        {
+            yield return Middle();
+            log.Add("outer");
+            yield return Middle();
+            log.Add("done");
+        }
+        var co = runner.StartCoroutine(Outer());
+        host.RunFrames(10);
+        Assert.Equal(["leaf 1", "middle", "leaf 2", "outer", "leaf 1", "middle", "leaf 2", "done"], log);
+        Assert.False(co.IsRunning);
+    }
+
+    [Fact]
     public void WaitUntil_checks_from_the_next_frame()
     {
         var (host, runner) = Make();

@@ -1,10 +1,13 @@
-using System.Collections;
 using System.Numerics;
 using Tavlix.Engine;
 
 namespace Tavlix;
 
-/// <summary>Plays the board's effects: safe square, capture, captured token, finish.</summary>
+/// <summary>
+/// Plays the board's effects: safe square, capture, captured token, finish.
+/// An effect that has run its time is hidden and kept, and the next effect
+/// of its kind reuses it, so a long match does not keep building pictures.
+/// </summary>
 public sealed class EffectsController : Component
 {
     [ThreadStatic] private static EffectsController? _instance;
@@ -16,6 +19,8 @@ public sealed class EffectsController : Component
 
     public const int EFFECT_LAYER = 900;
 
+    private readonly List<EffectPlayback> _effects = [];
+
     protected override void Awake() => _instance = this;
 
     protected override void OnDestroy()
@@ -24,72 +29,176 @@ public sealed class EffectsController : Component
     }
 
     /// <summary>
-    /// Creates an effect attached to <paramref name="parent"/> (at its origin)
+    /// Shows an effect attached to <paramref name="parent"/> (at its origin)
     /// or at <paramref name="position"/> on the board, removed after
     /// <paramref name="m_destroyTime"/> seconds.
     /// </summary>
     public void ShowEffect(EffectType type, float m_destroyTime, Vector2 position, Node? parent)
     {
         var root = parent ?? effectsRoot;
-        if (root == null) return;
-        var fx = new Node("Effect_" + type) { Position = parent != null ? Vector2.Zero : position, Order = EFFECT_LAYER };
-        root.AddChild(fx);
+        if (root == null || root.IsDestroyed) return;
+        var fx = TakeIdle(type) ?? Build(type);
+        var n = fx.node;
+        n.Position = parent != null ? Vector2.Zero : position;
+        // Re-adding puts a reused effect above the ones shown before it, as a new one would be.
+        root.AddChild(n);
+        fx.Play(m_destroyTime);
+    }
+
+    private EffectPlayback? TakeIdle(EffectType type)
+    {
+        for (int i = _effects.Count - 1; i >= 0; i--)
+        {
+            var fx = _effects[i];
+            if (fx.node == null || fx.node.IsDestroyed)
+            {
+                _effects.RemoveAt(i); // gone with the token or board it was on
+                continue;
+            }
+            if (fx.type == type && !fx.node.Active) return fx;
+        }
+        return null;
+    }
+
+    private EffectPlayback Build(EffectType type)
+    {
+        var n = new Node(EffectName(type)) { Order = EFFECT_LAYER };
+        var fx = n.AddComponent<EffectPlayback>();
+        fx.type = type;
         switch (type)
         {
             case EffectType.SafeArea:
-                Ring(fx, Color.FromHex("#FFFFFF"), 0.3f, 1.1f, 0.6f);
-                Sparkles(fx, 5, Color.FromHex("#FFE27A"), 40f);
+                fx.parts = new EffectPart[6];
+                fx.parts[0] = Ring(n, Color.FromHex("#FFFFFF"), 0.3f, 1.1f, 0.6f);
+                Sparkles(n, fx.parts, 1, 5, Color.FromHex("#FFE27A"), 40f);
                 break;
             case EffectType.Killing:
-                Burst(fx, Color.FromHex("#FF5A4F"), 0.2f, 1.3f, 0.7f);
-                Ring(fx, Color.FromHex("#FFD54F"), 0.2f, 1.6f, 0.6f);
+                fx.parts = [Burst(n, Color.FromHex("#FF5A4F"), 0.2f, 1.3f, 0.7f), Ring(n, Color.FromHex("#FFD54F"), 0.2f, 1.6f, 0.6f)];
                 break;
             case EffectType.GetKill:
-                Ring(fx, Color.FromHex("#FF8A80"), 0.2f, 0.9f, 0.5f);
+                fx.parts = [Ring(n, Color.FromHex("#FF8A80"), 0.2f, 0.9f, 0.5f)];
                 break;
             case EffectType.Winning:
-                Burst(fx, Color.FromHex("#FFE27A"), 0.3f, 1.8f, 1.1f);
-                Sparkles(fx, 10, Color.FromHex("#FFFFFF"), 90f);
+                fx.parts = new EffectPart[11];
+                fx.parts[0] = Burst(n, Color.FromHex("#FFE27A"), 0.3f, 1.8f, 1.1f);
+                Sparkles(n, fx.parts, 1, 10, Color.FromHex("#FFFFFF"), 90f);
                 break;
         }
-        StartCoroutine(WaitAndDestroy(fx, m_destroyTime));
+        _effects.Add(fx);
+        return fx;
     }
 
-    private static IEnumerator WaitAndDestroy(Node fx, float seconds)
+    private static string EffectName(EffectType type) => type switch
     {
-        yield return new WaitForSeconds(seconds);
-        if (!fx.IsDestroyed) fx.Destroy();
-    }
+        EffectType.Winning => "Effect_Winning",
+        EffectType.SafeArea => "Effect_SafeArea",
+        EffectType.GetKill => "Effect_GetKill",
+        EffectType.Killing => "Effect_Killing",
+        _ => "Effect_" + type,
+    };
 
-    private void Ring(Node fx, Color colour, float from, float to, float duration)
+    private static EffectPart Ring(Node fx, Color colour, float from, float to, float duration) => new()
     {
-        var ring = Ui.Image(fx, "Ring", BoardArt.Ring(), 0, 0, 120, 120);
-        ring.color = colour;
-        ring.node.Scale = new Vector2(from, from);
-        host.Tweens.Scale(ring.node, new Vector2(to, to), duration).SetEase(Ease.OutCubic);
-        host.Tweens.Fade(ring, 0f, duration).SetEase(Ease.InQuad);
-    }
+        image = Ui.Image(fx, "Ring", BoardArt.Ring(), 0, 0, 120, 120),
+        colour = colour,
+        duration = duration,
+        scales = true,
+        scaleFrom = new Vector2(from, from),
+        scaleTo = new Vector2(to, to),
+        fadeEase = Ease.InQuad,
+    };
 
-    private void Burst(Node fx, Color colour, float from, float to, float duration)
+    private static EffectPart Burst(Node fx, Color colour, float from, float to, float duration) => new()
     {
-        var burst = Ui.Image(fx, "Burst", BoardArt.Burst(), 0, 0, 150, 150);
-        burst.color = colour;
-        burst.node.Scale = new Vector2(from, from);
-        host.Tweens.Scale(burst.node, new Vector2(to, to), duration).SetEase(Ease.OutCubic);
-        host.Tweens.Rotate(burst.node, 60f, duration);
-        host.Tweens.Fade(burst, 0f, duration).SetEase(Ease.InQuad);
-    }
+        image = Ui.Image(fx, "Burst", BoardArt.Burst(), 0, 0, 150, 150),
+        colour = colour,
+        duration = duration,
+        scales = true,
+        scaleFrom = new Vector2(from, from),
+        scaleTo = new Vector2(to, to),
+        turn = 60f,
+        fadeEase = Ease.InQuad,
+    };
 
-    private void Sparkles(Node fx, int count, Color colour, float radius)
+    private static void Sparkles(Node fx, EffectPart[] parts, int first, int count, Color colour, float radius)
     {
         for (int i = 0; i < count; i++)
         {
             float a = (float)(i * Math.PI * 2 / count + (i * 7 % 5) * 0.1);
-            var s = Ui.Image(fx, "Sparkle", BoardArt.Sparkle(), 0, 0, 26, 26);
-            s.color = colour;
-            var target = new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius * (0.7f + (i * 3 % 4) * 0.15f);
-            host.Tweens.Move(s.node, target, 0.7f).SetEase(Ease.OutCubic);
-            host.Tweens.Fade(s, 0f, 0.7f).SetEase(Ease.InCubic);
+            parts[first + i] = new EffectPart
+            {
+                image = Ui.Image(fx, "Sparkle", BoardArt.Sparkle(), 0, 0, 26, 26),
+                colour = colour,
+                duration = 0.7f,
+                moves = true,
+                moveTo = new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius * (0.7f + (i * 3 % 4) * 0.15f),
+                fadeEase = Ease.InCubic,
+            };
+        }
+    }
+}
+
+/// <summary>One picture of an effect and how it grows, travels, turns and fades.</summary>
+internal struct EffectPart
+{
+    public Image image;
+    public Color colour;
+    public float duration;
+    public bool scales;
+    public Vector2 scaleFrom;
+    public Vector2 scaleTo;
+    public bool moves;
+    public Vector2 moveTo;
+    public float turn;
+    public Ease fadeEase;
+}
+
+/// <summary>Runs one effect: its pictures animate from the frame after it is shown, and it hides when its time is up.</summary>
+internal sealed class EffectPlayback : Component
+{
+    public EffectType type;
+    public EffectPart[] parts = [];
+
+    private long _shownFrame;
+    private float _elapsed;
+    private double _hideAt;
+
+    public void Play(float seconds)
+    {
+        _shownFrame = host.Clock.frameCount;
+        _elapsed = 0f;
+        _hideAt = host.Clock.time + (float.IsNaN(seconds) || seconds < 0 ? 0 : seconds);
+        Apply();
+        node.Active = true;
+    }
+
+    protected override void Update()
+    {
+        var clock = host.Clock;
+        if (clock.frameCount <= _shownFrame) return;
+        if (clock.time + 1e-6 >= _hideAt)
+        {
+            node.Active = false;
+            return;
+        }
+        _elapsed += clock.deltaTime;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        foreach (ref var part in parts.AsSpan())
+        {
+            var image = part.image;
+            var n = image.node;
+            float p = part.duration <= 0f ? 1f : Math.Min(1f, _elapsed / part.duration);
+            if (part.scales)
+                n.Scale = Vector2.Lerp(part.scaleFrom, part.scaleTo, EaseCurves.Evaluate(Ease.OutCubic, p));
+            if (part.moves)
+                n.Position = Vector2.Lerp(Vector2.Zero, part.moveTo, EaseCurves.Evaluate(Ease.OutCubic, p));
+            if (part.turn != 0f)
+                n.Rotation = part.turn * EaseCurves.Evaluate(Ease.OutQuad, p);
+            image.color = Color.Lerp(part.colour, part.colour.WithAlpha(0f), EaseCurves.Evaluate(part.fadeEase, p));
         }
     }
 }

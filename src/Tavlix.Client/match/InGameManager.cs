@@ -373,8 +373,13 @@ public sealed partial class InGameManager : Component
                 var t = group.tokens[j];
                 if (t.IsTokenMoving()) continue;
                 var slot = slots[j];
-                t.SetPos(square.pos + new Vector3(slot.offset, 0f));
-                t.SetScale(slot.scale);
+                var target = square.pos + new Vector3(slot.offset, 0f);
+                // A token already resting in its slot needs no new tweens.
+                if (!t.IsInSlot(target, slot.scale))
+                {
+                    t.SetPos(target);
+                    t.SetScale(slot.scale);
+                }
                 t.SetLayer(square.layer + slot.order, square.layer + slot.order, false);
             }
         }

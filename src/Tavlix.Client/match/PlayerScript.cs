@@ -41,6 +41,13 @@ public sealed class PlayerScript : Component
     private Coroutine? _computerRollRoutine;
     private Coroutine? _offerRoutine;
     private Coroutine? _pendingRollRoutine;
+    private WaitUntil? _untilTokensIdle;
+
+    private static readonly WaitForSeconds _bubbleShowWait = new(2f);
+    private static readonly WaitForSeconds _bubbleHideWait = new(0.3f);
+
+    /// <summary>Waits until none of the seat's tokens is walking (made once per seat).</summary>
+    private WaitUntil UntilTokensIdle => _untilTokensIdle ??= new WaitUntil(() => !IsMovingAnyToken());
 
     /// <summary>Board seat 0..3.</summary>
     public int SeatIndex => globalValue / 13;
@@ -191,7 +198,7 @@ public sealed class PlayerScript : Component
         if (IsMovingAnyToken())
         {
             foreach (var t in tokens) t.ToggleMovableToken(false);
-            yield return new WaitUntil(() => !IsMovingAnyToken());
+            yield return UntilTokensIdle;
         }
         _offerRoutine = null;
         if (InGameManager.instance?.IsGameEnded() ?? true) yield break;
@@ -304,7 +311,7 @@ public sealed class PlayerScript : Component
     private IEnumerator WaitAndRollForComputer(float wait)
     {
         if (wait > 0f) yield return new WaitForSeconds(wait);
-        if (IsMovingAnyToken()) yield return new WaitUntil(() => !IsMovingAnyToken());
+        if (IsMovingAnyToken()) yield return UntilTokensIdle;
         _computerRollRoutine = null;
         if (InGameManager.instance?.IsGameEnded() ?? true) yield break;
         dice?.OnClickOnDice(true, false, DiceNumber.ONE);
@@ -325,7 +332,7 @@ public sealed class PlayerScript : Component
 
     private IEnumerator WaitAndRollWhenIdle()
     {
-        yield return new WaitUntil(() => !IsMovingAnyToken());
+        yield return UntilTokensIdle;
         _pendingRollRoutine = null;
         if (InGameManager.instance?.IsGameEnded() ?? true) yield break;
         dice?.OnClickOnDice(true, false, DiceNumber.ONE);
@@ -457,9 +464,9 @@ public sealed class PlayerScript : Component
         host.Tweens.Kill(bubble, false);
         bubble.Scale = Vector2.Zero;
         host.Tweens.Scale(bubble, messagePopUpInitialScale, 0.3f).SetEase(Ease.OutBack);
-        yield return new WaitForSeconds(2f);
+        yield return _bubbleShowWait;
         host.Tweens.Scale(bubble, Vector2.Zero, 0.3f);
-        yield return new WaitForSeconds(0.3f);
+        yield return _bubbleHideWait;
         yield return null;
         bubble.Active = false;
         _messageRoutine = null;

@@ -43,6 +43,13 @@ public sealed class TokenScript : Component
     private Coroutine? _returnRoutine;
     private float _highlightPhase;
 
+    // Waits of the capture, homecoming and finish animations (shared, they hold no state).
+    private static readonly WaitForSeconds _waitOneSecond = new(1f);
+    private static readonly WaitForSeconds _waitHalfSecond = new(0.5f);
+    private static readonly WaitForSeconds _waitTenth = new(0.1f);
+    private static readonly WaitForSeconds _waitCaptureEnd = new(1.1f);
+    private static readonly WaitForSeconds _waitHomeStep = new(0.02f);
+
     /// <summary>The token picture (the part the animations move, spin and scale).</summary>
     public Node? Picture => _picture;
 
@@ -123,6 +130,13 @@ public sealed class TokenScript : Component
 
     public void ResetScale() => SetScale(1f);
 
+    /// <summary>True when the token stands still exactly at this position and scale, with nothing animating it.</summary>
+    public bool IsInSlot(Vector3 position, float factor) =>
+        !isMovingTokenToHome
+        && node.Position == new Vector2(position.X, position.Y)
+        && node.Scale == new Vector2(factor, factor)
+        && !host.Tweens.IsTweening(node);
+
     /// <summary>Places the token on a square without animation (following a server).</summary>
     public void ValidatePos(int updatedPos)
     {
@@ -176,7 +190,8 @@ public sealed class TokenScript : Component
         if (isShow)
         {
             _highlightPhase = 0f;
-            host.Tweens.Scale(node, Vector2.One, 0.2f).SetEase(Ease.OutBack);
+            if (node.Scale != Vector2.One || host.Tweens.IsTweening(node))
+                host.Tweens.Scale(node, Vector2.One, 0.2f).SetEase(Ease.OutBack);
         }
         else if (_picture != null && !isMovingTokenToHome)
         {
@@ -387,14 +402,14 @@ public sealed class TokenScript : Component
         }
         yield return null;
         SetLayer(KILL_LAYER, KILL_LAYER, true);
-        yield return new WaitForSeconds(1f);
+        yield return _waitOneSecond;
         if (picture != null)
         {
             host.Tweens.Move(picture, childTokenInitialPos, 0.1f);
             host.Tweens.Scale(picture, childTokenInitialScale, 0.1f);
         }
         EffectsController.instance?.ShowEffect(EffectType.Killing, 5f, node.Position, null);
-        yield return new WaitForSeconds(0.1f);
+        yield return _waitTenth;
         host.Tweens.PunchScale(node, new Vector2(0.4f, 0.4f), 1f, 10, 0.2f);
         InGameManager.instance?.ShakeBoard(0.5f, 10f, 10);
         foreach (var t in captured)
@@ -403,7 +418,7 @@ public sealed class TokenScript : Component
             t.OnGotKilled();
         }
         SetLayer(isMovingToken ? _layer : LayerOfCurrentSquare(savedLayer), 0, true);
-        yield return new WaitForSeconds(1.1f);
+        yield return _waitCaptureEnd;
         if (picture != null && !isMovingToken)
         {
             picture.Position = childTokenInitialPos;
@@ -488,7 +503,7 @@ public sealed class TokenScript : Component
             SetLayer(BASE_LAYER, BASE_LAYER, true);
             host.Tweens.Move(node, new Vector2(initialPos.X, initialPos.Y), 0.02f);
         }
-        yield return new WaitForSeconds(0.02f);
+        yield return _waitHomeStep;
         host.Tweens.Scale(node, Vector2.One, 0.2f);
         isMovingTokenToHome = false;
         _returnRoutine = null;
@@ -507,10 +522,10 @@ public sealed class TokenScript : Component
         if (picture == null) yield break;
         host.Tweens.Kill(picture, false);
         Spin(picture, 3, 1f, 1.3f);
-        yield return new WaitForSeconds(1f);
+        yield return _waitOneSecond;
         host.Tweens.Scale(picture, childTokenInitialScale, 0.5f);
         EffectsController.instance?.ShowEffect(EffectType.Winning, 5f, node.Position, null);
-        yield return new WaitForSeconds(0.5f);
+        yield return _waitHalfSecond;
         picture.Position = childTokenInitialPos;
         picture.Scale = childTokenInitialScale;
     }

@@ -52,13 +52,16 @@ public sealed class Coroutine : YieldInstruction
         EndOfFrame,
     }
 
-    private readonly Stack<IEnumerator> _stack = new();
+    // The routine running now; the routines that yielded it wait below it,
+    // in a stack made only when a routine nests another.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _parents;
 
     internal Coroutine(IEnumerator routine, Component? owner)
     {
         Routine = routine;
         Owner = owner;
-        _stack.Push(routine);
+        _top = routine;
     }
 
     /// <summary>The enumerator the routine was started from.</summary>
@@ -78,7 +81,8 @@ public sealed class Coroutine : YieldInstruction
     internal void Finish()
     {
         IsRunning = false;
-        _stack.Clear();
+        _top = null;
+        _parents?.Clear();
         WaitCondition = null;
         WaitOther = null;
     }
@@ -114,15 +118,17 @@ public sealed class Coroutine : YieldInstruction
             Wait = WaitKind.None;
             WaitCondition = null;
             WaitOther = null;
-            var top = _stack.Peek();
+            var top = _top ?? throw new InvalidOperationException("The routine has no enumerator.");
             if (!top.MoveNext())
             {
-                _stack.Pop();
-                if (_stack.Count == 0)
+                // Stopped from inside its own step, then ended.
+                if (_top is null) throw new InvalidOperationException("The routine was stopped while it ran.");
+                if (_parents is not { Count: > 0 })
                 {
                     Finish();
                     return false;
                 }
+                _top = _parents.Pop();
                 continue; // the parent routine goes on in the same frame
             }
             WaitFrame = clock.frameCount;
@@ -156,7 +162,8 @@ public sealed class Coroutine : YieldInstruction
                     WaitOther = other;
                     return true;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    if (_top is not null) (_parents ??= new()).Push(_top);
+                    _top = nested;
                     continue; // a nested routine starts at once
                 default:
                     Wait = WaitKind.NextFrame;
