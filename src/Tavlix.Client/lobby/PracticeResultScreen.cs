@@ -90,7 +90,8 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         var winners = manager.matchDetails.winnersList;
         IsWon = winners is { Count: > 0 } && MatchPlayer.IsLocalUser(winners[0]);
         Order = [.. order.Select(p => p.boardColor)];
-        Analytics.Log("PracticeMode", "PracticeModeEnd " + (IsWon ? "win" : "lose"));
+        FireBaseAnalyticsIntegration.SharedInstance.LogEvent(FireBaseAnalyticsIntegration.PracticeMode, FireBaseAnalyticsIntegration.Comp_play_End,
+            Param_6: IsWon ? "win" : "lose");
 
         var dim = Ui.Dimmer(node, "Dim", 200, 0);
         dim.node.Alpha = 0f;
@@ -114,7 +115,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
             Ui.Image(content, "AvatarRing", BoardArt.AvatarRing(local?.boardColor ?? BoardColors.BLUE), 0, -430, 224, 224, 2);
         }
 
-        var heading = IsWon ? MatchText.Get("You Won") : MatchText.Get("You Lose");
+        var heading = IsWon ? LanguageManager.ConvertToDisplayText("You Won") : LanguageManager.ConvertToDisplayText("You Lose");
         var title = Ui.Text(content, IsWon ? "WinningHeading" : "LosingHeading", heading, 0, -240, 900, 130, 96,
             IsWon ? BoardArt.Gold : Color.FromHex("#FF8A80"), bold: true, order: 3);
         title.node.Scale = new Vector2(0.5f, 0.5f);
@@ -123,7 +124,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         float cardHeight = 150 + order.Count * 118;
         var card = Ui.Image(content, "Card", BoardArt.RoundRect("result/card" + order.Count, 860, (int)cardHeight, 44, Color.FromHex("#2E3A78"),
             Color.FromHex("#18204A"), Color.FromHex("#5D6CC0")), 0, -150 + cardHeight / 2f, 860, cardHeight, 2, hit: true).node;
-        Ui.Text(card, "Title", MatchText.Get("Finishing Order"), 0, -cardHeight / 2f + 56, 700, 70, 44, Ui.TextMuted, bold: true);
+        Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText("Finishing Order"), 0, -cardHeight / 2f + 56, 700, 70, 44, Ui.TextMuted, bold: true);
         var rows = Ui.Node(card, "Rows", 0, 0);
         for (int i = 0; i < order.Count; i++)
         {
@@ -141,16 +142,16 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         }
 
         float buttonsY = -150 + cardHeight + 110;
-        Ui.Button(content, "PlayAgain", MatchText.Get("Play Again"), -215, buttonsY, 400, 130, Color.FromHex("#4CD964"),
+        Ui.Button(content, "PlayAgain", LanguageManager.ConvertToDisplayText("Play Again"), -215, buttonsY, 400, 130, Color.FromHex("#4CD964"),
             Color.FromHex("#1E9E3E"), () => OnClickOnButton("again"), 3);
-        Ui.Button(content, "Home", MatchText.Get("Home"), 215, buttonsY, 400, 130, Color.FromHex("#5C8DFF"),
+        Ui.Button(content, "Home", LanguageManager.ConvertToDisplayText("Home"), 215, buttonsY, 400, 130, Color.FromHex("#5C8DFF"),
             Color.FromHex("#2F57C9"), () => OnClickOnButton("home"), 3);
     }
 
     /// <summary>"again" replays with the same choices, "home" and "back" leave the table.</summary>
     public void OnClickOnButton(string eventName)
     {
-        if (eventName != "back") MatchSound.Play(Sounds.Click);
+        if (eventName != "back") SoundManager.Play(Sounds.Click);
         var manager = _manager;
         if (manager == null) return;
         switch (eventName)

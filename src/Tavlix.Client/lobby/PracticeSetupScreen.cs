@@ -41,12 +41,12 @@ public sealed class PracticeSetupScreen : Component
     {
         _ = language;
         foreach (var (text, key) in _texts)
-            if (!text.node.IsDestroyed) text.text = MatchText.Get(key);
+            if (!text.node.IsDestroyed) text.text = LanguageManager.ConvertToDisplayText(key);
     }
 
     private void Translated(Text text, string key)
     {
-        text.text = MatchText.Get(key);
+        text.text = LanguageManager.ConvertToDisplayText(key);
         _texts.Add((text, key));
     }
 

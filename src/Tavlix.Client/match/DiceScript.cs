@@ -77,7 +77,7 @@ public class DiceBehaviour : Component
     private IEnumerator WaitAndShowDiceAnimation(DiceNumber number)
     {
         _isDiceAnimationRunning = true;
-        MatchSound.Play(Sounds.Dice);
+        SoundManager.Play(Sounds.Dice);
         var image = diceImage;
         if (image != null)
         {

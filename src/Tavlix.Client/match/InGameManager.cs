@@ -166,7 +166,7 @@ public sealed partial class InGameManager : Component
         }
         matchDetails.playerDetails = MakeOfflinePlayers(matchDetails.numberOfPlayers, localPicture);
         Init(matchDetails);
-        Analytics.Log("PracticeMode", "PlayPracticeMode");
+        FireBaseAnalyticsIntegration.SharedInstance.LogEvent(FireBaseAnalyticsIntegration.PracticeMode, FireBaseAnalyticsIntegration.Comp_play_start);
     }
 
     /// <summary>The players of a practice match: the local player and the computer seats.</summary>
@@ -175,7 +175,7 @@ public sealed partial class InGameManager : Component
         count = Math.Clamp(count, 2, 4);
         var list = new List<PlayerDetails>(count)
         {
-            new() { userId = MatchPlayer.LocalUserId, userName = MatchText.Get("You"), profileImage = localPicture ?? MatchPlayer.LoadLocalSprite(MatchPlayer.LocalAvatar) },
+            new() { userId = MatchPlayer.LocalUserId, userName = LanguageManager.ConvertToDisplayText("You"), profileImage = localPicture ?? MatchPlayer.LoadLocalSprite(MatchPlayer.LocalAvatar) },
         };
         for (int i = 1; i < count; i++)
         {
@@ -183,7 +183,7 @@ public sealed partial class InGameManager : Component
             list.Add(new PlayerDetails
             {
                 userId = (i - 100).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                userName = MatchText.Get("Practice"),
+                userName = LanguageManager.ConvertToDisplayText("Practice"),
                 profileImage = MatchPlayer.LoadLocalSprite(avatar.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             });
         }
@@ -199,7 +199,7 @@ public sealed partial class InGameManager : Component
             connection?.StoreProgress(matchDetails);
             matchDetails.UpdateWinningAmount();
         }
-        InGameUiManager.instance?.SetTableIdText(MatchCaption.GetTableIdText(matchDetails));
+        InGameUiManager.instance?.SetTableIdText(UtilityScript.GetTableIdDisplayText(matchDetails));
         if (!_flags._isBoardInitialised) InitializeBoard(matchDetails);
 
         if (IsOffline())

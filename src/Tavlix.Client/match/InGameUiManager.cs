@@ -113,7 +113,7 @@ public sealed class InGameUiManager : ScreenLoader
 
     public void OnClickOnButton(string eventName)
     {
-        if (eventName != "back") MatchSound.Play(Sounds.Click);
+        if (eventName != "back") SoundManager.Play(Sounds.Click);
         switch (eventName)
         {
             case "leaveRoom":
@@ -135,7 +135,7 @@ public sealed class InGameUiManager : ScreenLoader
     /// <summary>The back key with no screen open: close the menu, or confirm and leave the table.</summary>
     public override void OnClickedOnBackButton()
     {
-        MatchSound.Play(Sounds.Click);
+        SoundManager.Play(Sounds.Click);
         if (_openScreens.Count > 0)
         {
             CloseScreen(_openScreens[^1]);
@@ -180,15 +180,15 @@ public sealed class InGameUiManager : ScreenLoader
     {
         var screen = OpenScreen("Menu");
         var card = Card(screen, 760, 640);
-        Ui.Text(card, "Title", MatchText.Get("Menu"), 0, -230, 600, 90, 60, Ui.TextLight, bold: true);
-        Ui.Button(card, "Resume", MatchText.Get("Resume"), 0, -80, 560, 120, Color.FromHex("#4CD964"), Color.FromHex("#1E9E3E"),
+        Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText("Menu"), 0, -230, 600, 90, 60, Ui.TextLight, bold: true);
+        Ui.Button(card, "Resume", LanguageManager.ConvertToDisplayText("Resume"), 0, -80, 560, 120, Color.FromHex("#4CD964"), Color.FromHex("#1E9E3E"),
             () => CloseScreen(screen));
-        Ui.Button(card, "Settings", MatchText.Get("Settings"), 0, 60, 560, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"), () =>
+        Ui.Button(card, "Settings", LanguageManager.ConvertToDisplayText("Settings"), 0, 60, 560, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"), () =>
         {
             CloseScreen(screen);
             ShowSettings();
         });
-        Ui.Button(card, "Leave", MatchText.Get("Leave Game"), 0, 200, 560, 120, Color.FromHex("#FF6B6B"), Color.FromHex("#C62828"), () =>
+        Ui.Button(card, "Leave", LanguageManager.ConvertToDisplayText("Leave Game"), 0, 200, 560, 120, Color.FromHex("#FF6B6B"), Color.FromHex("#C62828"), () =>
         {
             CloseScreen(screen);
             OnClickedOnBackButton();
@@ -200,11 +200,11 @@ public sealed class InGameUiManager : ScreenLoader
     {
         var screen = OpenScreen("Settings");
         var card = Card(screen, 760, 620);
-        Ui.Text(card, "Title", MatchText.Get("Settings"), 0, -220, 600, 90, 60, Ui.TextLight, bold: true);
+        Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText("Settings"), 0, -220, 600, 90, 60, Ui.TextLight, bold: true);
         var settings = ShellSettings.current;
-        AddSwitch(card, "Music", MatchText.Get("Music"), -60, settings.isMusicOn, on => settings.isMusicOn = on);
-        AddSwitch(card, "Sound", MatchText.Get("Sound"), 80, settings.isSfxOn, on => settings.isSfxOn = on);
-        Ui.Button(card, "Close", MatchText.Get("Close"), 0, 220, 420, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"),
+        AddSwitch(card, "Music", LanguageManager.ConvertToDisplayText("Music"), -60, settings.isMusicOn, on => settings.isMusicOn = on);
+        AddSwitch(card, "Sound", LanguageManager.ConvertToDisplayText("Sound"), 80, settings.isSfxOn, on => settings.isSfxOn = on);
+        Ui.Button(card, "Close", LanguageManager.ConvertToDisplayText("Close"), 0, 220, 420, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"),
             () => CloseScreen(screen));
     }
 
@@ -218,7 +218,7 @@ public sealed class InGameUiManager : ScreenLoader
         toggle.SetIsOnWithoutNotify(isOn);
         toggle.onValueChanged.AddListener(on =>
         {
-            MatchSound.Play(Sounds.Click);
+            SoundManager.Play(Sounds.Click);
             changed(on);
             SoundManager.instance?.UpdateSounds();
             track.sprite = BoardArt.SwitchTrack(on);

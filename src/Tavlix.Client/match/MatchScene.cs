@@ -100,7 +100,7 @@ public static class MatchScene
         var glow = Ui.Image(localDice.Parent!, "DiceGlow", BoardArt.DiceGlow(), localDice.Position.X, localDice.Position.Y, 230, 230, localDice.Order - 1);
         ui.diceGlowEffect = glow.node;
 
-        var leave = Ui.Button(hud, "LeaveButton", MatchText.Get("Leave"), 540, 1830, 360, 120,
+        var leave = Ui.Button(hud, "LeaveButton", LanguageManager.ConvertToDisplayText("Leave"), 540, 1830, 360, 120,
             Color.FromHex("#FF6B6B"), Color.FromHex("#C62828"), () => ui.OnClickOnButton("leaveRoom"), 30);
         ui.leaveRoomButton = leave.node;
         leave.node.SetActive(false);
@@ -115,7 +115,7 @@ public static class MatchScene
         var cover = Ui.Panel(hud, "GameHidePanel", BoardCentre.X, BoardCentre.Y, BoardLayout.BOARD_SIZE + 20, BoardLayout.BOARD_SIZE + 20,
             new Color(10, 14, 36, 235), 32, 50);
         cover.raycastTarget = true;
-        Ui.Text(cover.node, "Text", MatchText.Get("Please wait..."), 0, 0, 800, 120, 56, Ui.TextLight, bold: true);
+        Ui.Text(cover.node, "Text", LanguageManager.ConvertToDisplayText("Please wait..."), 0, 0, 800, 120, 56, Ui.TextLight, bold: true);
         ui.gameHidePanel = cover.node;
 
         var overlay = Ui.Node(root, "Overlay", 0, 0, 1080, 1920, 900);

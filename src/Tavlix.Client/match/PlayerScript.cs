@@ -123,10 +123,10 @@ public sealed class PlayerScript : Component
 
     public static string MoverText(string moverPosition) => moverPosition switch
     {
-        "1" => MatchText.Get("First Mover"),
-        "2" => MatchText.Get("Second Mover"),
-        "3" => MatchText.Get("Third Mover"),
-        _ => MatchText.Get("Fourth Mover"),
+        "1" => LanguageManager.ConvertToDisplayText("First Mover"),
+        "2" => LanguageManager.ConvertToDisplayText("Second Mover"),
+        "3" => LanguageManager.ConvertToDisplayText("Third Mover"),
+        _ => LanguageManager.ConvertToDisplayText("Fourth Mover"),
     };
 
     public TokenScript[] GetAllTokens() => tokens;
@@ -409,10 +409,10 @@ public sealed class PlayerScript : Component
 
     public static string PlaceText(int place) => place switch
     {
-        1 => MatchText.Get("1st"),
-        2 => MatchText.Get("2nd"),
-        3 => MatchText.Get("3rd"),
-        _ => MatchText.Get("4th"),
+        1 => LanguageManager.ConvertToDisplayText("1st"),
+        2 => LanguageManager.ConvertToDisplayText("2nd"),
+        3 => LanguageManager.ConvertToDisplayText("3rd"),
+        _ => LanguageManager.ConvertToDisplayText("4th"),
     };
 
     public void OnPlayerLeft()

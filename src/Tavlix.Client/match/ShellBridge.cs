@@ -2,18 +2,6 @@ using Tavlix.Engine;
 
 namespace Tavlix;
 
-/// <summary>Plays the match's sounds through the app's sound manager.</summary>
-internal static class MatchSound
-{
-    public static void Play(Sounds sound) => SoundManager.Play(sound);
-}
-
-/// <summary>Every text the match shows goes through the language table.</summary>
-internal static class MatchText
-{
-    public static string Get(string english) => LanguageManager.ConvertToDisplayText(english);
-}
-
 /// <summary>The app-wide manager, seen from the match.</summary>
 internal static class GlobalGameManagerBridge
 {
@@ -43,20 +31,4 @@ internal static class GlobalGameManagerBridge
         if (Global(host) is { } global && !scene.IsDescendantOf(global.node) && ReferenceEquals(scene.Parent, global.node.Parent))
             scene.Order = global.node.Order - 1;
     }
-}
-
-/// <summary>Analytics events of the match.</summary>
-internal static class Analytics
-{
-    public static void Log(string eventName, string parameter)
-    {
-        _ = eventName;
-        _ = parameter;
-    }
-}
-
-/// <summary>The caption shown above the board.</summary>
-internal static class MatchCaption
-{
-    public static string GetTableIdText(MatchDetails details) => UtilityScript.GetTableIdDisplayText(details);
 }

@@ -299,7 +299,7 @@ public sealed class TokenScript : Component
                 from = node.Position;
                 var next = path[currentPos];
                 SetLayer(next.layer + 40, next.layer + 40, true);
-                MatchSound.Play(Sounds.TokenMove);
+                SoundManager.Play(Sounds.TokenMove);
                 started++;
             }
             float stepTime = elapsed - (started - 1) * STEP_TIME;
@@ -355,21 +355,21 @@ public sealed class TokenScript : Component
         if (currentPos >= END_POS)
         {
             seat.OnTurnCompleted(false, true, false, outcome);
-            MatchSound.Play(Sounds.TokenPass);
+            SoundManager.Play(Sounds.TokenPass);
             manager?.ShowTokenWinAnimation();
             StartCoroutine(WaitAndShowWinAnimation());
             return;
         }
         if (currentPos <= MatchRules.LAST_MAIN_SQUARE && MatchRules.IsStopPoint(currentPos))
         {
-            MatchSound.Play(Sounds.TokenSafeArea);
+            SoundManager.Play(Sounds.TokenSafeArea);
             EffectsController.instance?.ShowEffect(EffectType.SafeArea, 5f, node.Position, null);
             if (seat.IsMe() && !_isAutoMoving)
             {
                 if (currentPos >= 3 && host.Random.Next(3) == 0)
-                    seat.ShowChatMessage(MatchText.Get("NICE MOVE!!!"));
+                    seat.ShowChatMessage(LanguageManager.ConvertToDisplayText("NICE MOVE!!!"));
                 else if (currentPos == 1 && numberOfKills >= 1 && host.Random.Next(3) == 0)
-                    seat.ShowChatMessage(MatchText.Get("GREAT COMEBACK!!!!!!"));
+                    seat.ShowChatMessage(LanguageManager.ConvertToDisplayText("GREAT COMEBACK!!!!!!"));
             }
             seat.OnTurnCompleted(false, false, false, outcome);
             return;
@@ -388,7 +388,7 @@ public sealed class TokenScript : Component
     {
         var seat = parentPlayerScript!;
         if (seat.IsMe())
-            seat.ShowChatMessage(MatchText.Get(host.Random.Next(2) == 0 ? "OHH YES!!!" : "YOU KILLED IT MAN!!!"));
+            seat.ShowChatMessage(LanguageManager.ConvertToDisplayText(host.Random.Next(2) == 0 ? "OHH YES!!!" : "YOU KILLED IT MAN!!!"));
         foreach (var t in captured) t.isMovingTokenToHome = true;
         int savedLayer = _layer;
         SetLayer(KILL_LAYER, KILL_LAYER, true);
@@ -472,7 +472,7 @@ public sealed class TokenScript : Component
     private IEnumerator WaitAndMoveTokenAtHome()
     {
         isMovingTokenToHome = true;
-        MatchSound.Play(Sounds.TokenKill);
+        SoundManager.Play(Sounds.TokenKill);
         var seat = parentPlayerScript!;
         var path = seat.GetWayPoint();
         bool pointMode = currentPos == 1;
@@ -516,7 +516,7 @@ public sealed class TokenScript : Component
         if (seat.IsMe())
         {
             string[] texts = ["WELL PLAYED!!!", "OH YES!!!", "UNSTOPPABLE!!!"];
-            seat.ShowChatMessage(MatchText.Get(texts[host.Random.Next(3)]));
+            seat.ShowChatMessage(LanguageManager.ConvertToDisplayText(texts[host.Random.Next(3)]));
         }
         var picture = _picture;
         if (picture == null) yield break;

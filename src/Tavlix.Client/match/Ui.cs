@@ -59,7 +59,7 @@ internal static class Ui
         button.targetGraphic = image;
         button.onClick.AddListener(() =>
         {
-            MatchSound.Play(Sounds.Click);
+            SoundManager.Play(Sounds.Click);
             onClick();
         });
         Text(image.node, "Label", label, 0, -2, w - 20, h - 12, fontSize, Color.White, bold: true);
@@ -74,7 +74,7 @@ internal static class Ui
         button.targetGraphic = image;
         button.onClick.AddListener(() =>
         {
-            MatchSound.Play(Sounds.Click);
+            SoundManager.Play(Sounds.Click);
             onClick();
         });
         return button;
