@@ -89,7 +89,7 @@ public static class BoardArt
 
         for (int s = 0; s < 4; s++)
         {
-            var colour = MatchRules.SeatColour(seat0, s);
+            var colour = SeatColour(seat0, s);
             PaintYard(c, s, colour);
 
             // Home lane.
@@ -118,7 +118,7 @@ public static class BoardArt
         var centre = G(7.5f, 7.5f);
         for (int s = 0; s < 4; s++)
         {
-            var colour = MatchRules.SeatColour(seat0, s);
+            var colour = SeatColour(seat0, s);
             var d = BoardLayout.SeatDirection(s);
             var perp = new Vector2(-d.Y, d.X);
             var a = G(7.5f + (d.X + perp.X) * 1.5f, 7.5f + (d.Y + perp.Y) * 1.5f);
@@ -431,4 +431,7 @@ public static class BoardArt
             c.FillPolygon([V(160, 100), V(200, 100), V(180, 124)], Color.White);
             c.ClearShadow();
         });
+
+    /// <summary>Colour of seat s when seat 0 shows <paramref name="seat0"/>.</summary>
+    private static BoardColors SeatColour(BoardColors seat0, int seat) => (BoardColors)(((int)seat0 + seat) & 3);
 }

@@ -353,7 +353,7 @@ public sealed partial class InGameManager : Component
     }
 
     public static bool IsOnHorizontalLane(bool isGlobalPos, int pos, int globalValue) =>
-        MatchRules.IsOnHorizontalLane(isGlobalPos, pos, globalValue);
+        Board.IsOnHorizontalLane(isGlobalPos, pos, globalValue);
 
     /// <summary>Spreads each group over its square with the arrangement for its size.</summary>
     public void AdjustTokens(List<PlayersOnSamePos> groups)

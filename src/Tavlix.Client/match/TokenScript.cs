@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tavlix.Engine;
+using Tavlix.Rules;
 
 namespace Tavlix;
 
@@ -84,16 +85,16 @@ public sealed class TokenScript : Component
         if (node.GetComponent<Button>() is { } button) button.onClick.AddListener(OnTapped);
     }
 
-    public int GetGlobalPos() => MatchRules.GlobalSquare(currentPos, parentPlayerScript?.GetGlobalValue() ?? 0);
+    public int GetGlobalPos() => Board.GetGlobalPos(currentPos, parentPlayerScript?.GetGlobalValue() ?? 0);
 
     public int GetCurrentPos() => currentPos;
 
     public PlayerScript? GetParentScript() => parentPlayerScript;
 
     /// <summary>Safe square, home-lane square or finish; a negative position means the token's own.</summary>
-    public bool IsOnStopPoint(int pos = -1) => MatchRules.IsStopPoint(pos < 0 ? currentPos : pos);
+    public bool IsOnStopPoint(int pos = -1) => Board.IsOnStopPoint(pos < 0 ? currentPos : pos);
 
-    public bool IsInHomeLane() => currentPos > MatchRules.LAST_MAIN_SQUARE;
+    public bool IsInHomeLane() => Board.IsInHomeLane(currentPos);
 
     public bool IsTokenMoving() => isMovingToken || isMovingTokenToHome;
 
@@ -178,7 +179,7 @@ public sealed class TokenScript : Component
         var manager = InGameManager.instance;
         bool movable = !IsTokenMoving() && (manager != null && parentPlayerScript != null
             ? manager.BoardState.LegalMoves(parentPlayerScript.SeatIndex, diceNumber).Contains(tokenId)
-            : MatchRules.CanMove(currentPos, (int)diceNumber, IsResting()));
+            : LudoRules.CanMove(currentPos, diceNumber, IsResting()));
         ToggleMovableToken(movable);
         return movable;
     }
@@ -360,7 +361,7 @@ public sealed class TokenScript : Component
             StartCoroutine(WaitAndShowWinAnimation());
             return;
         }
-        if (currentPos <= MatchRules.LAST_MAIN_SQUARE && MatchRules.IsStopPoint(currentPos))
+        if (currentPos <= Board.LAST_MAIN_TRACK_POS && Board.IsOnStopPoint(currentPos))
         {
             SoundManager.Play(Sounds.TokenSafeArea);
             EffectsController.instance?.ShowEffect(EffectType.SafeArea, 5f, node.Position, null);
