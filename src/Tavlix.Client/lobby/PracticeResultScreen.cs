@@ -111,7 +111,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         else
         {
             var local = order.FirstOrDefault(p => p.IsMe());
-            Ui.Image(content, "Avatar", local?.profileImage?.sprite ?? MatchPlayer.LoadLocalSprite(MatchPlayer.LocalAvatar), 0, -430, 200, 200, 1);
+            Ui.Image(content, "Avatar", local?.profileImage?.sprite ?? UtilityScript.LoadLocalSprite(MatchPlayer.LocalAvatar), 0, -430, 200, 200, 1);
             Ui.Image(content, "AvatarRing", BoardArt.AvatarRing(local?.boardColor ?? BoardColors.BLUE), 0, -430, 224, 224, 2);
         }
 

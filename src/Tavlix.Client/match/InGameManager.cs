@@ -175,7 +175,7 @@ public sealed partial class InGameManager : Component
         count = Math.Clamp(count, 2, 4);
         var list = new List<PlayerDetails>(count)
         {
-            new() { userId = MatchPlayer.LocalUserId, userName = LanguageManager.ConvertToDisplayText("You"), profileImage = localPicture ?? MatchPlayer.LoadLocalSprite(MatchPlayer.LocalAvatar) },
+            new() { userId = MatchPlayer.LocalUserId, userName = LanguageManager.ConvertToDisplayText("You"), profileImage = localPicture ?? UtilityScript.LoadLocalSprite(MatchPlayer.LocalAvatar) },
         };
         for (int i = 1; i < count; i++)
         {
@@ -184,7 +184,7 @@ public sealed partial class InGameManager : Component
             {
                 userId = (i - 100).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 userName = LanguageManager.ConvertToDisplayText("Practice"),
-                profileImage = MatchPlayer.LoadLocalSprite(avatar.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                profileImage = UtilityScript.LoadLocalSprite(avatar.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             });
         }
         return list;

@@ -163,7 +163,7 @@ public static class MatchScene
 
         float avatarX = rightSide ? 150 : -150;
         float diceX = -avatarX;
-        Ui.Image(panel, "Avatar", MatchPlayer.LoadLocalSprite("1"), avatarX, 0, 128, 128, 2);
+        Ui.Image(panel, "Avatar", UtilityScript.LoadLocalSprite("1"), avatarX, 0, 128, 128, 2);
         Ui.Image(panel, "AvatarRing", BoardArt.AvatarRing(colour), avatarX, 0, 144, 144, 3);
 
         Ui.Text(panel, "Name", "", 0, -28, 180, 56, 36, Ui.TextLight, bold: true, order: 4);

@@ -27,10 +27,4 @@ public static class MatchPlayer
     }
 
     public static bool IsLocalUser(string? userId) => string.Equals(userId, LocalUserId, StringComparison.Ordinal);
-
-    /// <summary>
-    /// A built-in avatar by name. Only a plain number of the known set names
-    /// one; anything else (paths, words, out-of-range numbers) gives avatar 1.
-    /// </summary>
-    public static Sprite LoadLocalSprite(string? m_spriteName) => UtilityScript.LoadLocalSprite(m_spriteName);
 }

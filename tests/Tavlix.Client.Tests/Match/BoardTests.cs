@@ -107,7 +107,7 @@ public class BoardTests
     [InlineData(null, 1)]
     public void Avatar_names_select_only_built_in_pictures(string? name, int avatar)
     {
-        Assert.Equal("usericon/" + avatar, MatchPlayer.LoadLocalSprite(name).Key);
+        Assert.Equal("usericon/" + avatar, UtilityScript.LoadLocalSprite(name).Key);
     }
 
     [Fact]
