@@ -196,20 +196,20 @@ internal static class OperatorHosting
             var stored = PlayerDataManager.GetPlayerGameDetails();
             if (stored.IsLogedIn() && stored.mobile == mobile && !string.IsNullOrEmpty(stored.userToken))
             {
-                (bool ok, string error)? fetched = null;
-                PlayerDataManager.FetchUserDetails((ok, _, error) => fetched = (ok, error));
+                UserRecordFetch? fetched = null;
+                PlayerDataManager.FetchUserRecord(fetch => fetched = fetch);
                 if (!main.RunUntil(() => fetched is not null, Wait, cancellationToken))
                 {
                     return WebServices.TIMEOUT_ERROR;
                 }
-                if (fetched!.Value.ok)
+                if (fetched!.Value.success)
                 {
                     ReusedStoredLogin = true;
                     return null;
                 }
-                if (fetched.Value.error is WebServices.No_Internet_Error or WebServices.TIMEOUT_ERROR or WebServices.CONNECTION_ERROR)
+                if (!fetched.Value.isLoginRefused)
                 {
-                    // A transient failure keeps the stored login for the next run.
+                    // Only the operator's refusal ends the stored login; anything else keeps it for the next run.
                     return fetched.Value.error;
                 }
                 Debug.Log("headless login: the stored login is no longer valid; logging in again");

@@ -503,7 +503,9 @@ public sealed class WebServices
             Debug.LogWarning("api login token renewal failed");
             foreach (var request in waiting)
             {
-                Complete(request, LoginExpired(request));
+                // A renewal lost to the network says nothing about the login: the
+                // waiting requests fail as the renewal did, and may be tried again.
+                Complete(request, response.IsTransientFailure ? Unanswered(request, response) : LoginExpired(request));
             }
             return;
         }
@@ -533,6 +535,13 @@ public sealed class WebServices
         requestKey = request.requestKey,
         errorMessage = LOGIN_EXPIRED_ERROR,
         failure = ResponseFailure.LoginExpired,
+    };
+
+    private static ResponseData Unanswered(APIRequests request, ResponseData cause) => new()
+    {
+        requestKey = request.requestKey,
+        errorMessage = cause.errorMessage.Length > 0 ? cause.errorMessage : DEFAULT_ERROR,
+        failure = cause.failure,
     };
 
     private static WebRequestKey ResponseKey(APIRequests request)
