@@ -39,7 +39,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public RaylibRenderer(TextShaper shaper)
     {
         _shaper = shaper;
+        // Every picture is painted once and kept as a texture, so Skia's own caches of
+        // masks, mipmaps and glyphs only hold copies; keep them small.
+        SKGraphics.SetResourceCacheTotalByteLimit(RESOURCE_CACHE_BYTES);
+        SKGraphics.SetFontCacheLimit(FONT_CACHE_BYTES);
     }
+
+    private const long RESOURCE_CACHE_BYTES = 2 * 1024 * 1024;
+    private const long FONT_CACHE_BYTES = 1024 * 1024;
 
     /// <summary>The viewport for lists that do not carry one.</summary>
     public Viewport? DefaultViewport { get; set; }
