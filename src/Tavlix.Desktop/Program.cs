@@ -27,13 +27,9 @@ internal static class Program
             return OperatorHosting.RunHeadlessLoginAsync(options.Launch, cancellation.Token).GetAwaiter().GetResult();
         }
 
-        try
+        if (OperatorHosting.DataFolderProblem(options.Launch.DataDir) is { } folderProblem)
         {
-            Directory.CreateDirectory(options.Launch.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"error: cannot use the data folder {options.Launch.DataDir}: {e.Message}");
+            Console.Error.WriteLine("error: " + folderProblem);
             return LaunchCommandLine.USAGE_ERROR;
         }
 
@@ -50,6 +46,12 @@ internal static class Program
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
             return DesktopWindow.INTERRUPTED;
+        }
+        catch (LocalServer.ServerStartException e)
+        {
+            // A damaged file of the in-process server: one clear line, no stack trace.
+            Console.Error.WriteLine("error: the local server could not start: " + e.Message);
+            return e.DataFolderUnusable ? LaunchCommandLine.USAGE_ERROR : 1;
         }
 #pragma warning disable CA1031 // the last line of defence: say what happened and exit non-zero
         catch (Exception e)
@@ -72,7 +74,7 @@ internal static class Program
         var link = OperatorHosting.EnsureOperatorAsync(options.Launch, cancellation).GetAwaiter().GetResult();
         try
         {
-            return RunWindow(options, cancellation);
+            return RunWindow(options, cancellation, link.Inbox);
         }
         finally
         {
@@ -80,7 +82,7 @@ internal static class Program
         }
     }
 
-    private static int RunWindow(DesktopOptions options, CancellationToken cancellation)
+    private static int RunWindow(DesktopOptions options, CancellationToken cancellation, ISmsInbox? smsInbox = null)
     {
         using var fonts = FontSet.Load(FontSet.DefaultFolder);
         using var shaper = new TextShaper(fonts);
@@ -99,7 +101,7 @@ internal static class Program
             var host = new GameHost(launch.Seed ?? Random.Shared.Next(), prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
-            var services = options.RenderTest ? null : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener());
+            var services = options.RenderTest ? null : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), smsInbox: smsInbox ?? ConfiguredInbox());
             try
             {
                 var exitCode = StartGame(host, options);
@@ -121,6 +123,16 @@ internal static class Program
             DesktopWindow.Close();
         }
     }
+
+    /// <summary>A separately started local operator's outbox, when its development secret is set; else null (the player types the OTP).</summary>
+    private static LoopbackSmsInbox? ConfiguredInbox()
+    {
+        var settings = BuildSettings.Current;
+        var inbox = new LoopbackSmsInbox(OutboxClient.Value, settings.apiBaseUrl, settings.devControlsSecret);
+        return inbox.IsUsable ? inbox : null;
+    }
+
+    private static readonly Lazy<HttpClient> OutboxClient = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
 
     /// <summary>Builds the game (or the renderer's test screen) in the host; returns how to ask whether it wants to quit.</summary>
     private static Func<int?> StartGame(GameHost host, DesktopOptions options)

@@ -92,6 +92,9 @@ public sealed class WebServicesOptions
 
     /// <summary>HTTP client to use instead of the shared one (tests).</summary>
     public HttpClient? Client { get; init; }
+
+    /// <summary>The desktop stand-in for the phone's SMS inbox; null when OTPs are typed by the player.</summary>
+    public ISmsInbox? SmsInbox { get; init; }
 }
 
 /// <summary>
@@ -132,7 +135,11 @@ public sealed class WebServices
         _timeoutFor = options.TimeoutFor ?? (seconds => TimeSpan.FromSeconds(seconds));
         _client = options.Client ?? SharedClient.Value;
         _maxBytes = options.MaxResponseBytes;
+        SmsInbox = options.SmsInbox;
     }
+
+    /// <summary>Where the OTP screen reads the messages to the player's number; null when the player types the OTP.</summary>
+    public ISmsInbox? SmsInbox { get; }
 
     /// <summary>Makes this the one instance reached through <see cref="instance"/>.</summary>
     public WebServices Register()
