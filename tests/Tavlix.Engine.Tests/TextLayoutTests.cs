@@ -67,3 +67,32 @@ public class TextLayoutTests
         Assert.Equal(plain + strong, text.preferredWidth, 0.01f);
     }
 }
+
+public class LayoutGroupTests
+{
+    [Fact]
+    public void A_row_centres_its_children_across_and_ignores_a_child_scaled_for_a_moment()
+    {
+        var host = new HeadlessHost();
+        var row = new Node("Row") { Position = new System.Numerics.Vector2(540, 500), Size = new System.Numerics.Vector2(0, 100) };
+        host.Root.AddChild(row);
+        var layout = row.AddComponent<LayoutGroup>();
+        layout.horizontalLayout = true;
+        layout.spacing = 20;
+        layout.stretchChildren = false;
+        layout.useChildScale = false;
+        layout.crossAlignment = 0.5f;
+        var a = new Node("A", row) { Size = new System.Numerics.Vector2(200, 60) };
+        var b = new Node("B", row) { Size = new System.Numerics.Vector2(100, 100) };
+
+        layout.Rebuild();
+        var before = (a.Position, b.Position);
+        a.Scale = new System.Numerics.Vector2(1.1f, 1.1f);
+        host.RunFrames(1);
+
+        Assert.Equal(320, row.Size.X);
+        Assert.Equal(new System.Numerics.Vector2(-60, 0), a.Position);
+        Assert.Equal(new System.Numerics.Vector2(110, 0), b.Position);
+        Assert.Equal(before, (a.Position, b.Position));
+    }
+}
