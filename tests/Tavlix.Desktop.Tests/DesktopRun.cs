@@ -67,3 +67,26 @@ internal static class DesktopRun
                         || (!popUpsExpected && l.StartsWith(MessageScript.SHOWN_LOG_PREFIX, StringComparison.Ordinal)))
             .ToList();
 }
+
+/// <summary>A folder of its own under the temporary folder, deleted with everything in it.</summary>
+internal sealed class TemporaryFolder : IDisposable
+{
+    public TemporaryFolder(string prefix)
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

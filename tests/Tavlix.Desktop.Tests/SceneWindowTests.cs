@@ -24,23 +24,11 @@ public sealed class SceneWindowTests : IDisposable
         ("match-menu", "hi"),
     ];
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavlix-scenes-" + Guid.NewGuid().ToString("N"));
+    private readonly TemporaryFolder _temporary = new("tavlix-scenes-");
 
-    public SceneWindowTests()
-    {
-        Directory.CreateDirectory(_folder);
-    }
+    private string Folder => _temporary.Path;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temporary.Dispose();
 
     [Fact]
     public async Task Every_scene_draws_in_the_window_without_an_error_and_the_pictured_ones_look_as_their_references()
@@ -67,9 +55,9 @@ public sealed class SceneWindowTests : IDisposable
     /// <summary>Draws one scene; null when it is fine, else what is wrong.</summary>
     private async Task<string?> Check(string scene, string language)
     {
-        var shot = Path.Combine(_folder, scene + "." + language + ".png");
+        var shot = Path.Combine(Folder, scene + "." + language + ".png");
         var (exitCode, log) = await DesktopRun.RunAsync(
-            "--scene", scene, "--language", language, "--seed", "1", "--data-dir", _folder, "--screenshot", shot, "--exit-after", "1");
+            "--scene", scene, "--language", language, "--seed", "1", "--data-dir", Folder, "--screenshot", shot, "--exit-after", "1");
         var name = $"{scene} ({language})";
         if (exitCode != 0)
         {

@@ -5,31 +5,19 @@ namespace Tavlix.Desktop.Tests;
 /// <summary>Starts the real executable in a window and checks the picture it saves and what it logged.</summary>
 public sealed class WindowSmokeTest : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavlix-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly TemporaryFolder _temporary = new("tavlix-smoke-");
 
-    public WindowSmokeTest()
-    {
-        Directory.CreateDirectory(_folder);
-    }
+    private string Folder => _temporary.Path;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temporary.Dispose();
 
     [Fact]
     public async Task Practice_match_starts_draws_and_quits_on_time()
     {
-        var shot = Path.Combine(_folder, "s.png");
+        var shot = Path.Combine(Folder, "s.png");
         var (exitCode, log) = await DesktopRun.RunAsync(
             "--practice", "4", "--seed", "7", "--screenshot", shot, "--screenshot-after", "1",
-            "--exit-after", "2", "--data-dir", _folder);
+            "--exit-after", "2", "--data-dir", Folder);
 
         AssertCleanRun(exitCode, log, shot);
     }
@@ -38,9 +26,9 @@ public sealed class WindowSmokeTest : IDisposable
     [Fact]
     public async Task Normal_launch_runs_start_up_against_the_local_server_without_an_error()
     {
-        var shot = Path.Combine(_folder, "start.png");
+        var shot = Path.Combine(Folder, "start.png");
         var (exitCode, log) = await DesktopRun.RunAsync(
-            "--seed", "3", "--screenshot", shot, "--screenshot-after", "2", "--exit-after", "3", "--data-dir", _folder);
+            "--seed", "3", "--screenshot", shot, "--screenshot-after", "2", "--exit-after", "3", "--data-dir", Folder);
 
         AssertCleanRun(exitCode, log, shot);
         Assert.Contains("api GetSettings Post -> 200", log, StringComparison.Ordinal);
