@@ -1,23 +1,26 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test project. The window smoke test needs
-# an X display; without one the tests run under a virtual X server.
+# Builds everything and runs every test project. It first installs the Debian
+# packages the tests need (the window tests run under a virtual X server) and
+# stops with one line naming them when it cannot.
 set -euo pipefail
 cd "$(dirname "$0")"
 
-dotnet build Tavlix.slnx -c Release -nologo -v quiet
+# shellcheck source=scripts/ensure-deps.sh
+source scripts/ensure-deps.sh
+tavlix_ensure_packages || exit 1
 
-run_tests() {
-  dotnet test Tavlix.slnx -c Release --no-build -nologo "$@"
-}
+export DOTNET_CLI_TELEMETRY_OPTOUT=1
+export DOTNET_NOLOGO=1
+
+dotnet build Tavlix.slnx -c Release -nologo -v quiet
 
 log="$(mktemp)"
 trap 'rm -f "$log"' EXIT
 status=0
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); run_tests $*" 2>&1 | tee "$log" || status=$?
-else
-  run_tests "$@" 2>&1 | tee "$log" || status=$?
-fi
+# Always a virtual display of our own on a free number (-a), so two runs at
+# once never share one and no window opens on the developer's screen.
+xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet test Tavlix.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log" || status=$?
 
 # One closing line over all test projects.
 passed=$( (grep -oE 'Passed: +[0-9]+' "$log" || true) | awk '{s+=$2} END {print s+0}')

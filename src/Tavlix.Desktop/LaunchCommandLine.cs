@@ -27,7 +27,8 @@ internal static class LaunchCommandLine
         {
             Description = "Seed every random choice with S, so runs repeat.",
             HelpName = "S",
-            CustomParser = r => ParseInt(r, int.MinValue, int.MaxValue, "--seed must be a whole number"),
+            CustomParser = r => ParseInt(r, int.MinValue, int.MaxValue,
+                string.Create(CultureInfo.InvariantCulture, $"--seed must be a whole number from {int.MinValue} to {int.MaxValue}")),
         };
 
         public readonly Option<double> Speed = new("--speed")

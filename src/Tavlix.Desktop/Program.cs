@@ -70,21 +70,29 @@ internal static class Program
         if (options.RenderTest || options.Launch.Scene is not null)
         {
             // The renderer's test screen and a scene talk to no server.
-            return RunWindow(options, cancellation);
+            return RunWindow(options, null, cancellation);
         }
 
-        var link = OperatorHosting.EnsureOperatorAsync(options.Launch, cancellation).GetAwaiter().GetResult();
+        var connection = OperatorHosting.Connect(options.Launch, cancellation);
+        // A normal launch asks the operator for its settings at once, so it starts now,
+        // beside the window. A practice match from the command line plays offline and
+        // starts it only if the player goes on to something that needs it.
+        if (options.Launch.Practice is null)
+        {
+            connection.StartInBackground();
+        }
+
         try
         {
-            return RunWindow(options, cancellation);
+            return RunWindow(options, connection, cancellation);
         }
         finally
         {
-            link.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    private static int RunWindow(DesktopOptions options, CancellationToken cancellation)
+    private static int RunWindow(DesktopOptions options, OperatorConnection? connection, CancellationToken cancellation)
     {
         using var fonts = FontSet.Load(FontSet.DefaultFolder);
         using var shaper = new TextShaper(fonts);
@@ -108,7 +116,10 @@ internal static class Program
             var host = new GameHost(seed, prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
-            var services = options.RenderTest ? null : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), offline: isScene);
+            var services = options.RenderTest
+                ? null
+                : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
+                    offline: isScene);
             try
             {
                 var exitCode = StartGame(host, options);

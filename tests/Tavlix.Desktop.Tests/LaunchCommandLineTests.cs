@@ -15,6 +15,7 @@ public sealed class LaunchCommandLineTests
     [InlineData("--practice 1", "--practice must be 2, 3 or 4")]
     [InlineData("--practice four", "four")]
     [InlineData("--seed 1.5", "1.5")]
+    [InlineData("--seed 99999999999", "--seed must be a whole number from -2147483648 to 2147483647")]
     [InlineData("--speed 0", "--speed")]
     [InlineData("--speed NaN", "--speed")]
     [InlineData("--exit-after -1", "--exit-after")]
