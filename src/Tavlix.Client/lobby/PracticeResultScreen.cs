@@ -173,8 +173,9 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
                     return;
                 }
                 var hostRef = host;
+                var options = manager.OptionsForReplay();
                 manager.node.Destroy();
-                MatchScene.Build(hostRef, again, new MatchSceneOptions());
+                MatchScene.Build(hostRef, again, options);
                 break;
             case "home":
             case "back":

@@ -15,7 +15,10 @@ public sealed record MatchSceneOptions
     /// <summary>Where to write the match's events, one JSON object a line.</summary>
     public string? MatchLogPath { get; init; }
 
-    /// <summary>An already opened log (tests); wins over <see cref="MatchLogPath"/>.</summary>
+    /// <summary>
+    /// An already opened log (tests, or the log of the match before a replay);
+    /// wins over <see cref="MatchLogPath"/>.
+    /// </summary>
     public MatchLog? MatchLog { get; init; }
 
     /// <summary>The local player's picture.</summary>
@@ -71,9 +74,11 @@ public static class MatchScene
         var manager = root.AddComponent<InGameManager>();
         manager.boardNode = board;
         manager.boardImage = boardImage;
+        manager.Options = options;
         manager.IsAutoplay = options.Autoplay;
         manager.QuitAfterMatch = options.QuitAfterMatch;
         manager.matchLog = options.MatchLog ?? (options.MatchLogPath is { Length: > 0 } path ? MatchLog.OpenFile(path) : null);
+        manager.matchLog?.BeginMatch();
         root.AddComponent<AIManager>();
         var effects = root.AddComponent<EffectsController>();
         effects.effectsRoot = board;
