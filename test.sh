@@ -29,7 +29,7 @@ trap 'rm -f "$log" "$interop_log"' EXIT
 if command -v node >/dev/null 2>&1 && command -v npm >/dev/null 2>&1; then
   (
     cd tests/interop
-    npm ci --no-audit --no-fund --loglevel=error
+    npm ci --no-audit --no-fund --loglevel=error &&
     TAVLIX_SERVER_DLL="$PWD/../../src/Tavlix.LocalServer/bin/Release/net10.0/Tavlix.LocalServer.dll" \
       node --test --test-reporter=spec
   ) 2>&1 | tee "$interop_log" || status=1
