@@ -165,6 +165,35 @@ internal static class OperatorHosting
         public ValueTask DisposeAsync() => server?.DisposeAsync() ?? ValueTask.CompletedTask;
     }
 
+    /// <summary>
+    /// The operator of a windowed run, brought up when something first needs it: reads
+    /// the build settings now, and when they name no API, starts the in-process server
+    /// on the first <see cref="OperatorConnection.EnsureStartedAsync"/> (or at once, in
+    /// the background, with <see cref="OperatorConnection.StartInBackground"/>).
+    /// </summary>
+    public static OperatorConnection Connect(GameLaunchOptions options, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var settings = BuildSettings.Load(DataDirOf(options), warn: w => Debug.LogWarning(w));
+        BuildSettings.Current = settings;
+        if (!string.IsNullOrWhiteSpace(settings.apiBaseUrl))
+        {
+            Debug.Log("operator: " + settings);
+            return new OperatorConnection(null, ConfiguredInbox(settings));
+        }
+
+        return new OperatorConnection(async () => await EnsureOperatorAsync(options, cancellationToken).ConfigureAwait(false), null);
+    }
+
+    /// <summary>A separately started local operator's outbox, when its development secret is set; else null (the player types the OTP).</summary>
+    private static LoopbackSmsInbox? ConfiguredInbox(BuildSettings settings)
+    {
+        var inbox = new LoopbackSmsInbox(OutboxClient.Value, settings.apiBaseUrl, settings.devControlsSecret);
+        return inbox.IsUsable ? inbox : null;
+    }
+
+    private static readonly Lazy<HttpClient> OutboxClient = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
+
     private static string DataDirOf(GameLaunchOptions options)
     {
         var dataDir = string.IsNullOrWhiteSpace(options.DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : options.DataDir;
@@ -222,20 +251,20 @@ internal static class OperatorHosting
             var stored = PlayerDataManager.GetPlayerGameDetails();
             if (stored.IsLogedIn() && stored.mobile == mobile && !string.IsNullOrEmpty(stored.userToken))
             {
-                (bool ok, string error)? fetched = null;
-                PlayerDataManager.FetchUserDetails((ok, _, error) => fetched = (ok, error));
+                UserRecordFetch? fetched = null;
+                PlayerDataManager.FetchUserRecord(fetch => fetched = fetch);
                 if (!main.RunUntil(() => fetched is not null, Wait, cancellationToken))
                 {
                     return WebServices.TIMEOUT_ERROR;
                 }
-                if (fetched!.Value.ok)
+                if (fetched!.Value.success)
                 {
                     ReusedStoredLogin = true;
                     return null;
                 }
-                if (fetched.Value.error is WebServices.No_Internet_Error or WebServices.TIMEOUT_ERROR or WebServices.CONNECTION_ERROR)
+                if (!fetched.Value.isLoginRefused)
                 {
-                    // A transient failure keeps the stored login for the next run.
+                    // Only the operator's refusal ends the stored login; anything else keeps it for the next run.
                     return fetched.Value.error;
                 }
                 Debug.Log("headless login: the stored login is no longer valid; logging in again");
@@ -270,5 +299,141 @@ internal static class OperatorHosting
             }
             return verified!.Value.ok ? null : "OTP verification: " + verified.Value.message;
         }
+    }
+}
+
+/// <summary>
+/// An operator that may not be running yet. The first caller that needs it starts it
+/// (on the thread pool); everyone waits for the same start. A start that failed is
+/// tried again by the next caller.
+/// </summary>
+internal sealed class OperatorConnection : IAsyncDisposable
+{
+    private readonly Func<Task<IAsyncDisposable>>? _start;
+    private readonly Lock _gate = new();
+    private Task<IAsyncDisposable>? _started;
+    private bool _disposed;
+
+    /// <param name="start">Starts the operator; null when it is already reachable.</param>
+    /// <param name="inbox">The SMS stand-in of an operator already reachable (null: the player types the OTP).</param>
+    public OperatorConnection(Func<Task<IAsyncDisposable>>? start, ISmsInbox? inbox = null)
+    {
+        _start = start;
+        Inbox = start is null ? inbox : new StartedServerInbox(this);
+    }
+
+    /// <summary>
+    /// Where the phone's SMS stand-in reads: the in-process server's outbox (read in
+    /// this process, once the server is up), or a configured one; null when the player types the OTP.
+    /// </summary>
+    public ISmsInbox? Inbox { get; }
+
+    /// <summary>The outbox of the in-process server this connection starts.</summary>
+    private sealed class StartedServerInbox(OperatorConnection connection) : ISmsInbox
+    {
+        public async Task<IReadOnlyList<ReceivedSms>> ReadAsync(string mobile, long afterId, CancellationToken cancellationToken = default)
+        {
+            Task<IAsyncDisposable>? started;
+            lock (connection._gate)
+            {
+                started = connection._started;
+            }
+            if (started is null || !started.IsCompletedSuccessfully || started.Result is not OperatorHosting.OperatorLink { Inbox: { } inbox })
+            {
+                await connection.EnsureStartedAsync(cancellationToken).ConfigureAwait(false);
+                lock (connection._gate)
+                {
+                    started = connection._started;
+                }
+                if (started is null || started.Result is not OperatorHosting.OperatorLink { Inbox: { } startedInbox })
+                {
+                    return [];
+                }
+                inbox = startedInbox;
+            }
+            return await inbox.ReadAsync(mobile, afterId, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Whether a start has been asked for (or nothing needs starting).</summary>
+    public bool IsStarted
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _start is null || _started is not null;
+            }
+        }
+    }
+
+    /// <summary>Starts the operator now without waiting for it.</summary>
+    public void StartInBackground() => _ = EnsureStartedAsync(CancellationToken.None);
+
+    /// <summary>Completes once the operator answers at the addresses of <see cref="BuildSettings.Current"/>.</summary>
+    public Task EnsureStartedAsync(CancellationToken cancellationToken)
+    {
+        if (_start is null)
+        {
+            return Task.CompletedTask;
+        }
+
+        Task<IAsyncDisposable> started;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_started is null || _started.IsFaulted || _started.IsCanceled)
+            {
+                _started = Task.Run(_start);
+            }
+
+            started = _started;
+        }
+
+        return WhenUp(started);
+    }
+
+    private static async Task WhenUp(Task<IAsyncDisposable> started)
+    {
+        try
+        {
+            await started.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Debug.LogError("operator: the in-process server could not start: " + e.Message);
+            // The request layer reports this as a server it cannot reach.
+            throw new HttpRequestException(HttpRequestError.ConnectionError, "The local operator server could not start: " + e.Message, e);
+        }
+    }
+
+    /// <summary>Stops the operator if it was started.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Task<IAsyncDisposable>? started;
+        lock (_gate)
+        {
+            _disposed = true;
+            started = _started;
+        }
+
+        if (started is null)
+        {
+            return;
+        }
+
+        IAsyncDisposable handle;
+        try
+        {
+            handle = await started.ConfigureAwait(false);
+        }
+#pragma warning disable CA1031 // a start that failed has nothing to stop; it was reported when it failed
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return;
+        }
+
+        await handle.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -27,7 +27,8 @@ internal static class Program
             return OperatorHosting.RunHeadlessLoginAsync(options.Launch, cancellation.Token).GetAwaiter().GetResult();
         }
 
-        if (OperatorHosting.DataFolderProblem(options.Launch.DataDir) is { } folderProblem)
+        // A scene keeps everything in memory and needs no data folder.
+        if (options.Launch.Scene is null && OperatorHosting.DataFolderProblem(options.Launch.DataDir) is { } folderProblem)
         {
             Console.Error.WriteLine("error: " + folderProblem);
             return LaunchCommandLine.USAGE_ERROR;
@@ -65,24 +66,32 @@ internal static class Program
 
     private static int RunWithOperator(DesktopOptions options, CancellationToken cancellation)
     {
-        if (options.RenderTest)
+        if (options.RenderTest || options.Launch.Scene is not null)
         {
-            // The renderer's test screen talks to no server.
-            return RunWindow(options, cancellation);
+            // The renderer's test screen and a scene talk to no server.
+            return RunWindow(options, null, cancellation);
         }
 
-        var link = OperatorHosting.EnsureOperatorAsync(options.Launch, cancellation).GetAwaiter().GetResult();
+        var connection = OperatorHosting.Connect(options.Launch, cancellation);
+        // A normal launch asks the operator for its settings at once, so it starts now,
+        // beside the window. A practice match from the command line plays offline and
+        // starts it only if the player goes on to something that needs it.
+        if (options.Launch.Practice is null)
+        {
+            connection.StartInBackground();
+        }
+
         try
         {
-            return RunWindow(options, cancellation, link.Inbox);
+            return RunWindow(options, connection, cancellation);
         }
         finally
         {
-            link.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    private static int RunWindow(DesktopOptions options, CancellationToken cancellation, ISmsInbox? smsInbox = null)
+    private static int RunWindow(DesktopOptions options, OperatorConnection? connection, CancellationToken cancellation)
     {
         using var fonts = FontSet.Load(FontSet.DefaultFolder);
         using var shaper = new TextShaper(fonts);
@@ -96,12 +105,20 @@ internal static class Program
         {
             using var renderer = new RaylibRenderer(shaper);
             var launch = options.Launch;
-            // One store with the headless login, so a login made there is found here.
-            var prefs = new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
-            var host = new GameHost(launch.Seed ?? Random.Shared.Next(), prefs, audio, new SkiaTextMeasurer(shaper));
+            var isScene = launch.Scene is not null;
+            // One store with the headless login, so a login made there is found here. A scene's
+            // sample data lives in memory: it neither reads nor changes the player's records.
+            IPreferenceStore prefs = isScene
+                ? new MemoryPreferenceStore()
+                : new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
+            var seed = launch.Seed ?? (isScene ? SceneCatalogue.DEFAULT_SEED : Random.Shared.Next());
+            var host = new GameHost(seed, prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
-            var services = options.RenderTest ? null : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), smsInbox: smsInbox ?? ConfiguredInbox());
+            var services = options.RenderTest
+                ? null
+                : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
+                    offline: isScene, smsInbox: connection?.Inbox);
             try
             {
                 var exitCode = StartGame(host, options);
@@ -123,16 +140,6 @@ internal static class Program
             DesktopWindow.Close();
         }
     }
-
-    /// <summary>A separately started local operator's outbox, when its development secret is set; else null (the player types the OTP).</summary>
-    private static LoopbackSmsInbox? ConfiguredInbox()
-    {
-        var settings = BuildSettings.Current;
-        var inbox = new LoopbackSmsInbox(OutboxClient.Value, settings.apiBaseUrl, settings.devControlsSecret);
-        return inbox.IsUsable ? inbox : null;
-    }
-
-    private static readonly Lazy<HttpClient> OutboxClient = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
 
     /// <summary>Builds the game (or the renderer's test screen) in the host; returns how to ask whether it wants to quit.</summary>
     private static Func<int?> StartGame(GameHost host, DesktopOptions options)

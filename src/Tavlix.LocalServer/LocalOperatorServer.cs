@@ -9,6 +9,7 @@ using Microsoft.Extensions.Logging;
 using Tavlix.LocalServer.Api;
 using Tavlix.LocalServer.Auth;
 using Tavlix.LocalServer.Data;
+using Tavlix.LocalServer.Realtime;
 using Tavlix.LocalServer.Settings;
 
 namespace Tavlix.LocalServer;
@@ -65,6 +66,9 @@ public sealed class LocalOperatorServer : IAsyncDisposable
 
     /// <summary>This run's secret of the development controls (header <c>X-Tavlix-Dev-Secret</c>); empty when they are off.</summary>
     public string DevSecret => _context.DevSecret;
+
+    /// <summary>The game server's socket connections, for the game on top of them.</summary>
+    public IRealtimeHub Realtime => _context.Realtime;
 
     /// <summary>Planned delays and failures (also reachable over HTTP when dev controls are on).</summary>
     public DevControls DevControls => _context.Dev;
@@ -143,6 +147,9 @@ public sealed class LocalOperatorServer : IAsyncDisposable
             }
             // Each refused token is answered; the handlers' own notes would only repeat it.
             builder.Logging.AddFilter("Tavlix.LocalServer.Api", LogLevel.Warning);
+            // The request lines of the hosting layer hold query strings, and the game server's handshake
+            // query carries the login token: they are never logged, whatever the logging set-up.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
             // The embedding process owns Ctrl+C and SIGTERM; the server must not swallow them.
             builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
             builder.Services.AddSingleton(_ => context!);
@@ -164,13 +171,17 @@ public sealed class LocalOperatorServer : IAsyncDisposable
             throw;
         }
 
+        RealtimeHub? realtime = null;
         try
         {
+            var users = new UserStore(database);
+            realtime = new RealtimeHub(options.Realtime ?? new RealtimeOptions(), new HandshakeAuthenticator(tokens, users.FindById),
+                options.TimeProvider, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlix.LocalServer.Realtime"));
             context = new ServerContext
             {
                 Options = options,
                 Database = database,
-                Users = new UserStore(database),
+                Users = users,
                 Ledger = new Ledger(database, options.TimeProvider),
                 SettingsFile = settingsFile,
                 Tokens = tokens,
@@ -178,10 +189,12 @@ public sealed class LocalOperatorServer : IAsyncDisposable
                 Outbox = new SmsOutbox(),
                 Notices = new ChangeNoticeQueue(),
                 Dev = new DevControls(),
+                Realtime = realtime,
                 Log = log,
                 DevSecret = devSecret,
             };
 
+            if (options.EnableDevControls) RealtimeDevEvents.Register(realtime);
             Pipeline.Configure(app, context);
             await app.StartAsync(m_cancellationToken).ConfigureAwait(false);
 
@@ -199,6 +212,7 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         }
         catch
         {
+            if (realtime is not null) await realtime.DisposeAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
             database.Close();
             throw;
@@ -223,6 +237,8 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         try
         {
+            // Open sockets would hold the listener's shutdown until its time-out.
+            await _context.Realtime.StopAsync().ConfigureAwait(false);
             await _app.StopAsync(m_cancellationToken).ConfigureAwait(false);
         }
         finally
@@ -260,6 +276,7 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         EnableSmsOutbox = m_options.EnableSmsOutbox,
         TimeProvider = m_options.TimeProvider,
         ConfigureLogging = m_options.ConfigureLogging,
+        Realtime = m_options.Realtime,
     };
 }
 

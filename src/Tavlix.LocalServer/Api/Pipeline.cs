@@ -33,6 +33,8 @@ internal static class Pipeline
         m_app.UseHostFiltering();
         m_app.Use((context, next) => CollapseSlashes(context, next));
         m_app.Use((context, next) => RefuseOversizedBodies(context, next, m_server));
+        // The game server's socket checks its own login token in the handshake.
+        Realtime.RealtimeEndpoint.Map(m_app, m_server.Realtime);
         m_app.Use((context, next) => PlannedFaults(context, next, m_server));
         m_app.UseRouting();
         m_app.Use((context, next) => RequireJsonBodies(context, next));

@@ -19,12 +19,12 @@ public sealed class APIRequests
         requestKey = parameters.webRequestKey;
         requestMethod = parameters.webRequestMethod;
         callbackMethod = parameters.callBackMethod;
-        url = requestMethod == WebRequestMethod.GetTexture ? parameters.URL : GameConstant.GetURL(requestKey) + parameters.param;
+        url = AddressOf(parameters);
         this.isRepeat = isRepeat;
     }
 
     public object? requestData { get; }
-    public string url { get; }
+    public string url { get; private set; }
     public WebRequestKey requestKey { get; }
     public WebRequestMethod requestMethod { get; }
     public Action<ResponseData>? callbackMethod { get; }
@@ -36,6 +36,12 @@ public sealed class APIRequests
     internal bool IsAborted { get; private set; }
 
     private bool _done;
+
+    private static string AddressOf(RequestParameters parameters) =>
+        parameters.webRequestMethod == WebRequestMethod.GetTexture ? parameters.URL : GameConstant.GetURL(parameters.webRequestKey) + parameters.param;
+
+    /// <summary>Builds the address again from the base addresses now in force (they are known once the operator is up).</summary>
+    internal void ResolveUrl() => url = AddressOf(requestParameters);
 
     /// <summary>Ended; a request repeated after a token renewal ends with its repeat.</summary>
     internal bool IsDone
@@ -95,6 +101,12 @@ public sealed class WebServicesOptions
 
     /// <summary>The desktop stand-in for the phone's SMS inbox; null when OTPs are typed by the player.</summary>
     public ISmsInbox? SmsInbox { get; init; }
+    /// <summary>
+    /// Awaited before every request is sent: brings up an operator that is started
+    /// only when first needed (the desktop's in-process server). The request's address
+    /// is read after it completes. Null: the addresses are known from the start.
+    /// </summary>
+    public Func<CancellationToken, Task>? EnsureServer { get; init; }
 }
 
 /// <summary>
@@ -119,6 +131,7 @@ public sealed class WebServices
     private readonly Func<int, TimeSpan> _timeoutFor;
     private readonly HttpClient _client;
     private readonly long _maxBytes;
+    private readonly Func<CancellationToken, Task>? _ensureServer;
 
     // Touched only on the main thread.
     private List<APIRequests>? _waitingForRenewal;
@@ -136,6 +149,7 @@ public sealed class WebServices
         _client = options.Client ?? SharedClient.Value;
         _maxBytes = options.MaxResponseBytes;
         SmsInbox = options.SmsInbox;
+        _ensureServer = options.EnsureServer;
     }
 
     /// <summary>Where the OTP screen reads the messages to the player's number; null when the player types the OTP.</summary>
@@ -232,6 +246,12 @@ public sealed class WebServices
 
     private async Task<RawAnswer> SendAsync(APIRequests request)
     {
+        if (_ensureServer is not null && request.requestMethod != WebRequestMethod.GetTexture)
+        {
+            await _ensureServer(request.Cancellation.Token).WaitAsync(request.Cancellation.Token).ConfigureAwait(false);
+            request.ResolveUrl();
+        }
+
         if (request.requestMethod == WebRequestMethod.GetTexture)
         {
             if (!Uri.TryCreate(request.url, UriKind.Absolute, out var imageUri) || (imageUri.Scheme != Uri.UriSchemeHttp && imageUri.Scheme != Uri.UriSchemeHttps))
@@ -489,7 +509,9 @@ public sealed class WebServices
             Debug.LogWarning("api login token renewal failed");
             foreach (var request in waiting)
             {
-                Complete(request, LoginExpired(request));
+                // A renewal lost to the network says nothing about the login: the
+                // waiting requests fail as the renewal did, and may be tried again.
+                Complete(request, response.IsTransientFailure ? Unanswered(request, response) : LoginExpired(request));
             }
             return;
         }
@@ -519,6 +541,13 @@ public sealed class WebServices
         requestKey = request.requestKey,
         errorMessage = LOGIN_EXPIRED_ERROR,
         failure = ResponseFailure.LoginExpired,
+    };
+
+    private static ResponseData Unanswered(APIRequests request, ResponseData cause) => new()
+    {
+        requestKey = request.requestKey,
+        errorMessage = cause.errorMessage.Length > 0 ? cause.errorMessage : DEFAULT_ERROR,
+        failure = cause.failure,
     };
 
     private static WebRequestKey ResponseKey(APIRequests request)
