@@ -25,6 +25,7 @@ internal sealed class Database
     /// <summary>Opens (or creates) the database file, owner-only, and brings its schema up to date.</summary>
     public static Database Open(string m_dataDir)
     {
+        if (!Directory.Exists(m_dataDir)) OwnerOnly.PrepareFolder(m_dataDir, [], _ => { });
         string path = Path.Combine(m_dataDir, FILE_NAME);
         OwnerOnly.Touch(path);
         var builder = new SqliteConnectionStringBuilder
