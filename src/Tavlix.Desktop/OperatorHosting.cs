@@ -114,6 +114,26 @@ internal static class OperatorHosting
         return server;
     }
 
+    /// <summary>
+    /// The operator of a windowed run, brought up when something first needs it: reads
+    /// the build settings now, and when they name no API, starts the in-process server
+    /// on the first <see cref="OperatorConnection.EnsureStartedAsync"/> (or at once, in
+    /// the background, with <see cref="OperatorConnection.StartInBackground"/>).
+    /// </summary>
+    public static OperatorConnection Connect(GameLaunchOptions options, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var settings = BuildSettings.Load(DataDirOf(options), warn: w => Debug.LogWarning(w));
+        BuildSettings.Current = settings;
+        if (!string.IsNullOrWhiteSpace(settings.apiBaseUrl))
+        {
+            Debug.Log("operator: " + settings);
+            return new OperatorConnection(null);
+        }
+
+        return new OperatorConnection(() => EnsureOperatorAsync(options, cancellationToken));
+    }
+
     private static string DataDirOf(GameLaunchOptions options)
     {
         var dataDir = string.IsNullOrWhiteSpace(options.DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : options.DataDir;
@@ -220,5 +240,106 @@ internal static class OperatorHosting
             }
             return verified!.Value.ok ? null : "OTP verification: " + verified.Value.message;
         }
+    }
+}
+
+/// <summary>
+/// An operator that may not be running yet. The first caller that needs it starts it
+/// (on the thread pool); everyone waits for the same start. A start that failed is
+/// tried again by the next caller.
+/// </summary>
+internal sealed class OperatorConnection : IAsyncDisposable
+{
+    private readonly Func<Task<IAsyncDisposable>>? _start;
+    private readonly Lock _gate = new();
+    private Task<IAsyncDisposable>? _started;
+    private bool _disposed;
+
+    /// <param name="start">Starts the operator; null when it is already reachable.</param>
+    public OperatorConnection(Func<Task<IAsyncDisposable>>? start)
+    {
+        _start = start;
+    }
+
+    /// <summary>Whether a start has been asked for (or nothing needs starting).</summary>
+    public bool IsStarted
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _start is null || _started is not null;
+            }
+        }
+    }
+
+    /// <summary>Starts the operator now without waiting for it.</summary>
+    public void StartInBackground() => _ = EnsureStartedAsync(CancellationToken.None);
+
+    /// <summary>Completes once the operator answers at the addresses of <see cref="BuildSettings.Current"/>.</summary>
+    public Task EnsureStartedAsync(CancellationToken cancellationToken)
+    {
+        if (_start is null)
+        {
+            return Task.CompletedTask;
+        }
+
+        Task<IAsyncDisposable> started;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_started is null || _started.IsFaulted || _started.IsCanceled)
+            {
+                _started = Task.Run(_start);
+            }
+
+            started = _started;
+        }
+
+        return WhenUp(started);
+    }
+
+    private static async Task WhenUp(Task<IAsyncDisposable> started)
+    {
+        try
+        {
+            await started.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Debug.LogError("operator: the in-process server could not start: " + e.Message);
+            // The request layer reports this as a server it cannot reach.
+            throw new HttpRequestException(HttpRequestError.ConnectionError, "The local operator server could not start: " + e.Message, e);
+        }
+    }
+
+    /// <summary>Stops the operator if it was started.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Task<IAsyncDisposable>? started;
+        lock (_gate)
+        {
+            _disposed = true;
+            started = _started;
+        }
+
+        if (started is null)
+        {
+            return;
+        }
+
+        IAsyncDisposable handle;
+        try
+        {
+            handle = await started.ConfigureAwait(false);
+        }
+#pragma warning disable CA1031 // a start that failed has nothing to stop; it was reported when it failed
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return;
+        }
+
+        await handle.DisposeAsync().ConfigureAwait(false);
     }
 }

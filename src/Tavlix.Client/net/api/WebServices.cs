@@ -19,12 +19,12 @@ public sealed class APIRequests
         requestKey = parameters.webRequestKey;
         requestMethod = parameters.webRequestMethod;
         callbackMethod = parameters.callBackMethod;
-        url = requestMethod == WebRequestMethod.GetTexture ? parameters.URL : GameConstant.GetURL(requestKey) + parameters.param;
+        url = AddressOf(parameters);
         this.isRepeat = isRepeat;
     }
 
     public object? requestData { get; }
-    public string url { get; }
+    public string url { get; private set; }
     public WebRequestKey requestKey { get; }
     public WebRequestMethod requestMethod { get; }
     public Action<ResponseData>? callbackMethod { get; }
@@ -36,6 +36,12 @@ public sealed class APIRequests
     internal bool IsAborted { get; private set; }
 
     private bool _done;
+
+    private static string AddressOf(RequestParameters parameters) =>
+        parameters.webRequestMethod == WebRequestMethod.GetTexture ? parameters.URL : GameConstant.GetURL(parameters.webRequestKey) + parameters.param;
+
+    /// <summary>Builds the address again from the base addresses now in force (they are known once the operator is up).</summary>
+    internal void ResolveUrl() => url = AddressOf(requestParameters);
 
     /// <summary>Ended; a request repeated after a token renewal ends with its repeat.</summary>
     internal bool IsDone
@@ -92,6 +98,13 @@ public sealed class WebServicesOptions
 
     /// <summary>HTTP client to use instead of the shared one (tests).</summary>
     public HttpClient? Client { get; init; }
+
+    /// <summary>
+    /// Awaited before every request is sent: brings up an operator that is started
+    /// only when first needed (the desktop's in-process server). The request's address
+    /// is read after it completes. Null: the addresses are known from the start.
+    /// </summary>
+    public Func<CancellationToken, Task>? EnsureServer { get; init; }
 }
 
 /// <summary>
@@ -116,6 +129,7 @@ public sealed class WebServices
     private readonly Func<int, TimeSpan> _timeoutFor;
     private readonly HttpClient _client;
     private readonly long _maxBytes;
+    private readonly Func<CancellationToken, Task>? _ensureServer;
 
     // Touched only on the main thread.
     private List<APIRequests>? _waitingForRenewal;
@@ -132,6 +146,7 @@ public sealed class WebServices
         _timeoutFor = options.TimeoutFor ?? (seconds => TimeSpan.FromSeconds(seconds));
         _client = options.Client ?? SharedClient.Value;
         _maxBytes = options.MaxResponseBytes;
+        _ensureServer = options.EnsureServer;
     }
 
     /// <summary>Makes this the one instance reached through <see cref="instance"/>.</summary>
@@ -225,6 +240,12 @@ public sealed class WebServices
 
     private async Task<RawAnswer> SendAsync(APIRequests request)
     {
+        if (_ensureServer is not null && request.requestMethod != WebRequestMethod.GetTexture)
+        {
+            await _ensureServer(request.Cancellation.Token).WaitAsync(request.Cancellation.Token).ConfigureAwait(false);
+            request.ResolveUrl();
+        }
+
         if (request.requestMethod == WebRequestMethod.GetTexture)
         {
             if (!Uri.TryCreate(request.url, UriKind.Absolute, out var imageUri) || (imageUri.Scheme != Uri.UriSchemeHttp && imageUri.Scheme != Uri.UriSchemeHttps))
