@@ -22,7 +22,7 @@ public class MatchPauseTests
             case "settings":
                 Assert.True(f.Host.Click("Match/Hud/MenuButton"));
                 f.Host.RunFrames(1);
-                Assert.True(f.Host.Click("Match/Overlay/Menu/Card/Settings"));
+                Assert.True(f.Host.Click("Match/Overlay/Menu/Card/Rows/Settings"));
                 break;
             case "exit question":
                 Assert.True(f.Host.PressBack());
@@ -38,7 +38,7 @@ public class MatchPauseTests
         switch (cover)
         {
             case "menu":
-                Assert.True(f.Host.Click("Match/Overlay/Menu/Card/Resume"));
+                Assert.True(f.Host.Click("Match/Overlay/Menu/Card/Rows/Resume"));
                 break;
             case "settings":
                 Assert.True(f.Host.Click("Match/Overlay/Settings/Card/Close"));
