@@ -11,6 +11,7 @@ namespace Tavlix.Desktop.Tests;
 /// show by itself are put into the control that shows them in play (a speech
 /// bubble, the caption bar, a pop-up's message or buttons, a toast).
 /// </summary>
+[Collection(ClientStatics.NAME)]
 public sealed class LanguageFitTests : IDisposable
 {
     /// <summary>Rows that no control shows yet; a screen that starts showing one must take it off this list.</summary>
@@ -228,4 +229,11 @@ public sealed class LanguageFitTests : IDisposable
         yield return new MatchDetails { gameMode = GameMode.ONLINE, isQuickMode = true, tableId = "55", roomId = "7", winnigAmount = 36m };
         yield return new MatchDetails { gameMode = GameMode.PlAY_WITH_FRIENDS, tableId = "1234", roomId = "7", winnigAmount = 180m };
     }
+}
+
+/// <summary>Tests that use the game's process-wide services (the player store, the language) run one at a time.</summary>
+[CollectionDefinition(NAME)]
+public sealed class ClientStatics
+{
+    public const string NAME = "Client statics";
 }
