@@ -196,9 +196,7 @@ public static class MatchScene
         var message = Ui.Node(panel, "Message", rightSide ? -30 : 30, top ? 160 : -160, 440, 130, 20);
         var bubble = Ui.Image(message, "Bg", BoardArt.Bubble(), 0, 0, 440, 130);
         if (top) bubble.node.Scale = new Vector2(1, -1);
-        var says = Ui.Text(message, "Text", "", 0, top ? 8 : -8, 400, 80, TypeScale.Caption, Theme.InkOnGold, bold: true, order: 1);
-        says.autoSize = true;
-        says.minFontSize = 20f;
+        Ui.Fit(Ui.Text(message, "Text", "", 0, top ? 8 : -8, 400, 80, TypeScale.Caption, Theme.InkOnGold, bold: true, order: 1));
         message.SetActive(false);
 
         var emoji = Ui.Image(panel, "Emoji", null, avatarX, -110, 110, 110, 21);
