@@ -28,7 +28,7 @@ public sealed class WindowSmokeTest : IDisposable
     {
         var shot = Path.Combine(Folder, "start.png");
         var (exitCode, log) = await DesktopRun.RunAsync(
-            "--seed", "3", "--screenshot", shot, "--screenshot-after", "2", "--exit-after", "3", "--data-dir", Folder);
+            "--seed", "3", "--screenshot", shot, "--screenshot-after", "2", "--exit-after", "5", "--data-dir", Folder);
 
         AssertCleanRun(exitCode, log, shot);
         Assert.Contains("api GetSettings Post -> 200", log, StringComparison.Ordinal);

@@ -108,6 +108,11 @@ public static class SceneCatalogue
         new("match-settings", "The in-match music and sound switches", c => InPlay(c, 4).node.GetComponent<InGameUiManager>()!.ShowSettings()),
         new("leave-question", "The question before leaving a match", c => InPlay(c, 4).node.GetComponent<InGameUiManager>()!.OnClickOnButton("leaveRoom")),
         new("match-exit-question", "The back key during a match", c => InPlay(c, 4).node.GetComponent<InGameUiManager>()!.OnClickedOnBackButton()),
+        new("match-loading", "The busy indicator over a match", c =>
+        {
+            InPlay(c, 4);
+            ScreenUtility.ShowLoadingScreen();
+        }),
         new("practice-result", "The result of a practice match the local player won", c => Result(c, won: true)),
         new("practice-result-lost", "The result of a practice match the local player lost", c => Result(c, won: false)),
 
