@@ -55,9 +55,12 @@ public class TokenTapTests
     // The pin's sides and the foot of the token.
     [InlineData(-26f, -30f, true)]
     [InlineData(0f, 30f, true)]
+    // The highlight ring around the foot of a token that may move.
+    [InlineData(50f, 5f, true)]
+    [InlineData(-20f, 36f, true)]
     // Clear of anything the token draws.
     [InlineData(0f, -75f, false)]
-    [InlineData(40f, 0f, false)]
+    [InlineData(62f, 0f, false)]
     public void A_tap_anywhere_on_the_drawn_token_moves_it(float dx, float dy, bool moves)
     {
         using var f = OnSharedSquare();
