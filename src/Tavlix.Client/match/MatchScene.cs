@@ -146,7 +146,8 @@ public static class MatchScene
 
     private static TokenScript BuildToken(Node board, int seat, int k, Vector3 spot, bool withScore)
     {
-        var n = Ui.Node(board, "Token" + seat + k, spot.X, spot.Y, 64, 72, TokenScript.BASE_LAYER);
+        var n = Ui.Node(board, "Token" + seat + k, spot.X, spot.Y, TokenScript.HitSize.X, TokenScript.HitSize.Y, TokenScript.BASE_LAYER);
+        n.Pivot = TokenScript.HitPivot;
         var ring = Ui.Image(n, "Highlight", null, 0, 4, 100, 100, 0);
         ring.node.SetActive(false);
         Ui.Image(n, "Picture", null, TokenScript.PictureOffset.X, TokenScript.PictureOffset.Y, TokenScript.PictureSize.X, TokenScript.PictureSize.Y, 1);
