@@ -20,6 +20,22 @@ public sealed class TokenScript : Component
     public static readonly Vector2 PictureOffset = new(0f, -22f);
     public static readonly Vector2 PictureSize = new(56f, 74f);
 
+    /// <summary>The token's footprint on its square, about the square's centre.</summary>
+    public static readonly Vector2 FootSize = new(64f, 72f);
+
+    /// <summary>How high the pin bobs while the token is highlighted.</summary>
+    public const float BOB_HEIGHT = 6f;
+
+    // The hit area reaches from the top of the bobbing pin to the bottom of the footprint.
+    private static readonly float HitAbove = -PictureOffset.Y + PictureSize.Y / 2f + BOB_HEIGHT;
+    private static readonly float HitBelow = MathF.Max(FootSize.Y / 2f, PictureOffset.Y + PictureSize.Y / 2f);
+
+    /// <summary>Size of the token's node, which is its hit area: everything the token draws, the pin's head included.</summary>
+    public static readonly Vector2 HitSize = new(MathF.Max(FootSize.X, PictureSize.X), HitAbove + HitBelow);
+
+    /// <summary>Pivot of the token's node, so its origin stays on the square's centre.</summary>
+    public static readonly Vector2 HitPivot = new(0.5f, HitAbove / (HitAbove + HitBelow));
+
     public int tokenId;
     public int currentPos;
     public Vector3 initialPos;
@@ -211,7 +227,7 @@ public sealed class TokenScript : Component
             ring.Scale = new Vector2(s, s * 0.62f);
             if (_picture != null)
             {
-                float bob = MathF.Abs(MathF.Sin(_highlightPhase * 5f)) * 6f;
+                float bob = MathF.Abs(MathF.Sin(_highlightPhase * 5f)) * BOB_HEIGHT;
                 _picture.Position = childTokenInitialPos - new Vector2(0, bob);
             }
         }
@@ -221,22 +237,21 @@ public sealed class TokenScript : Component
     {
         var ui = InGameUiManager.instance;
         if (ui != null && !ui.CanClickOnToken()) return;
-        if (canMoveThisToken)
-        {
-            OnClickOnToken(false, false);
-            return;
-        }
-        // A tap on a group may hit a token that cannot move; take the movable
-        // token of the same seat on the same square instead.
-        if (parentPlayerScript == null || currentPos == 0) return;
-        foreach (var other in parentPlayerScript.GetAllTokens())
-        {
-            if (other != this && other.canMoveThisToken && other.currentPos == currentPos)
-            {
-                other.OnClickOnToken(false, false);
-                return;
-            }
-        }
+        // The tap may land on a token in front of the one the player means (an
+        // opponent's, or one of theirs that cannot move): the manager picks.
+        var chosen = InGameManager.instance is { } manager
+            ? manager.GetTokenToMoveForTap(this, host.Input.PointerPosition)
+            : canMoveThisToken ? this : null;
+        chosen?.OnClickOnToken(false, false);
+    }
+
+    /// <summary>True when both tokens stand on one square of the board (a base-yard spot is each token's own).</summary>
+    public bool IsOnSameSquareAs(TokenScript other)
+    {
+        if (currentPos < 1 || other.currentPos < 1) return false;
+        int square = GetGlobalPos();
+        if (square > 0) return square == other.GetGlobalPos();
+        return parentPlayerScript == other.parentPlayerScript && currentPos == other.currentPos;
     }
 
     /// <summary>Starts a move: a tap on a highlighted token of the local player, or a move by the system.</summary>
