@@ -45,7 +45,8 @@ public sealed class LanguageFitTests : IDisposable
             null, null),
     ];
 
-    private static readonly string[] Toasts = ["Please enter any message to send", "Internet connection not available"];
+    private static readonly string[] Toasts =
+        ["Please enter any message to send", "Internet connection not available", "Please check your internet connection and try again."];
 
     private readonly FontSet _fonts = FontSet.Load(FontSet.DefaultFolder);
     private readonly TextShaper _shaper;
@@ -126,6 +127,10 @@ public sealed class LanguageFitTests : IDisposable
             {
                 MenuHalf(host);
                 MessageUtilities.ShowToast(toast);
+                Settle(host);
+                // A toast takes a second line rather than shrinking.
+                var text = ToastOverlay.instance!.node.Find("Toast/Text")!.GetComponent<Text>()!;
+                Assert.Equal(text.fontSize, text.EffectiveFontSize);
             });
         }
 
