@@ -148,7 +148,7 @@ public static class MatchScene
     {
         var n = Ui.Node(board, "Token" + seat + k, spot.X, spot.Y, TokenScript.HitSize.X, TokenScript.HitSize.Y, TokenScript.BASE_LAYER);
         n.Pivot = TokenScript.HitPivot;
-        var ring = Ui.Image(n, "Highlight", null, 0, 4, 100, 100, 0);
+        var ring = Ui.Image(n, "Highlight", null, 0, TokenScript.RING_OFFSET_Y, TokenScript.RingSize.X, TokenScript.RingSize.Y, 0);
         ring.node.SetActive(false);
         Ui.Image(n, "Picture", null, TokenScript.PictureOffset.X, TokenScript.PictureOffset.Y, TokenScript.PictureSize.X, TokenScript.PictureSize.Y, 1);
         if (withScore)
