@@ -27,13 +27,10 @@ internal static class Program
             return OperatorHosting.RunHeadlessLoginAsync(options.Launch, cancellation.Token).GetAwaiter().GetResult();
         }
 
-        try
+        // A scene keeps everything in memory and needs no data folder.
+        if (options.Launch.Scene is null && OperatorHosting.DataFolderProblem(options.Launch.DataDir) is { } folderProblem)
         {
-            Directory.CreateDirectory(options.Launch.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"error: cannot use the data folder {options.Launch.DataDir}: {e.Message}");
+            Console.Error.WriteLine("error: " + folderProblem);
             return LaunchCommandLine.USAGE_ERROR;
         }
 
@@ -51,6 +48,12 @@ internal static class Program
         {
             return DesktopWindow.INTERRUPTED;
         }
+        catch (LocalServer.ServerStartException e)
+        {
+            // A damaged file of the in-process server: one clear line, no stack trace.
+            Console.Error.WriteLine("error: the local server could not start: " + e.Message);
+            return e.DataFolderUnusable ? LaunchCommandLine.USAGE_ERROR : 1;
+        }
 #pragma warning disable CA1031 // the last line of defence: say what happened and exit non-zero
         catch (Exception e)
 #pragma warning restore CA1031
@@ -63,9 +66,9 @@ internal static class Program
 
     private static int RunWithOperator(DesktopOptions options, CancellationToken cancellation)
     {
-        if (options.RenderTest)
+        if (options.RenderTest || options.Launch.Scene is not null)
         {
-            // The renderer's test screen talks to no server.
+            // The renderer's test screen and a scene talk to no server.
             return RunWindow(options, null, cancellation);
         }
 
@@ -102,12 +105,20 @@ internal static class Program
         {
             using var renderer = new RaylibRenderer(shaper);
             var launch = options.Launch;
-            // One store with the headless login, so a login made there is found here.
-            var prefs = new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
-            var host = new GameHost(launch.Seed ?? Random.Shared.Next(), prefs, audio, new SkiaTextMeasurer(shaper));
+            var isScene = launch.Scene is not null;
+            // One store with the headless login, so a login made there is found here. A scene's
+            // sample data lives in memory: it neither reads nor changes the player's records.
+            IPreferenceStore prefs = isScene
+                ? new MemoryPreferenceStore()
+                : new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
+            var seed = launch.Seed ?? (isScene ? SceneCatalogue.DEFAULT_SEED : Random.Shared.Next());
+            var host = new GameHost(seed, prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
-            var services = connection is null ? null : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection.EnsureStartedAsync);
+            var services = options.RenderTest
+                ? null
+                : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
+                    offline: isScene, smsInbox: connection?.Inbox);
             try
             {
                 var exitCode = StartGame(host, options);
