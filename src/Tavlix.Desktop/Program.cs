@@ -116,6 +116,7 @@ internal static class Program
             }
 
             using var renderer = new RaylibRenderer(session!.Shaper);
+            renderer.UsePrepainted(session.TakeFirstPictures());
             var frames = new GameThreadFrameSource(new HostFrameSource(session.Host, session.ExitCode), gameThread);
             return DesktopWindow.Run(options, frames, renderer, session.Audio, cancellation);
         }
@@ -155,6 +156,16 @@ internal static class Program
 
         public Func<int?> ExitCode { get; private set; } = () => null;
 
+        private Prepainted? _firstPictures;
+
+        /// <summary>The first frame's pictures, painted while the window opened; the caller's from now on.</summary>
+        public Prepainted? TakeFirstPictures()
+        {
+            var pictures = _firstPictures;
+            _firstPictures = null;
+            return pictures;
+        }
+
         public static GameSession Start(DesktopOptions options, OperatorConnection? connection)
         {
             var fonts = FontSet.Load(FontSet.DefaultFolder);
@@ -177,6 +188,8 @@ internal static class Program
                     offline: isScene, smsInbox: connection?.Inbox);
             var session = new GameSession(fonts, shaper, audio, prefs, host, services);
             session.ExitCode = StartGame(host, options);
+            // The first frame's pictures are painted now, while the window is most likely still opening.
+            session._firstPictures = Prepainted.Paint(host.BuildDrawList(), host.Viewport, shaper);
             return session;
         }
 
@@ -188,6 +201,7 @@ internal static class Program
             }
 
             _prefs.Save();
+            _firstPictures?.Dispose();
             (Audio as IDisposable)?.Dispose();
             Shaper.Dispose();
             _fonts.Dispose();
