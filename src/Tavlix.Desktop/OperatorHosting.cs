@@ -33,9 +33,14 @@ internal static class OperatorHosting
             return 2;
         }
 
-        await using var operatorHandle = await EnsureOperatorAsync(options, cancellationToken).ConfigureAwait(false);
+        await using var link = await EnsureOperatorAsync(options, cancellationToken).ConfigureAwait(false);
         var dataDir = DataDirOf(options);
         var prefs = new JsonFilePreferenceStore(Path.Combine(dataDir, PREFERENCES_FILE));
+        // A game without a window holds the client's services; the login runs on
+        // this thread with it as the running game, so every step finds them.
+        var game = new GameHost(prefs: prefs);
+        using var scope = game.Enter();
+        game.Services.Set(link.Settings);
         PlayerDataManager.Init(prefs, FileKeyRecordProtector.LoadOrCreate(dataDir));
 
         var main = new HeadlessMainThread();
@@ -44,10 +49,10 @@ internal static class OperatorHosting
         try
         {
             var login = new HeadlessLogin(main, http, mobile, cancellationToken);
-            var failure = await login.RunAsync().ConfigureAwait(false);
+            var failure = login.Run();
             if (failure is not null)
             {
-                await Console.Error.WriteLineAsync("error: " + failure).ConfigureAwait(false);
+                Console.Error.WriteLine("error: " + failure);
                 return 1;
             }
 
@@ -55,12 +60,12 @@ internal static class OperatorHosting
             var rooms = login.Call(WebRequestKey.GetRoomDetails);
             if (!settings.IsSuccess() || GameStartup.ParseSettingsRecord(settings.data) is null)
             {
-                await Console.Error.WriteLineAsync("error: settings: " + settings.GetMessageOrError()).ConfigureAwait(false);
+                Console.Error.WriteLine("error: settings: " + settings.GetMessageOrError());
                 return 1;
             }
             if (!rooms.IsSuccess() || JsonUtility.ExtractData(rooms.Tree()) is not System.Text.Json.Nodes.JsonArray roomList)
             {
-                await Console.Error.WriteLineAsync("error: rooms: " + rooms.GetMessageOrError()).ConfigureAwait(false);
+                Console.Error.WriteLine("error: rooms: " + rooms.GetMessageOrError());
                 return 1;
             }
 
@@ -76,12 +81,21 @@ internal static class OperatorHosting
         }
     }
 
+    /// <summary>The operator a run talks to: its build settings, and the in-process server when one was started.</summary>
+    public sealed class OperatorLink(BuildSettings m_settings, IAsyncDisposable? m_started) : IAsyncDisposable
+    {
+        /// <summary>The build settings pointing at the operator; the game's host takes them.</summary>
+        public BuildSettings Settings { get; } = m_settings;
+
+        public ValueTask DisposeAsync() => m_started?.DisposeAsync() ?? ValueTask.CompletedTask;
+    }
+
     /// <summary>
     /// Makes sure an operator is reachable before the game starts: reads the build
     /// settings, and starts the in-process server on a free loopback port when no
     /// API URL is configured. Disposing the result stops what was started.
     /// </summary>
-    public static async Task<IAsyncDisposable> EnsureOperatorAsync(GameLaunchOptions options, CancellationToken cancellationToken)
+    public static async Task<OperatorLink> EnsureOperatorAsync(GameLaunchOptions options, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
         cancellationToken.ThrowIfCancellationRequested();
@@ -89,9 +103,8 @@ internal static class OperatorHosting
         var settings = BuildSettings.Load(dataDir, warn: w => Debug.LogWarning(w));
         if (!string.IsNullOrWhiteSpace(settings.apiBaseUrl))
         {
-            BuildSettings.Current = settings;
             Debug.Log("operator: " + settings);
-            return new NothingStarted();
+            return new OperatorLink(settings, null);
         }
 
         var server = await LocalOperatorServer.StartAsync(new LocalServerOptions
@@ -104,14 +117,14 @@ internal static class OperatorHosting
                 logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
             },
         }, cancellationToken).ConfigureAwait(false);
-        BuildSettings.Current = settings with
+        var local = settings with
         {
             apiBaseUrl = server.ApiBaseUrl,
             paymentBaseUrl = string.IsNullOrWhiteSpace(settings.paymentBaseUrl) ? server.PaymentBaseUrl : settings.paymentBaseUrl,
             gameServerUrl = string.IsNullOrWhiteSpace(settings.gameServerUrl) ? server.GameServerUrl : settings.gameServerUrl,
         };
-        Debug.Log("operator: in-process server, " + BuildSettings.Current);
-        return server;
+        Debug.Log("operator: in-process server, " + local);
+        return new OperatorLink(local, server);
     }
 
     private static string DataDirOf(GameLaunchOptions options)
@@ -119,11 +132,6 @@ internal static class OperatorHosting
         var dataDir = string.IsNullOrWhiteSpace(options.DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : options.DataDir;
         Directory.CreateDirectory(dataDir);
         return dataDir;
-    }
-
-    private sealed class NothingStarted : IAsyncDisposable
-    {
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
     /// <summary>The main thread of a run without a window: callbacks run on the caller's thread while it waits.</summary>
@@ -171,7 +179,7 @@ internal static class OperatorHosting
         }
 
         /// <summary>Null when logged in; otherwise what went wrong.</summary>
-        public async Task<string?> RunAsync()
+        public string? Run()
         {
             var stored = PlayerDataManager.GetPlayerGameDetails();
             if (stored.IsLogedIn() && stored.mobile == mobile && !string.IsNullOrEmpty(stored.userToken))
@@ -206,7 +214,8 @@ internal static class OperatorHosting
                 return "login: " + sent.Value.message;
             }
 
-            var otp = await LoopbackOtpReader.ReadLatestOtpAsync(http, BuildSettings.Current.apiBaseUrl, mobile, cancellationToken).ConfigureAwait(false);
+            // read on this thread, so the steps after it still run in the login's game
+            var otp = LoopbackOtpReader.ReadLatestOtpAsync(http, BuildSettings.Current.apiBaseUrl, mobile, cancellationToken).GetAwaiter().GetResult();
             if (otp is null)
             {
                 return "no OTP could be read (the operator is not on this machine)";

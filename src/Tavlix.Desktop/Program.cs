@@ -66,13 +66,13 @@ internal static class Program
         if (options.RenderTest)
         {
             // The renderer's test screen talks to no server.
-            return RunWindow(options, cancellation);
+            return RunWindow(options, null, cancellation);
         }
 
         var link = OperatorHosting.EnsureOperatorAsync(options.Launch, cancellation).GetAwaiter().GetResult();
         try
         {
-            return RunWindow(options, cancellation);
+            return RunWindow(options, link.Settings, cancellation);
         }
         finally
         {
@@ -80,7 +80,7 @@ internal static class Program
         }
     }
 
-    private static int RunWindow(DesktopOptions options, CancellationToken cancellation)
+    private static int RunWindow(DesktopOptions options, BuildSettings? operatorSettings, CancellationToken cancellation)
     {
         using var fonts = FontSet.Load(FontSet.DefaultFolder);
         using var shaper = new TextShaper(fonts);
@@ -99,6 +99,7 @@ internal static class Program
             var host = new GameHost(launch.Seed ?? Random.Shared.Next(), prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
+            if (operatorSettings is not null) host.Services.Set(operatorSettings);
             var services = options.RenderTest ? null : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener());
             try
             {
@@ -132,6 +133,6 @@ internal static class Program
         }
 
         GameApp.Start(host, options.Launch);
-        return () => GameApp.ExitCode;
+        return () => GameApp.ExitCodeOf(host);
     }
 }

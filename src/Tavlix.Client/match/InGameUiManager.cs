@@ -11,9 +11,7 @@ namespace Tavlix;
 /// </summary>
 public sealed class InGameUiManager : ScreenLoader
 {
-    [ThreadStatic] private static InGameUiManager? _instance;
-
-    public static InGameUiManager? instance => _instance;
+    public static InGameUiManager? instance => GameHost.Running?.Services.Get<InGameUiManager>();
 
     public Node? gameHidePanel;
     public Node? leaveRoomButton;
@@ -30,7 +28,7 @@ public sealed class InGameUiManager : ScreenLoader
     protected override void Awake()
     {
         base.Awake();
-        _instance = this;
+        ProvideService(this);
         Init(GameScenes.InGame);
     }
 
@@ -43,7 +41,6 @@ public sealed class InGameUiManager : ScreenLoader
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
         base.OnDestroy();
     }
 
@@ -117,7 +114,7 @@ public sealed class InGameUiManager : ScreenLoader
         switch (eventName)
         {
             case "leaveRoom":
-                var manager = InGameManager.instance;
+                var manager = GetService<InGameManager>();
                 MessageUtilities.ShowDoubleButtonPopUP("Do you want to leave this game?", () => manager?.ShowWinnerScreen(), null);
                 break;
             case "back":
@@ -141,7 +138,7 @@ public sealed class InGameUiManager : ScreenLoader
             CloseScreen(_openScreens[^1]);
             return;
         }
-        if (InGameManager.instance is not { } manager || manager.IsGameEnded()) return;
+        if (GetService<InGameManager>() is not { } manager || manager.IsGameEnded()) return;
         MessageUtilities.ShowDoubleButtonPopUP("Are you sure you wants to exit?",
             () => manager.StartCoroutine(manager.WaitAndLeaveTable()), null);
     }

@@ -1,3 +1,4 @@
+using Tavlix.Engine;
 using System.Text.Json;
 
 namespace Tavlix;
@@ -51,14 +52,17 @@ public sealed record BuildSettings
     /// </summary>
     public string updatePublicKey { get; init; } = "";
 
-    private static BuildSettings _current = new();
-
-    /// <summary>The settings in force. Replaced as a whole, never changed in place.</summary>
+    /// <summary>The settings in force in the running game. Replaced as a whole, never changed in place.</summary>
     public static BuildSettings Current
     {
-        get => Volatile.Read(ref _current);
-        set => Volatile.Write(ref _current, value ?? new BuildSettings());
+        get => HostServices.Ambient.Get<BuildSettings>() ?? Default;
+        set => HostServices.Ambient.Set(value ?? Default);
     }
+
+    /// <summary>The settings in force in <paramref name="host"/>.</summary>
+    public static BuildSettings Of(GameHost host) => host.Services.Get<BuildSettings>() ?? Default;
+
+    private static readonly BuildSettings Default = new();
 
     /// <summary>Environment variables that override the file, by setting.</summary>
     public static IReadOnlyDictionary<string, string> EnvironmentVariables { get; } = new Dictionary<string, string>

@@ -122,7 +122,7 @@ public sealed class ToastOverlay : Component
     public const int ORDER = 5000;
     private const int MAX_QUEUED = 8;
 
-    public static ToastOverlay? instance { get; private set; }
+    public static ToastOverlay? instance => GameHost.Running?.Services.Get<ToastOverlay>();
 
     private readonly Queue<string> _queue = new();
     private Node? _pill;
@@ -136,7 +136,7 @@ public sealed class ToastOverlay : Component
 
     protected override void Awake()
     {
-        instance = this;
+        ProvideService(this);
         node.Order = ORDER;
         _pill = new Node("Toast") { Position = new Vector2(ShellUi.REFERENCE_WIDTH / 2, ShellUi.REFERENCE_HEIGHT - 300), Size = new Vector2(860, 180) };
         var image = _pill.AddComponent<Image>();
@@ -156,10 +156,6 @@ public sealed class ToastOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
         base.OnDestroy();
     }
 

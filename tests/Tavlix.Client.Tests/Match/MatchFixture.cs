@@ -28,7 +28,7 @@ internal sealed class MatchFixture : IDisposable
 
     public PlayerScript Seat(int s) => Manager.playersScript[s] ?? throw new InvalidOperationException("no seat " + s);
 
-    public bool ResultShown => PracticeResultScreen.instance is { IsBuilt: true } r && r.HasHost && ReferenceEquals(r.host, Host);
+    public bool ResultShown => Host.Services.Get<PracticeResultScreen>() is { IsBuilt: true };
 
     /// <summary>Plays until the result screen opens; false when it did not within <paramref name="maxFrames"/> frames.</summary>
     public bool RunToEnd(int maxFrames, int fps = 60)

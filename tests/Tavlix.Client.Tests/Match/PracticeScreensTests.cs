@@ -17,7 +17,7 @@ public class PracticeScreensTests
         Assert.True(f.Host.Click("PracticeSetup/Card/ColourRED"));
         Assert.True(f.Host.Click("PracticeSetup/Card/Play"));
         f.Host.RunFrames(2);
-        var next = InGameManager.instance!;
+        var next = f.Host.Services.Get<InGameManager>()!;
         Assert.NotSame(f.Manager, next);
         Assert.Equal(3, next.matchDetails.numberOfPlayers);
         Assert.Equal(BoardColors.RED, next.playersScript[0]!.boardColor);
@@ -34,7 +34,7 @@ public class PracticeScreensTests
         Assert.True(f.Host.PressBack());
         f.Host.Step(0.5);
         Assert.False(f.Manager.node.IsDestroyed);
-        Assert.False(InGameUiManager.instance!.CanClickOnToken(), "the question covers the board");
+        Assert.False(f.Host.Services.Get<InGameUiManager>()!.CanClickOnToken(), "the question covers the board");
     }
 }
 

@@ -15,6 +15,7 @@ public static class ClientServices
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(urlOpener);
+        using var scope = host.Enter();
         GameSettingsData.RealtimeSinceStartup = () => host.Clock.realtimeSinceStartup;
         PlayerDataManager.Init(host.Prefs, string.IsNullOrEmpty(dataDir) ? null : FileKeyRecordProtector.LoadOrCreate(dataDir));
         var services = new WebServices(new WebServicesOptions { PostToMainThread = host.MainThread.Post }).Register();

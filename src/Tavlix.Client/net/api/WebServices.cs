@@ -120,8 +120,8 @@ public sealed class WebServices
     // Touched only on the main thread.
     private List<APIRequests>? _waitingForRenewal;
 
-    /// <summary>The one request layer of the app.</summary>
-    public static WebServices? instance { get; private set; }
+    /// <summary>The request layer of the running game.</summary>
+    public static WebServices? instance => HostServices.Ambient.Get<WebServices>();
 
     public WebServices(WebServicesOptions options)
     {
@@ -134,20 +134,17 @@ public sealed class WebServices
         _maxBytes = options.MaxResponseBytes;
     }
 
-    /// <summary>Makes this the one instance reached through <see cref="instance"/>.</summary>
+    /// <summary>Makes this the running game's request layer, reached through <see cref="instance"/>.</summary>
     public WebServices Register()
     {
-        instance = this;
+        HostServices.Ambient.Set(this);
         return this;
     }
 
     /// <summary>Forgets the registered instance (tests and shut-down).</summary>
     public static void Unregister(WebServices services)
     {
-        if (ReferenceEquals(instance, services))
-        {
-            instance = null;
-        }
+        HostServices.Ambient.Remove(services);
     }
 
     /// <summary>True when any network is reachable; the server itself is not probed.</summary>
