@@ -48,26 +48,37 @@ public static class GameApp
         }
     }
 
-    /// <summary>Builds the first scene: a practice match when asked for, else the practice setup.</summary>
+    /// <summary>
+    /// Builds the first scene: the scene asked for, a practice match when asked
+    /// for, else the practice setup.
+    /// </summary>
+    /// <exception cref="ArgumentException">The options name a scene the catalogue does not have.</exception>
     public static void Start(GameHost host, GameLaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
+        SceneEntry? scene = null;
+        if (options.Scene is { } name)
+        {
+            scene = SceneCatalogue.Find(name) ?? throw new ArgumentException("No scene is named '" + name + "'.", nameof(options));
+        }
         using var scope = host.Enter();
         host.Services.Set(new AppState(options));
         if (options.Speed > 0f) host.Clock.timeScale = options.Speed;
 
         // The app-wide manager gives the game its language table, sounds,
         // pop-ups and toasts. A practice match opened from the command line
-        // skips its start-up; a normal launch runs it (stored records, the menu
-        // half, the settings and room downloads, maintenance and update checks).
+        // and a scene skip its start-up; a normal launch runs it (stored
+        // records, the menu half, the settings and room downloads, maintenance
+        // and update checks).
         var game = new Node("Game");
         host.Root.AddChild(game);
         var global = game.AddComponent<GlobalGameManager>();
-        global.runStartupOnStart = options.Practice is null;
+        global.runStartupOnStart = options.Practice is null && scene is null;
+        global.runLanguage = options.Language;
         // Without start-up the player's stored language and sound choices are
         // read straight from the preference store.
-        if (options.Practice is not null) ShellSettings.current = new PreferenceShellSettings(host.Prefs);
+        if (!global.runStartupOnStart) ShellSettings.current = global.WithRunLanguage(new PreferenceShellSettings(host.Prefs));
         global.InitShell();
         SoundManager.instance?.UpdateSounds();
 
@@ -78,6 +89,11 @@ public static class GameApp
         if (player.GetProfilePicture().avatarKey is { } avatar && avatar.StartsWith(UtilityScript.AVATAR_FOLDER, StringComparison.Ordinal))
             local.Avatar = avatar[UtilityScript.AVATAR_FOLDER.Length..];
 
+        if (scene is not null)
+        {
+            SceneCatalogue.Open(scene, host, global);
+            return;
+        }
         if (options.Practice is { } players)
         {
             MatchScene.StartPractice(host, players, options.Colour, new MatchSceneOptions

@@ -20,6 +20,11 @@ internal static class DesktopWindow
     /// <summary>Exit code after an interrupt.</summary>
     public const int INTERRUPTED = 130;
 
+    /// <summary>When this environment variable is set, the window says on standard error when its first frame is on screen.</summary>
+    public const string FIRST_FRAME_MARK_VARIABLE = "TAVLIX_FIRST_FRAME_MARK";
+
+    public const string FIRST_FRAME_MARK = "first frame drawn";
+
     private static readonly RlColor BAR_COLOUR = new(8, 10, 18, 255);
 
     /// <summary>Opens the window. Returns false (with a message) when no window can be had.</summary>
@@ -64,6 +69,7 @@ internal static class DesktopWindow
         var screenshotPending = options.ScreenshotPath is not null;
         var input = new WindowInput();
         var exitCode = 0;
+        var markFirstFrame = Environment.GetEnvironmentVariable(FIRST_FRAME_MARK_VARIABLE) is { Length: > 0 };
 
         while (!Raylib.WindowShouldClose() && !cancellation.IsCancellationRequested)
         {
@@ -98,6 +104,12 @@ internal static class DesktopWindow
             }
 
             Raylib.EndDrawing();
+            if (markFirstFrame)
+            {
+                // The start-up benchmark measures the time to this line.
+                markFirstFrame = false;
+                Console.Error.WriteLine(FIRST_FRAME_MARK);
+            }
 
             if (game.ExitCode is { } requested)
             {

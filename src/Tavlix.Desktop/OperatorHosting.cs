@@ -40,7 +40,7 @@ internal static class OperatorHosting
         // this thread with it as the running game, so every step finds them.
         var game = new GameHost(prefs: prefs);
         using var scope = game.Enter();
-        game.Services.Set(link.Settings);
+        BuildSettings.Use(game, link.Settings);
         PlayerDataManager.Init(prefs, FileKeyRecordProtector.LoadOrCreate(dataDir));
 
         var main = new HeadlessMainThread();
@@ -127,6 +127,25 @@ internal static class OperatorHosting
         return new OperatorLink(local, server);
     }
 
+    /// <summary>
+    /// The operator of a windowed run, brought up when something first needs it: reads
+    /// the build settings now, and when they name no API, starts the in-process server
+    /// on the first <see cref="OperatorConnection.EnsureStartedAsync"/> (or at once, in
+    /// the background, with <see cref="OperatorConnection.StartInBackground"/>).
+    /// </summary>
+    public static OperatorConnection Connect(GameLaunchOptions options, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var settings = BuildSettings.Load(DataDirOf(options), warn: w => Debug.LogWarning(w));
+        if (!string.IsNullOrWhiteSpace(settings.apiBaseUrl))
+        {
+            Debug.Log("operator: " + settings);
+            return new OperatorConnection(settings, null);
+        }
+
+        return new OperatorConnection(settings, () => EnsureOperatorAsync(options, cancellationToken));
+    }
+
     private static string DataDirOf(GameLaunchOptions options)
     {
         var dataDir = string.IsNullOrWhiteSpace(options.DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : options.DataDir;
@@ -184,20 +203,20 @@ internal static class OperatorHosting
             var stored = PlayerDataManager.GetPlayerGameDetails();
             if (stored.IsLogedIn() && stored.mobile == mobile && !string.IsNullOrEmpty(stored.userToken))
             {
-                (bool ok, string error)? fetched = null;
-                PlayerDataManager.FetchUserDetails((ok, _, error) => fetched = (ok, error));
+                UserRecordFetch? fetched = null;
+                PlayerDataManager.FetchUserRecord(fetch => fetched = fetch);
                 if (!main.RunUntil(() => fetched is not null, Wait, cancellationToken))
                 {
                     return WebServices.TIMEOUT_ERROR;
                 }
-                if (fetched!.Value.ok)
+                if (fetched!.Value.success)
                 {
                     ReusedStoredLogin = true;
                     return null;
                 }
-                if (fetched.Value.error is WebServices.No_Internet_Error or WebServices.TIMEOUT_ERROR or WebServices.CONNECTION_ERROR)
+                if (!fetched.Value.isLoginRefused)
                 {
-                    // A transient failure keeps the stored login for the next run.
+                    // Only the operator's refusal ends the stored login; anything else keeps it for the next run.
                     return fetched.Value.error;
                 }
                 Debug.Log("headless login: the stored login is no longer valid; logging in again");
@@ -229,5 +248,144 @@ internal static class OperatorHosting
             }
             return verified!.Value.ok ? null : "OTP verification: " + verified.Value.message;
         }
+    }
+}
+
+/// <summary>
+/// An operator that may not be running yet. The first caller that needs it starts it
+/// (on the thread pool); everyone waits for the same start. A start that failed is
+/// tried again by the next caller.
+/// </summary>
+internal sealed class OperatorConnection : IAsyncDisposable
+{
+    private readonly Func<Task<OperatorHosting.OperatorLink>>? _start;
+    private readonly Lock _gate = new();
+    private Task<OperatorHosting.OperatorLink>? _started;
+    private bool _disposed;
+    private BuildSettings _settings;
+    private GameHost? _game;
+
+    /// <param name="settings">The build settings as read; a started operator replaces its addresses.</param>
+    /// <param name="start">Starts the operator; null when it is already reachable.</param>
+    public OperatorConnection(BuildSettings settings, Func<Task<OperatorHosting.OperatorLink>>? start)
+    {
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _start = start;
+    }
+
+    /// <summary>The settings pointing at the operator (its own addresses once the in-process server started).</summary>
+    public BuildSettings Settings
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _settings;
+            }
+        }
+    }
+
+    /// <summary>Puts the settings in force in <paramref name="game"/>, now and when the operator finishes starting.</summary>
+    public void ServeGame(GameHost game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        lock (_gate)
+        {
+            _game = game;
+            BuildSettings.Use(game, _settings);
+        }
+    }
+
+    private async Task<OperatorHosting.OperatorLink> StartAndShare()
+    {
+        var link = await _start!().ConfigureAwait(false);
+        lock (_gate)
+        {
+            _settings = link.Settings;
+            if (_game is not null) BuildSettings.Use(_game, link.Settings);
+        }
+        return link;
+    }
+
+    /// <summary>Whether a start has been asked for (or nothing needs starting).</summary>
+    public bool IsStarted
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _start is null || _started is not null;
+            }
+        }
+    }
+
+    /// <summary>Starts the operator now without waiting for it.</summary>
+    public void StartInBackground() => _ = EnsureStartedAsync(CancellationToken.None);
+
+    /// <summary>Completes once the operator answers at the addresses of <see cref="Settings"/> (in force in the game it serves).</summary>
+    public Task EnsureStartedAsync(CancellationToken cancellationToken)
+    {
+        if (_start is null)
+        {
+            return Task.CompletedTask;
+        }
+
+        Task<OperatorHosting.OperatorLink> started;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_started is null || _started.IsFaulted || _started.IsCanceled)
+            {
+                _started = Task.Run(StartAndShare);
+            }
+
+            started = _started;
+        }
+
+        return WhenUp(started);
+    }
+
+    private static async Task WhenUp(Task<OperatorHosting.OperatorLink> started)
+    {
+        try
+        {
+            await started.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Debug.LogError("operator: the in-process server could not start: " + e.Message);
+            // The request layer reports this as a server it cannot reach.
+            throw new HttpRequestException(HttpRequestError.ConnectionError, "The local operator server could not start: " + e.Message, e);
+        }
+    }
+
+    /// <summary>Stops the operator if it was started.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Task<OperatorHosting.OperatorLink>? started;
+        lock (_gate)
+        {
+            _disposed = true;
+            started = _started;
+        }
+
+        if (started is null)
+        {
+            return;
+        }
+
+        IAsyncDisposable handle;
+        try
+        {
+            handle = await started.ConfigureAwait(false);
+        }
+#pragma warning disable CA1031 // a start that failed has nothing to stop; it was reported when it failed
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return;
+        }
+
+        await handle.DisposeAsync().ConfigureAwait(false);
     }
 }

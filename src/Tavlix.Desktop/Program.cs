@@ -29,7 +29,11 @@ internal static class Program
 
         try
         {
-            Directory.CreateDirectory(options.Launch.DataDir);
+            // A scene keeps everything in memory and needs no data folder.
+            if (options.Launch.Scene is null)
+            {
+                Directory.CreateDirectory(options.Launch.DataDir);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,24 +67,32 @@ internal static class Program
 
     private static int RunWithOperator(DesktopOptions options, CancellationToken cancellation)
     {
-        if (options.RenderTest)
+        if (options.RenderTest || options.Launch.Scene is not null)
         {
-            // The renderer's test screen talks to no server.
+            // The renderer's test screen and a scene talk to no server.
             return RunWindow(options, null, cancellation);
         }
 
-        var link = OperatorHosting.EnsureOperatorAsync(options.Launch, cancellation).GetAwaiter().GetResult();
+        var connection = OperatorHosting.Connect(options.Launch, cancellation);
+        // A normal launch asks the operator for its settings at once, so it starts now,
+        // beside the window. A practice match from the command line plays offline and
+        // starts it only if the player goes on to something that needs it.
+        if (options.Launch.Practice is null)
+        {
+            connection.StartInBackground();
+        }
+
         try
         {
-            return RunWindow(options, link.Settings, cancellation);
+            return RunWindow(options, connection, cancellation);
         }
         finally
         {
-            link.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    private static int RunWindow(DesktopOptions options, BuildSettings? operatorSettings, CancellationToken cancellation)
+    private static int RunWindow(DesktopOptions options, OperatorConnection? connection, CancellationToken cancellation)
     {
         using var fonts = FontSet.Load(FontSet.DefaultFolder);
         using var shaper = new TextShaper(fonts);
@@ -94,13 +106,21 @@ internal static class Program
         {
             using var renderer = new RaylibRenderer(shaper);
             var launch = options.Launch;
-            // One store with the headless login, so a login made there is found here.
-            var prefs = new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
-            var host = new GameHost(launch.Seed ?? Random.Shared.Next(), prefs, audio, new SkiaTextMeasurer(shaper));
+            var isScene = launch.Scene is not null;
+            // One store with the headless login, so a login made there is found here. A scene's
+            // sample data lives in memory: it neither reads nor changes the player's records.
+            IPreferenceStore prefs = isScene
+                ? new MemoryPreferenceStore()
+                : new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
+            var seed = launch.Seed ?? (isScene ? SceneCatalogue.DEFAULT_SEED : Random.Shared.Next());
+            var host = new GameHost(seed, prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
-            if (operatorSettings is not null) host.Services.Set(operatorSettings);
-            var services = options.RenderTest ? null : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener());
+            connection?.ServeGame(host);
+            var services = options.RenderTest
+                ? null
+                : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
+                    offline: isScene);
             try
             {
                 var exitCode = StartGame(host, options);

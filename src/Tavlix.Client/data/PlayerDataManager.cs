@@ -186,7 +186,14 @@ public static class PlayerDataManager
     /// Fetches the user record. The callback gets (success, record, error text);
     /// nothing happens when nobody is logged in.
     /// </summary>
-    public static void FetchUserDetails(Action<bool, PlayerGameDetails?, string>? callback)
+    public static void FetchUserDetails(Action<bool, PlayerGameDetails?, string>? callback) =>
+        FetchUserRecord(callback is null ? null : fetch => callback(fetch.success, fetch.record, fetch.error));
+
+    /// <summary>
+    /// Fetches the user record and says whether the operator refused the login
+    /// (<see cref="UserRecordFetch.isLoginRefused"/>); nothing happens when nobody is logged in.
+    /// </summary>
+    public static void FetchUserRecord(Action<UserRecordFetch>? callback)
     {
         if (!GetPlayerGameDetails().IsLogedIn())
         {
@@ -195,27 +202,33 @@ public static class PlayerDataManager
         WebServicesUtility.Send_Post_Request("{}", WebRequestKey.GetUserDetails, response => OnUserDetailsFound(response, callback));
     }
 
-    private static void OnUserDetailsFound(ResponseData response, Action<bool, PlayerGameDetails?, string>? callback)
+    private static void OnUserDetailsFound(ResponseData response, Action<UserRecordFetch>? callback)
     {
         if (!response.IsResponseFound(out var error))
         {
-            callback?.Invoke(false, null, response.errorMessage.Length > 0 ? response.errorMessage : error);
+            // A dropped connection, a time-out or an answer that is not JSON says
+            // nothing about the account; only an expired login that could not be
+            // renewed is a refusal.
+            callback?.Invoke(new UserRecordFetch(false, null, response.errorMessage.Length > 0 ? response.errorMessage : error,
+                response.IsLoginExpired));
             return;
         }
         var tree = response.Tree();
         if (!JsonUtility.IsSuccess(tree))
         {
-            callback?.Invoke(false, null, JsonUtility.GetMessage(tree));
+            // A busy or failing server (too many requests, 5xx) turns nobody down.
+            var serverTrouble = response.statusCode is 408 or 429 or >= 500;
+            callback?.Invoke(new UserRecordFetch(false, null, JsonUtility.GetMessage(tree), !serverTrouble));
             return;
         }
         var fetched = JsonUtility.ParseIntoObject<PlayerGameDetails>(JsonUtility.ExtractData(tree));
         if (fetched is null)
         {
-            callback?.Invoke(false, null, WebServices.DEFAULT_ERROR);
+            callback?.Invoke(new UserRecordFetch(false, null, WebServices.DEFAULT_ERROR, false));
             return;
         }
         AdoptFetchedRecord(fetched);
-        callback?.Invoke(true, fetched, "");
+        callback?.Invoke(new UserRecordFetch(true, fetched, "", false));
     }
 
     /// <summary>Takes a fetched user record: the local KYC state, picture and token stay.</summary>
@@ -422,6 +435,13 @@ public static class PlayerDataManager
         S.userDetailsChanged?.Invoke();
     }
 }
+
+/// <summary>
+/// The end of a user-record fetch. <paramref name="isLoginRefused"/> is true only
+/// when the operator answered and turned the login down (or it expired and could
+/// not be renewed): the one case in which the stored login should go.
+/// </summary>
+public readonly record struct UserRecordFetch(bool success, PlayerGameDetails? record, string error, bool isLoginRefused);
 
 /// <summary>The request layer's token, kept in the user record.</summary>
 public sealed class PlayerDataTokenStore : IUserTokenStore

@@ -22,8 +22,8 @@ public static class BoardArt
         [Color.FromHex("#FF8A80"), Color.FromHex("#E53935"), Color.FromHex("#8E0E0E")],
     ];
 
-    public static readonly Color Ink = Color.FromHex("#1B2340");
-    public static readonly Color Gold = Color.FromHex("#FFC94A");
+    public static readonly Color Ink = Theme.InkOnGold;
+    public static readonly Color Gold = Theme.Gold;
 
     public static Color Light(BoardColors c) => _palette[(int)c][0];
     public static Color Main(BoardColors c) => _palette[(int)c][1];

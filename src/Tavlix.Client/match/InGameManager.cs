@@ -53,6 +53,9 @@ public sealed partial class InGameManager : Component
     /// <summary>Where the match's events are written, when asked for.</summary>
     public MatchLog? matchLog;
 
+    /// <summary>How this match was started; a replay starts the same way.</summary>
+    public MatchSceneOptions Options { get; internal set; } = new();
+
     /// <summary>The computer also plays the local seat.</summary>
     public bool IsAutoplay { get; set; }
 
@@ -438,6 +441,18 @@ public sealed partial class InGameManager : Component
     }
 
     private void Log(MatchEvent e) => matchLog?.Write(e);
+
+    /// <summary>
+    /// The options for the next match, started from this one's result: the same
+    /// options, and this match's log handed on (it is no longer closed with this
+    /// match), so the next match's events follow in the same file.
+    /// </summary>
+    public MatchSceneOptions OptionsForReplay()
+    {
+        var log = matchLog;
+        matchLog = null;
+        return Options with { MatchLog = log };
+    }
 
     /// <summary>Shakes the board (the camera's shake in a flat scene).</summary>
     public void ShakeBoard(float duration, float strength, int vibrato)

@@ -148,8 +148,9 @@ public sealed class InGameUiManager : ScreenLoader
     private Node OpenScreen(string name)
     {
         var root = overlayRoot ?? node;
-        var screen = Ui.Node(root, name, 0, 0, 0, 0, 2000 + _openScreens.Count * 10);
-        screen.Pivot = Vector2.Zero;
+        var screen = Ui.FullScreen(name);
+        screen.Order = 2000 + _openScreens.Count * 10;
+        root.AddChild(screen);
         var dim = Ui.Dimmer(screen, "Dim", 170, 0);
         dim.node.Alpha = 0f;
         host.Tweens.Fade(dim.node, 1f, 0.2f);
@@ -165,11 +166,18 @@ public sealed class InGameUiManager : ScreenLoader
 
     private Node Card(Node screen, float w, float h)
     {
-        var card = Ui.Image(screen, "Card", BoardArt.RoundRect("card/" + (int)w + "x" + (int)h, (int)w, (int)h, 44,
-            Color.FromHex("#2E3A78"), Color.FromHex("#18204A"), Color.FromHex("#5D6CC0")), 540, 960, w, h, 1, hit: true).node;
+        var card = Ui.NightCard(screen, "Card", 0, 0, w, h, 1).node;
+        card.PlaceInParent(new Vector2(0.5f, 0.5f));
         card.Scale = new Vector2(0.7f, 0.7f);
         host.Tweens.Scale(card, Vector2.One, 0.3f).SetEase(Ease.OutBack);
         return card;
+    }
+
+    /// <summary>A card's title and, below it, the column its rows stack in, from <paramref name="rowsTop"/> down.</summary>
+    private static Node CardContent(Node card, string title, float titleY, float rowsTop, float spacing)
+    {
+        Ui.Fit(Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText(title), 0, titleY, 600, 90, TypeScale.Title, Theme.TextLight, bold: true));
+        return Ui.Column(card, "Rows", 0, rowsTop, 560, spacing, stretch: false).node;
     }
 
     /// <summary>The in-match menu: settings and leaving.</summary>
@@ -177,19 +185,19 @@ public sealed class InGameUiManager : ScreenLoader
     {
         var screen = OpenScreen("Menu");
         var card = Card(screen, 760, 640);
-        Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText("Menu"), 0, -230, 600, 90, 60, Ui.TextLight, bold: true);
-        Ui.Button(card, "Resume", LanguageManager.ConvertToDisplayText("Resume"), 0, -80, 560, 120, Color.FromHex("#4CD964"), Color.FromHex("#1E9E3E"),
-            () => CloseScreen(screen));
-        Ui.Button(card, "Settings", LanguageManager.ConvertToDisplayText("Settings"), 0, 60, 560, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"), () =>
+        var rows = CardContent(card, "Menu", -230, -140, 20);
+        Ui.Button(rows, "Resume", LanguageManager.ConvertToDisplayText("Resume"), 0, 0, 560, 120, ButtonStyle.Green, () => CloseScreen(screen));
+        Ui.Button(rows, "Settings", LanguageManager.ConvertToDisplayText("Settings"), 0, 0, 560, 120, ButtonStyle.Blue, () =>
         {
             CloseScreen(screen);
             ShowSettings();
         });
-        Ui.Button(card, "Leave", LanguageManager.ConvertToDisplayText("Leave Game"), 0, 200, 560, 120, Color.FromHex("#FF6B6B"), Color.FromHex("#C62828"), () =>
+        Ui.Button(rows, "Leave", LanguageManager.ConvertToDisplayText("Leave Game"), 0, 0, 560, 120, ButtonStyle.Red, () =>
         {
             CloseScreen(screen);
             OnClickedOnBackButton();
         });
+        rows.GetComponent<LayoutGroup>()!.Rebuild();
     }
 
     /// <summary>The match's settings: music and sound effects on or off.</summary>
@@ -197,18 +205,18 @@ public sealed class InGameUiManager : ScreenLoader
     {
         var screen = OpenScreen("Settings");
         var card = Card(screen, 760, 620);
-        Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText("Settings"), 0, -220, 600, 90, 60, Ui.TextLight, bold: true);
+        var rows = CardContent(card, "Settings", -220, -115, 30);
         var settings = ShellSettings.current;
-        AddSwitch(card, "Music", LanguageManager.ConvertToDisplayText("Music"), -60, settings.isMusicOn, on => settings.isMusicOn = on);
-        AddSwitch(card, "Sound", LanguageManager.ConvertToDisplayText("Sound"), 80, settings.isSfxOn, on => settings.isSfxOn = on);
-        Ui.Button(card, "Close", LanguageManager.ConvertToDisplayText("Close"), 0, 220, 420, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"),
-            () => CloseScreen(screen));
+        AddSwitch(rows, "Music", LanguageManager.ConvertToDisplayText("Music"), settings.isMusicOn, on => settings.isMusicOn = on);
+        AddSwitch(rows, "Sound", LanguageManager.ConvertToDisplayText("Sound"), settings.isSfxOn, on => settings.isSfxOn = on);
+        rows.GetComponent<LayoutGroup>()!.Rebuild();
+        Ui.Button(card, "Close", LanguageManager.ConvertToDisplayText("Close"), 0, 220, 420, 120, ButtonStyle.Blue, () => CloseScreen(screen));
     }
 
-    private void AddSwitch(Node card, string name, string label, float y, bool isOn, Action<bool> changed)
+    private void AddSwitch(Node rows, string name, string label, bool isOn, Action<bool> changed)
     {
-        var row = Ui.Node(card, name, 0, y, 600, 110);
-        Ui.Text(row, "Label", Text.Escape(label), -120, 0, 340, 100, 48, Ui.TextLight, align: TextAnchor.MiddleLeft);
+        var row = Ui.Node(rows, name, 0, 0, 600, 110);
+        Ui.Fit(Ui.Text(row, "Label", Text.Escape(label), -120, 0, 340, 100, TypeScale.Emphasis, Theme.TextLight, align: TextAnchor.MiddleLeft));
         var track = Ui.Image(row, "Switch", BoardArt.SwitchTrack(isOn), 200, 0, 180, 90, 1, hit: true);
         var knob = Ui.Image(track.node, "Knob", BoardArt.SwitchKnob(), isOn ? 45 : -45, 0, 76, 76, 1);
         var toggle = track.node.AddComponent<Toggle>();

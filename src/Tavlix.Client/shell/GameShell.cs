@@ -17,13 +17,13 @@ public sealed class GameShell : IGameShell
 
     public void InitLocalisation(Language language)
     {
-        ShellSettings.current = new ManagerShellSettings(_manager);
-        LanguageManager.Init(LocalizationData.FromBuiltInTable(language));
+        ShellSettings.current = _manager.WithRunLanguage(new ManagerShellSettings(_manager));
+        LanguageManager.Init(LocalizationData.FromBuiltInTable(_manager.runLanguage ?? language));
     }
 
     public void InitSounds()
     {
-        ShellSettings.current = new ManagerShellSettings(_manager);
+        ShellSettings.current = _manager.WithRunLanguage(new ManagerShellSettings(_manager));
         _manager.node.GetComponent<SoundManager>()?.Init();
     }
 

@@ -511,7 +511,7 @@ public sealed class GameStartup
         }
         else if (name.Contains("user", StringComparison.Ordinal))
         {
-            PlayerDataManager.FetchUserDetails(OnUserChangeFetched);
+            PlayerDataManager.FetchUserRecord(OnUserChangeFetched);
         }
         else if (name.Contains("more", StringComparison.Ordinal))
         {
@@ -531,17 +531,17 @@ public sealed class GameStartup
         }
     }
 
-    private void OnUserChangeFetched(bool success, PlayerGameDetails? record, string error)
+    private void OnUserChangeFetched(UserRecordFetch fetch)
     {
-        if (success || string.IsNullOrEmpty(error))
+        if (fetch.success || string.IsNullOrEmpty(fetch.error))
         {
             return;
         }
-        // A time-out or a missing network says nothing about the account: show it, keep the player.
-        var transient = error is WebServices.No_Internet_Error or WebServices.TIMEOUT_ERROR or WebServices.CONNECTION_ERROR or WebServices.DEFAULT_ERROR;
-        _shell.ShowMessage(error, "OK", () =>
+        // A dropped connection or a time-out says nothing about the account: show it, keep the player.
+        var refused = fetch.isLoginRefused;
+        _shell.ShowMessage(fetch.error, "OK", () =>
         {
-            if (transient)
+            if (!refused)
             {
                 return;
             }

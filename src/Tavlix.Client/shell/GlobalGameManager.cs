@@ -36,6 +36,9 @@ public partial class GlobalGameManager : Component
     /// <summary>Runs the start order (localisation, stored records, sounds, menu, downloads) when the manager starts.</summary>
     public bool runStartupOnStart = true;
 
+    /// <summary>The language of this run when the command line asked for one; never stored. Cleared when the player picks a language.</summary>
+    public Language? runLanguage;
+
     private GameShell? _ownShell;
 
     /// <summary>Raised after a half was swapped in.</summary>
@@ -65,6 +68,10 @@ public partial class GlobalGameManager : Component
         LanguageManager.Init(localization);
         node.GetComponent<SoundManager>()?.Init();
     }
+
+    /// <summary>The settings the shell reads: <paramref name="m_stored"/>, with the run's language over the stored one while there is one.</summary>
+    public IShellSettings WithRunLanguage(IShellSettings m_stored) =>
+        runLanguage is null ? m_stored : new RunLanguageShellSettings(m_stored, this);
 
     protected override void Start()
     {

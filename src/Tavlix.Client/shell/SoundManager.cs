@@ -37,7 +37,9 @@ public sealed class SoundManager : Component
     public AudioClip[] sounds { get; private set; } = [];
 
     /// <summary>Length of each effect in seconds.</summary>
-    public float[] soundLength { get; private set; } = [];
+    public float[] soundLength => _soundLength ??= [.. sounds.Select(c => c.Length)];
+
+    private float[]? _soundLength;
 
     private bool _isMusicPlaying;
     private Action<Selectable>? _clickHook;
@@ -68,7 +70,18 @@ public sealed class SoundManager : Component
         var (music, effects) = GetClips();
         bgMusic = music;
         sounds = effects;
-        soundLength = [.. effects.Select(c => c.Length)];
+        _soundLength = null;
+        if (HasHost && host.Audio.ReadsSamples)
+        {
+            // Made off the main thread, effects first; a clip asked for before it is
+            // ready is waited for (an effect) or starts when ready (the music).
+            foreach (var effect in effects)
+            {
+                effect.PrepareInBackground();
+            }
+
+            music.PrepareInBackground();
+        }
         _clickHook ??= OnAnyButtonClicked;
         if (HasHost && !ReferenceEquals(_hookedHost, host))
         {
@@ -86,36 +99,30 @@ public sealed class SoundManager : Component
 
     private void OnAnyButtonClicked(Selectable m_button) => PlaySound(Sounds.Click);
 
-    /// <summary>The generated clips, made on first use and kept for the run.</summary>
+    /// <summary>The generated clips, kept for the run. Their samples are made when first needed.</summary>
     public static (AudioClip music, AudioClip[] effects) GetClips()
     {
         lock (CacheGate)
         {
             if (_cachedMusic is null || _cachedEffects is null)
             {
-                // The tune takes longest; it is made beside the effects.
-                AudioClip[]? effects = null;
-                AudioClip? music = null;
-                Parallel.Invoke(
-                    () => music = new AudioClip("Music", SoundSynth.ToPcm(SoundSynth.Music()), SoundSynth.MUSIC_SAMPLE_RATE),
-                    () => effects =
-                    [
-                        Clip("Click", SoundSynth.Click()),
-                        Clip("TokenMove", SoundSynth.TokenMove()),
-                        Clip("TokenSafeArea", SoundSynth.TokenSafeArea()),
-                        Clip("TokenPass", SoundSynth.TokenPass()),
-                        Clip("TokenKill", SoundSynth.TokenKill()),
-                        Clip("Dice", SoundSynth.Dice()),
-                        Clip("SpinWheel", SoundSynth.SpinWheel()),
-                    ]);
-                _cachedMusic = music!;
-                _cachedEffects = effects!;
+                _cachedMusic = new AudioClip("Music", () => SoundSynth.ToPcm(SoundSynth.Music()), SoundSynth.MUSIC_SAMPLE_RATE);
+                _cachedEffects =
+                [
+                    Clip("Click", SoundSynth.Click),
+                    Clip("TokenMove", SoundSynth.TokenMove),
+                    Clip("TokenSafeArea", SoundSynth.TokenSafeArea),
+                    Clip("TokenPass", SoundSynth.TokenPass),
+                    Clip("TokenKill", SoundSynth.TokenKill),
+                    Clip("Dice", SoundSynth.Dice),
+                    Clip("SpinWheel", SoundSynth.SpinWheel),
+                ];
             }
             return (_cachedMusic, _cachedEffects);
         }
     }
 
-    private static AudioClip Clip(string m_name, float[] m_samples) => new(m_name, SoundSynth.ToPcm(m_samples), SoundSynth.SAMPLE_RATE);
+    private static AudioClip Clip(string m_name, Func<float[]> m_synth) => new(m_name, () => SoundSynth.ToPcm(m_synth()), SoundSynth.SAMPLE_RATE);
 
     /// <summary>
     /// Plays an effect when effects are on; copies overlap. A click asked for

@@ -24,6 +24,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private const float MAX_TEXT_TEXELS = 8000f;
 
     private readonly TextShaper _shaper;
+    private readonly SkiaTextMeasurer _measurer;
+    private readonly List<TextLine> _lines = [];
     private readonly TextureCache<(string Key, int Level)> _sprites = new(idleFrames: 600);
     private readonly TextureCache<TextKey> _texts = new(idleFrames: 120);
     private readonly TextureCache<(int Radius, int Outline)> _shapes = new(idleFrames: 600);
@@ -37,6 +39,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public RaylibRenderer(TextShaper shaper)
     {
         _shaper = shaper;
+        _measurer = new SkiaTextMeasurer(shaper);
     }
 
     /// <summary>The viewport for lists that do not carry one.</summary>
@@ -317,19 +320,22 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
         var entry = _texts.GetOrAdd(key, _ =>
         {
-            var lines = LineBreaker.Layout(_shaper, runs, fontSize, bold, wrapWidth);
-            var lineHeight = _shaper.Metrics(fontSize, bold: false).Height;
+            // The engine's own layout, so that what is drawn is what was measured.
+            var visible = runs.Count == 1 ? runs[0].Text : string.Concat(runs.Select(r => r.Text));
+            var lines = _lines;
+            TextLayout.BreakLines(_measurer, visible, runs, fontSize, bold, wrapWidth, lines);
+            var lineHeight = _measurer.LineHeight(fontSize);
             var blockWidth = 0f;
             foreach (var l in lines)
             {
                 blockWidth = Math.Max(blockWidth, l.Width);
             }
 
-            // As the engine measures it: every line takes the line height times the spacing.
+            // Every line takes the line height times the spacing.
             var blockHeight = lines.Count * lineHeight * spacing;
             // A very long text is rasterised smaller rather than made into a texture the GPU cannot hold.
             var rasterScale = Math.Min(levelScale, MAX_TEXT_TEXELS / Math.Max(1f, Math.Max(blockWidth, blockHeight) * 1.2f));
-            using var bitmap = TextRaster.Render(_shaper, lines, fontSize, rasterScale, blockWidth, ax, lineHeight * spacing,
+            using var bitmap = TextRaster.Render(_shaper, visible, runs, lines, fontSize, bold, rasterScale, blockWidth, ax, lineHeight * spacing,
                 TextRaster.ToSk(baseColor), tagTint, Gpu.NewBitmap);
             var (padX, padY) = TextRaster.Padding(fontSize * rasterScale);
             return new CachedTexture(Gpu.Upload(bitmap), rasterScale, padX, padY, blockWidth, blockHeight);

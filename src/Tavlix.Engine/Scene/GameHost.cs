@@ -60,10 +60,22 @@ public class GameHost
         return new RunningScope(previous);
     }
 
-    /// <summary>Ends an <see cref="Enter"/> scope.</summary>
-    public readonly struct RunningScope(GameHost? previous) : IDisposable
+    /// <summary>Ends an <see cref="Enter"/> scope; the default value ends nothing.</summary>
+    public readonly struct RunningScope : IDisposable
     {
-        public void Dispose() => _running = previous;
+        private readonly GameHost? _previous;
+        private readonly bool _entered;
+
+        internal RunningScope(GameHost? previous)
+        {
+            _previous = previous;
+            _entered = true;
+        }
+
+        public void Dispose()
+        {
+            if (_entered) _running = _previous;
+        }
     }
 
     /// <summary>Every button and toggle click passes here first (the click sound).</summary>

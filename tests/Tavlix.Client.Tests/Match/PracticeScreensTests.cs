@@ -1,3 +1,5 @@
+using Tavlix.Rules;
+
 namespace Tavlix.Tests.Match;
 
 public class PracticeScreensTests
@@ -24,6 +26,35 @@ public class PracticeScreensTests
         Assert.Equal(3, next.playersScript.Count(p => p != null));
         next.node.Destroy();
         f.Host.RunFrames(1);
+    }
+
+    [Fact]
+    public void Play_again_keeps_the_options_of_the_match_that_ended()
+    {
+        using var f = new MatchFixture(players: 2, seed: 5, timeScale: 200f);
+        Assert.True(f.RunToEnd(120_000));
+        int firstMatch = f.LogLines.Length;
+        Assert.True(f.Host.Click("PracticeResult/Content/PlayAgain"));
+        f.Host.RunFrames(2);
+        var next = f.Host.Services.Get<InGameManager>()!;
+        Assert.NotSame(f.Manager, next);
+        try
+        {
+            // Still autoplayed: the computer plays the local seat to the end again,
+            // and the second match's events follow the first one's in the same log.
+            Assert.True(f.Host.RunUntil(() => f.Host.Services.Get<PracticeResultScreen>() is { IsBuilt: true } && next.IsGameEnded(), 600));
+            var lines = f.LogLines;
+            Assert.True(lines.Length > firstMatch + 10, "the replay was not logged");
+            var setup = MatchLogSetup.ForOffline(2, BoardColors.BLUE);
+            Assert.True(MatchLogChecker.Check(lines.Take(firstMatch), setup).IsValid);
+            var replay = MatchLogChecker.Check(lines.Skip(firstMatch), setup);
+            Assert.True(replay.IsValid && replay.ended, string.Join("; ", replay.errors.Select(e => e.ToString())));
+        }
+        finally
+        {
+            next.node.Destroy();
+            f.Host.RunFrames(1);
+        }
     }
 
     [Fact]

@@ -106,6 +106,25 @@ public sealed class RequestLayerTests
     }
 
     [Fact]
+    public async Task Renewal_lost_to_the_network_is_not_an_expired_login()
+    {
+        await using var h = await ClientHarness.StartAsync();
+        using var game = h.Enter();
+        h.Login(Mobile);
+        h.Server.DevControls.FailNext(FailureMode.JwtExpired, 1, "/game/getRooms");
+        h.Server.DevControls.FailNext(FailureMode.Drop, 1, "/auth/generateTokenLogin");
+
+        var answer = h.Call(WebRequestKey.GetRoomDetails);
+
+        Assert.False(answer.IsLoginExpired);
+        Assert.True(answer.IsTransientFailure);
+        Assert.False(answer.IsResponseFound(out _));
+        // Nothing was lost: the next call renews and is answered.
+        h.Server.DevControls.FailNext(FailureMode.JwtExpired, 1, "/game/getRooms");
+        Assert.True(h.Call(WebRequestKey.GetRoomDetails).IsSuccess());
+    }
+
+    [Fact]
     public async Task Slow_answer_meets_the_time_out()
     {
         await using var h = await ClientHarness.StartAsync(timeout: TimeSpan.FromMilliseconds(300));
