@@ -26,8 +26,9 @@ tavlix_missing_packages() {
     done
     [ "$found" -eq 1 ] || echo "$entry"
   done
-  # The socket.io interoperability tests need Node and npm.
-  if ! command -v node >/dev/null 2>&1 || ! command -v npm >/dev/null 2>&1; then
+  # The socket.io interoperability tests need Node and npm; they are
+  # installed where those tests are required (CI) and skipped elsewhere.
+  if [ "${TAVLIX_REQUIRE_INTEROP:-}" = "1" ] && { ! command -v node >/dev/null 2>&1 || ! command -v npm >/dev/null 2>&1; }; then
     echo "nodejs"
     echo "npm"
   fi

@@ -9,6 +9,7 @@ using Microsoft.Extensions.Logging;
 using Tavlix.LocalServer.Api;
 using Tavlix.LocalServer.Auth;
 using Tavlix.LocalServer.Data;
+using Tavlix.LocalServer.Realtime;
 using Tavlix.LocalServer.Settings;
 
 namespace Tavlix.LocalServer;
@@ -63,6 +64,9 @@ public sealed class LocalOperatorServer : IAsyncDisposable
     /// <summary>Operator change notices waiting for the game server.</summary>
     public ChangeNoticeQueue ChangeNotices => _context.Notices;
 
+    /// <summary>The game server's socket connections, for the game on top of them.</summary>
+    public IRealtimeHub Realtime => _context.Realtime;
+
     /// <summary>Planned delays and failures (also reachable over HTTP when dev controls are on).</summary>
     public DevControls DevControls => _context.Dev;
 
@@ -97,6 +101,9 @@ public sealed class LocalOperatorServer : IAsyncDisposable
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         }
+        // The request lines of the hosting layer hold query strings, and the game server's handshake
+        // query carries the login token: they are never logged, whatever the logging set-up.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         // The embedding process owns Ctrl+C and SIGTERM; the server must not swallow them.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrel(k =>
@@ -110,17 +117,21 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlix.LocalServer");
 
         var database = Database.Open(dataDir);
+        RealtimeHub? realtime = null;
         try
         {
             byte[] key = SigningKey.LoadOrCreate(Path.Combine(dataDir, SigningKey.FILE_NAME));
             var settingsFile = SettingsFile.Load(options.SettingsFilePath ?? Path.Combine(dataDir, SETTINGS_FILE_NAME), w => log.LogWarning("{Warning}", w));
             ServerContext? context = null;
             var tokens = new TokenService(key, options.TimeProvider, () => context!.TokenLifetime);
+            var users = new UserStore(database);
+            realtime = new RealtimeHub(options.Realtime ?? new RealtimeOptions(), new HandshakeAuthenticator(tokens, users.FindById),
+                options.TimeProvider, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlix.LocalServer.Realtime"));
             context = new ServerContext
             {
                 Options = options,
                 Database = database,
-                Users = new UserStore(database),
+                Users = users,
                 Ledger = new Ledger(database, options.TimeProvider),
                 SettingsFile = settingsFile,
                 Tokens = tokens,
@@ -128,9 +139,11 @@ public sealed class LocalOperatorServer : IAsyncDisposable
                 Outbox = new SmsOutbox(),
                 Notices = new ChangeNoticeQueue(),
                 Dev = new DevControls(),
+                Realtime = realtime,
                 Log = log,
             };
 
+            if (options.EnableDevControls) RealtimeDevEvents.Register(realtime);
             Pipeline.Configure(app, context);
             await app.StartAsync(m_cancellationToken).ConfigureAwait(false);
 
@@ -144,6 +157,7 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         }
         catch
         {
+            if (realtime is not null) await realtime.DisposeAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
             database.Close();
             throw;
@@ -168,6 +182,8 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         try
         {
+            // Open sockets would hold the listener's shutdown until its time-out.
+            await _context.Realtime.StopAsync().ConfigureAwait(false);
             await _app.StopAsync(m_cancellationToken).ConfigureAwait(false);
         }
         finally
@@ -192,6 +208,7 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         EnableSmsOutbox = m_options.EnableSmsOutbox,
         TimeProvider = m_options.TimeProvider,
         ConfigureLogging = m_options.ConfigureLogging,
+        Realtime = m_options.Realtime,
     };
 }
 

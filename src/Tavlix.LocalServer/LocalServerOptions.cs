@@ -36,6 +36,9 @@ public sealed class LocalServerOptions
     /// <summary>The clock of every expiry; tests pass a manual one.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
+    /// <summary>Timings and limits of the game server's sockets; null takes the defaults.</summary>
+    public Realtime.RealtimeOptions? Realtime { get; init; }
+
     /// <summary>Logging set-up; null logs to standard error (information for the server, warnings for the framework).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

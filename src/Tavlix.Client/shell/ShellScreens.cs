@@ -120,6 +120,7 @@ public sealed class ToastOverlay : Component
     public const float FADE_SECONDS = 0.2f;
     public const int ORDER = 5000;
     private const int MAX_QUEUED = 8;
+    private const float MAX_TEXT_WIDTH = 780f;
 
     public static ToastOverlay? instance => GameHost.Running?.Services.Get<ToastOverlay>();
 
@@ -140,15 +141,8 @@ public sealed class ToastOverlay : Component
         _pill = new Node("Toast") { Position = new Vector2(Ui.REFERENCE_WIDTH / 2, Ui.REFERENCE_HEIGHT - 300), Size = new Vector2(860, 180) };
         var image = _pill.AddComponent<Image>();
         image.raycastTarget = false;
-        var label = new Node("Text") { Size = new Vector2(780, 130) };
-        _text = label.AddComponent<Text>();
-        _text.fontSize = TypeScale.Note;
-        _text.color = Theme.OnAccent;
-        _text.wrap = true;
-        _text.autoSize = true;
-        _text.minFontSize = 24;
+        _text = Ui.Fit(Ui.Text(_pill, "Text", "", 0, 0, MAX_TEXT_WIDTH, 130, TypeScale.Note, Theme.OnAccent));
         _text.richText = false;
-        _pill.AddChild(label);
         _pill.Active = false;
         node.AddChild(_pill);
     }
@@ -187,8 +181,10 @@ public sealed class ToastOverlay : Component
         {
             current = _queue.Dequeue();
             _text!.text = current;
-            var width = MathF.Ceiling(Math.Clamp(_text.preferredWidth + 120, 360, 900) / 40f) * 40f;
-            var lines = _text.preferredWidth > 780 ? 2 : 1;
+            // The pill fits the text on one line, or on two at the widest.
+            var oneLine = TextLayout.Measure(host.Text, current, _text.fontSize, _text.bold, 0f).X;
+            var width = MathF.Ceiling(Math.Clamp(Math.Min(oneLine, MAX_TEXT_WIDTH) + 120, 360, 900) / 40f) * 40f;
+            var lines = oneLine > MAX_TEXT_WIDTH ? 2 : 1;
             var height = lines == 1 ? 120 : 170;
             _pill!.Size = new Vector2(width + 60, height + 60);
             _pill.GetComponent<Image>()!.sprite = Ui.ToastSprite((int)width, height);

@@ -13,6 +13,7 @@ internal static class Pipeline
         m_app.Use((context, next) => CatchFailures(context, next, m_server));
         m_app.Use((context, next) => CollapseSlashes(context, next));
         m_app.Use((context, next) => JsonForBareStatus(context, next));
+        Realtime.RealtimeEndpoint.Map(m_app, m_server.Realtime);
         m_app.Use((context, next) => PlannedFaults(context, next, m_server));
         m_app.UseRouting();
 

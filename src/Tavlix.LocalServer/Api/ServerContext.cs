@@ -21,6 +21,7 @@ internal sealed class ServerContext
     public required SmsOutbox Outbox { get; init; }
     public required ChangeNoticeQueue Notices { get; init; }
     public required DevControls Dev { get; init; }
+    public required Realtime.RealtimeHub Realtime { get; init; }
     public required ILogger Log { get; init; }
     public TimeProvider Clock => Options.TimeProvider;
 

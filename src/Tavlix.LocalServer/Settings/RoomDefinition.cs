@@ -19,6 +19,8 @@ public sealed class RoomDefinition
     /// <summary>Turns (PointTurn) or seconds (PointTime) of a point game; 0 otherwise.</summary>
     [JsonPropertyName("pointTimeOrTurn")] public int PointTimeOrTurn { get; set; }
     [JsonPropertyName("status")] public string Status { get; set; } = "Active";
+    /// <summary>Empty seats take computer players when the matchmaking countdown ends.</summary>
+    [JsonPropertyName("bots")] public bool Bots { get; set; } = true;
 
     /// <summary>Why the room is unusable, or null when it is fine.</summary>
     public string? Problem()
