@@ -33,7 +33,7 @@ public sealed class OperatorConnectionTests
 
             var op = new FakeOperator();
             started.Add(op);
-            return new OperatorHosting.OperatorLink(local, op);
+            return new OperatorHosting.OperatorLink(local, op, null);
         });
         // the game it serves takes the started server's addresses, set from the thread that started it
         var game = new GameHost();
@@ -67,7 +67,7 @@ public sealed class OperatorConnectionTests
         var connection = new OperatorConnection(new BuildSettings(), () =>
         {
             starts++;
-            return Task.FromResult(new OperatorHosting.OperatorLink(new BuildSettings(), new FakeOperator()));
+            return Task.FromResult(new OperatorHosting.OperatorLink(new BuildSettings(), new FakeOperator(), null));
         });
 
         await connection.DisposeAsync();
