@@ -21,6 +21,7 @@ internal static class DevEndpoints
         m_routes.MapPost("/dev/expireToken", Task<IResult> (HttpContext c) => GuardAsync(c, m_server, () => ExpireToken(c, m_server)));
         m_routes.MapPost("/dev/notify", Task<IResult> (HttpContext c) => GuardAsync(c, m_server, () => Notify(c, m_server)));
         m_routes.MapGet("/dev/notices", (HttpContext c) => Guard(c, m_server, m_server.Options.EnableDevControls, () => Notices(m_server)));
+        m_routes.MapGet("/dev/matchLog", (HttpContext c) => Guard(c, m_server, m_server.Options.EnableDevControls, () => MatchLog(c, m_server)));
         m_routes.MapPost("/dev/reset", (HttpContext c) => Guard(c, m_server, m_server.Options.EnableDevControls, () =>
         {
             m_server.Dev.Reset();
@@ -40,6 +41,20 @@ internal static class DevEndpoints
         if (!Caller.IsLoopback(m_context)) return Answer.Fail("Forbidden.", StatusCodes.Status403Forbidden);
         if (!m_server.Options.EnableDevControls) return Answer.Fail("Not found.", StatusCodes.Status404NotFound);
         return await m_handler().ConfigureAwait(false);
+    }
+
+    /// <summary>A table's record as a match log, one JSON object a line.</summary>
+    private static IResult MatchLog(HttpContext m_context, ServerContext m_server)
+    {
+        if (!long.TryParse(m_context.Request.Query["table"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out long table)
+            || m_server.Matches is null)
+        {
+            return Answer.Fail("Give the table as ?table=ID.", StatusCodes.Status400BadRequest);
+        }
+        var lines = m_server.Matches.ReadLog(table);
+        return lines.Count == 0
+            ? Answer.Fail("No such table.", StatusCodes.Status404NotFound)
+            : Results.Text(string.Join("\n", lines) + "\n", "application/x-ndjson");
     }
 
     private static IResult Outbox(HttpContext m_context, ServerContext m_server)
