@@ -15,7 +15,14 @@ internal sealed class HostFrameSource : IFrameSource
         _exitCode = exitCode;
     }
 
-    public double GameTime => _host.Clock.time;
+    /// <summary>
+    /// Game time for the command line's timers: the game clock, plus the real time of
+    /// the frames in which the game stood still (a practice match paused under its
+    /// menu), so that a timed run always ends.
+    /// </summary>
+    public double GameTime => _host.Clock.time + _stillSeconds;
+
+    private double _stillSeconds;
 
     public Viewport Viewport => _host.Viewport;
 
@@ -48,7 +55,12 @@ internal sealed class HostFrameSource : IFrameSource
         var step = realSeconds / steps;
         for (var i = 0; i < steps && _exitCode() is null; i++)
         {
+            var before = _host.Clock.time;
             _host.Update(step);
+            if (_host.Clock.time <= before)
+            {
+                _stillSeconds += step;
+            }
         }
     }
 

@@ -33,7 +33,22 @@ internal static class OperatorHosting
             return 2;
         }
 
-        await using var operatorHandle = await EnsureOperatorAsync(options, cancellationToken).ConfigureAwait(false);
+        if (DataFolderProblem(DataDirOf(options)) is { } problem)
+        {
+            await Console.Error.WriteLineAsync("error: " + problem).ConfigureAwait(false);
+            return 2;
+        }
+        OperatorLink operatorHandle;
+        try
+        {
+            operatorHandle = await EnsureOperatorAsync(options, cancellationToken).ConfigureAwait(false);
+        }
+        catch (ServerStartException e)
+        {
+            await Console.Error.WriteLineAsync("error: the local server could not start: " + e.Message).ConfigureAwait(false);
+            return e.DataFolderUnusable ? 2 : 1;
+        }
+        await using var _ = operatorHandle;
         var dataDir = DataDirOf(options);
         var prefs = new JsonFilePreferenceStore(Path.Combine(dataDir, PREFERENCES_FILE));
         PlayerDataManager.Init(prefs, FileKeyRecordProtector.LoadOrCreate(dataDir));
@@ -43,7 +58,8 @@ internal static class OperatorHosting
         var services = new WebServices(new WebServicesOptions { PostToMainThread = main.Post }).Register();
         try
         {
-            var login = new HeadlessLogin(main, http, mobile, cancellationToken);
+            var inbox = operatorHandle.Inbox ?? new LoopbackSmsInbox(http, BuildSettings.Current.apiBaseUrl, BuildSettings.Current.devControlsSecret);
+            var login = new HeadlessLogin(main, inbox, mobile, cancellationToken);
             var failure = await login.RunAsync().ConfigureAwait(false);
             if (failure is not null)
             {
@@ -77,11 +93,33 @@ internal static class OperatorHosting
     }
 
     /// <summary>
+    /// Why the data folder cannot be used (it exists but cannot be read or
+    /// written, or cannot be made), or null when it can.
+    /// </summary>
+    public static string? DataFolderProblem(string dataDir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            _ = Directory.EnumerateFileSystemEntries(dataDir).Any();
+            var probe = Path.Combine(dataDir, ".write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"cannot use the data folder {dataDir}: {e.Message}";
+        }
+    }
+
+    /// <summary>
     /// Makes sure an operator is reachable before the game starts: reads the build
     /// settings, and starts the in-process server on a free loopback port when no
-    /// API URL is configured. Disposing the result stops what was started.
+    /// API URL is configured. Disposing the result stops what was started. A
+    /// server that cannot start throws <see cref="ServerStartException"/>.
     /// </summary>
-    public static async Task<IAsyncDisposable> EnsureOperatorAsync(GameLaunchOptions options, CancellationToken cancellationToken)
+    public static async Task<OperatorLink> EnsureOperatorAsync(GameLaunchOptions options, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
         cancellationToken.ThrowIfCancellationRequested();
@@ -91,7 +129,7 @@ internal static class OperatorHosting
         {
             BuildSettings.Current = settings;
             Debug.Log("operator: " + settings);
-            return new NothingStarted();
+            return new OperatorLink(null, null);
         }
 
         var server = await LocalOperatorServer.StartAsync(new LocalServerOptions
@@ -111,7 +149,20 @@ internal static class OperatorHosting
             gameServerUrl = string.IsNullOrWhiteSpace(settings.gameServerUrl) ? server.GameServerUrl : settings.gameServerUrl,
         };
         Debug.Log("operator: in-process server, " + BuildSettings.Current);
-        return server;
+        // The phone's SMS stand-in reads the outbox in this process: no HTTP endpoint is needed for it.
+        var outbox = server.SmsOutbox;
+        var inbox = new DelegateSmsInbox((mobile, after) =>
+            outbox.List(mobile, after).Select(m => new ReceivedSms(m.Id, m.Mobile, m.Text, m.Otp)).ToList());
+        return new OperatorLink(server, inbox);
+    }
+
+    /// <summary>The operator the game talks to: what was started (stopped on dispose) and where the SMS stand-in reads.</summary>
+    public sealed class OperatorLink(LocalOperatorServer? server, ISmsInbox? inbox) : IAsyncDisposable
+    {
+        /// <summary>The in-process server's outbox; null for a configured server (the player types the OTP, or a secret is set).</summary>
+        public ISmsInbox? Inbox { get; } = inbox;
+
+        public ValueTask DisposeAsync() => server?.DisposeAsync() ?? ValueTask.CompletedTask;
     }
 
     /// <summary>
@@ -128,22 +179,26 @@ internal static class OperatorHosting
         if (!string.IsNullOrWhiteSpace(settings.apiBaseUrl))
         {
             Debug.Log("operator: " + settings);
-            return new OperatorConnection(null);
+            return new OperatorConnection(null, ConfiguredInbox(settings));
         }
 
-        return new OperatorConnection(() => EnsureOperatorAsync(options, cancellationToken));
+        return new OperatorConnection(async () => await EnsureOperatorAsync(options, cancellationToken).ConfigureAwait(false), null);
     }
+
+    /// <summary>A separately started local operator's outbox, when its development secret is set; else null (the player types the OTP).</summary>
+    private static LoopbackSmsInbox? ConfiguredInbox(BuildSettings settings)
+    {
+        var inbox = new LoopbackSmsInbox(OutboxClient.Value, settings.apiBaseUrl, settings.devControlsSecret);
+        return inbox.IsUsable ? inbox : null;
+    }
+
+    private static readonly Lazy<HttpClient> OutboxClient = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
 
     private static string DataDirOf(GameLaunchOptions options)
     {
         var dataDir = string.IsNullOrWhiteSpace(options.DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : options.DataDir;
         Directory.CreateDirectory(dataDir);
         return dataDir;
-    }
-
-    private sealed class NothingStarted : IAsyncDisposable
-    {
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
     /// <summary>The main thread of a run without a window: callbacks run on the caller's thread while it waits.</summary>
@@ -173,7 +228,7 @@ internal static class OperatorHosting
     }
 
     /// <summary>The login steps of a headless run.</summary>
-    private sealed class HeadlessLogin(HeadlessMainThread main, HttpClient http, string mobile, CancellationToken cancellationToken)
+    private sealed class HeadlessLogin(HeadlessMainThread main, ISmsInbox inbox, string mobile, CancellationToken cancellationToken)
     {
         private static readonly TimeSpan Wait = TimeSpan.FromSeconds(GameConstant.MAX_API_WAITING_TIME * 3);
 
@@ -215,6 +270,8 @@ internal static class OperatorHosting
                 Debug.Log("headless login: the stored login is no longer valid; logging in again");
             }
 
+            // Only a message sent after this request is the OTP of this login.
+            var mark = await inbox.MarkAsync(mobile, cancellationToken).ConfigureAwait(false);
             (bool ok, string isNewUser, string message)? sent = null;
             ApiLogin.SendLogin(mobile, "", (ok, isNewUser, message) => sent = (ok, isNewUser, message));
             if (!main.RunUntil(() => sent is not null, Wait, cancellationToken))
@@ -226,10 +283,12 @@ internal static class OperatorHosting
                 return "login: " + sent.Value.message;
             }
 
-            var otp = await LoopbackOtpReader.ReadLatestOtpAsync(http, BuildSettings.Current.apiBaseUrl, mobile, cancellationToken).ConfigureAwait(false);
+            var otp = await inbox.NewestOtpAfterAsync(mobile, mark, cancellationToken).ConfigureAwait(false);
             if (otp is null)
             {
-                return "no OTP could be read (the operator is not on this machine)";
+                return inbox is LoopbackSmsInbox { IsUsable: false }
+                    ? "no OTP could be read: the server is not in this process and no devControlsSecret is set (the OTP is on the server's console)"
+                    : "no new OTP arrived for " + mobile;
             }
 
             (bool ok, string message)? verified = null;
@@ -256,9 +315,44 @@ internal sealed class OperatorConnection : IAsyncDisposable
     private bool _disposed;
 
     /// <param name="start">Starts the operator; null when it is already reachable.</param>
-    public OperatorConnection(Func<Task<IAsyncDisposable>>? start)
+    /// <param name="inbox">The SMS stand-in of an operator already reachable (null: the player types the OTP).</param>
+    public OperatorConnection(Func<Task<IAsyncDisposable>>? start, ISmsInbox? inbox = null)
     {
         _start = start;
+        Inbox = start is null ? inbox : new StartedServerInbox(this);
+    }
+
+    /// <summary>
+    /// Where the phone's SMS stand-in reads: the in-process server's outbox (read in
+    /// this process, once the server is up), or a configured one; null when the player types the OTP.
+    /// </summary>
+    public ISmsInbox? Inbox { get; }
+
+    /// <summary>The outbox of the in-process server this connection starts.</summary>
+    private sealed class StartedServerInbox(OperatorConnection connection) : ISmsInbox
+    {
+        public async Task<IReadOnlyList<ReceivedSms>> ReadAsync(string mobile, long afterId, CancellationToken cancellationToken = default)
+        {
+            Task<IAsyncDisposable>? started;
+            lock (connection._gate)
+            {
+                started = connection._started;
+            }
+            if (started is null || !started.IsCompletedSuccessfully || started.Result is not OperatorHosting.OperatorLink { Inbox: { } inbox })
+            {
+                await connection.EnsureStartedAsync(cancellationToken).ConfigureAwait(false);
+                lock (connection._gate)
+                {
+                    started = connection._started;
+                }
+                if (started is null || started.Result is not OperatorHosting.OperatorLink { Inbox: { } startedInbox })
+                {
+                    return [];
+                }
+                inbox = startedInbox;
+            }
+            return await inbox.ReadAsync(mobile, afterId, cancellationToken).ConfigureAwait(false);
+        }
     }
 
     /// <summary>Whether a start has been asked for (or nothing needs starting).</summary>

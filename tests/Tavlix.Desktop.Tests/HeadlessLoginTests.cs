@@ -5,6 +5,7 @@ using Tavlix.LocalServer;
 namespace Tavlix.Desktop.Tests;
 
 /// <summary>The headless login against an operator that fails on purpose.</summary>
+[Collection(ClientStatics.NAME)]
 public sealed class HeadlessLoginTests : IAsyncLifetime
 {
     private const string Mobile = "9876500011";

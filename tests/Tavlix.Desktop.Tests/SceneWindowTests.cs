@@ -104,7 +104,8 @@ public sealed class SceneWindowTests : IDisposable
         {
             var seen = Path.Combine(Path.GetTempPath(), "tavlix-scene-" + scene + "." + language + ".png");
             File.Copy(shot, seen, overwrite: true);
-            return $"{name}: {differing:P1} of the picture differs from {file} (at most {ScenePicture.ALLOWED_FRACTION:P0} may); the picture is kept as {seen}";
+            return $"{name}: {differing:P1} of the picture differs from {file} (at most {ScenePicture.ALLOWED_FRACTION:P0} may); the picture is kept as {seen}. "
+                + $"If the change of look is meant, write the references again with {UPDATE_VARIABLE}=1 (see the README).";
         }
 
         return null;

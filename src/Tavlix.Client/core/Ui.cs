@@ -77,8 +77,6 @@ public static class Ui
     /// <summary>Gap between the face of a button and its caption's box, each side.</summary>
     private const float CAPTION_INSET = 20f;
 
-    public static Vector2 ScreenCenter => new(REFERENCE_WIDTH / 2, REFERENCE_HEIGHT / 2);
-
     // ------------------------------------------------------------ nodes and layout
 
     /// <summary>A node covering the whole reference screen, its origin at the top left.</summary>

@@ -116,7 +116,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         }
 
         var heading = IsWon ? LanguageManager.ConvertToDisplayText("You Won") : LanguageManager.ConvertToDisplayText("You Lose");
-        var title = Ui.Fit(Ui.Text(content, IsWon ? "WinningHeading" : "LosingHeading", heading, 0, -240, 900, 130, TypeScale.Display,
+        var title = Ui.Fit(Ui.Text(content, IsWon ? "WinningHeading" : "LosingHeading", heading, 0, -240, 900, 140, TypeScale.Display,
             IsWon ? Theme.Gold : Theme.Loss, bold: true, order: 3));
         title.node.Scale = new Vector2(0.5f, 0.5f);
         host.Tweens.Scale(title.node, Vector2.One, 0.5f).SetEase(Ease.OutBack).SetDelay(0.15f);

@@ -69,7 +69,7 @@ public sealed class PracticeSetupScreen : Component
         var logo = Ui.Image(node, "Logo", BoardArt.Board(colour), 540, 470, 520, 520, 1);
         logo.node.Rotation = -8f;
         host.Tweens.Rotate(logo.node, 8f, 2.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        Translated(Ui.Fit(Ui.Text(node, "Title", "", 540, 840, 900, 120, TypeScale.Display, Theme.OnAccent, bold: true, order: 2)), "Practice");
+        Translated(Ui.Fit(Ui.Text(node, "Title", "", 540, 840, 900, 140, TypeScale.Display, Theme.OnAccent, bold: true, order: 2)), "Practice");
         Translated(Ui.Fit(Ui.Text(node, "Subtitle", "", 540, 930, 900, 60, TypeScale.Body, Theme.TextMuted, order: 2)), "Vs Computer");
 
         var card = Ui.NightCard(node, "Card", 540, 1320, 900, 640, 2, radius: 48).node;

@@ -359,16 +359,6 @@ public static class BoardArt
             c.FillCircle(32, 32, 8, Brush.Radial(V(32, 32), 10, Color.White, Gold));
         });
 
-    /// <summary>A plain rounded rectangle for buttons and pop-ups.</summary>
-    public static Sprite RoundRect(string name, int w, int h, int radius, Color top, Color bottom, Color? outline = null) =>
-        Cached("match/rr/" + name, w, h, c =>
-        {
-            c.SetShadow(new Color(0, 0, 0, 100), 10f, 0f, 5f);
-            c.FillRoundRect(6, 6, w - 12, h - 12, radius, Brush.Linear(V(0, 6), V(0, h - 6), top, bottom));
-            c.ClearShadow();
-            if (outline is { } o) c.StrokeRoundRect(6, 6, w - 12, h - 12, radius, o, 3f);
-        });
-
     /// <summary>The background of the match scene.</summary>
     public static Sprite Background() =>
         Cached("match/background", 270, 480, c =>

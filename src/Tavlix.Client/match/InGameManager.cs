@@ -298,6 +298,29 @@ public sealed partial class InGameManager : Component
         return list;
     }
 
+    /// <summary>
+    /// The token a tap on <paramref name="tapped"/> at <paramref name="point"/> (reference units)
+    /// moves: the tapped token when it is the local player's and may move; else the
+    /// local player's movable token on the same square, whatever stands in front of
+    /// it; else the topmost movable one of theirs whose hit area holds the point.
+    /// Null when the tap means none.
+    /// </summary>
+    public TokenScript? GetTokenToMoveForTap(TokenScript tapped, Vector2 point)
+    {
+        var me = GetMyPlayerObject();
+        if (me == null) return null;
+        if (tapped.parentPlayerScript == me && tapped.canMoveThisToken) return tapped;
+        TokenScript? underPoint = null;
+        foreach (var t in me.tokens)
+        {
+            if (t == tapped || !t.canMoveThisToken) continue;
+            if (t.IsOnSameSquareAs(tapped)) return t;
+            if (t.node.ActiveInHierarchy && t.node.ContainsWorldPoint(point) && (underPoint == null || t.node.Order > underPoint.node.Order))
+                underPoint = t;
+        }
+        return underPoint;
+    }
+
     public void ValidateTokensOnSamePos()
     {
         if (_adjustRoutine != null) StopCoroutine(_adjustRoutine);

@@ -27,6 +27,11 @@ public sealed class InGameUiManager : ScreenLoader
     private readonly List<Node> _openScreens = [];
     private float _glowPhase;
 
+    // The leave question while it is asked, and the pause it holds with the menu.
+    private MessageUtilities.MessageParameters? _leaveQuestion;
+    private bool _isPaused;
+    private float _timeScaleBeforePause = 1f;
+
     protected override void Awake()
     {
         base.Awake();
@@ -44,11 +49,13 @@ public sealed class InGameUiManager : ScreenLoader
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
+        SetPaused(false);
         base.OnDestroy();
     }
 
     protected override void Update()
     {
+        RefreshPause();
         if (diceGlowEffect is { Active: true } glow)
         {
             _glowPhase += host.Clock.deltaTime;
@@ -106,6 +113,44 @@ public sealed class InGameUiManager : ScreenLoader
         gameHidePanel = null;
     }
 
+    /// <summary>
+    /// An offline match stands still while the in-match menu, its settings or a
+    /// leave question is open: no turn, no computer thinking, no animation of the
+    /// board goes on under them. The pop-ups run on unscaled time. A match
+    /// against people never waits.
+    /// </summary>
+    public bool IsMatchPaused => _isPaused;
+
+    private bool ShouldPause()
+    {
+        if (InGameManager.instance is not { } manager || !manager.IsOffline() || manager.IsGameEnded()) return false;
+        return _openScreens.Count > 0 || (_leaveQuestion != null && MessageUtilities.IsOpen(_leaveQuestion));
+    }
+
+    private void RefreshPause() => SetPaused(ShouldPause());
+
+    private void SetPaused(bool pause)
+    {
+        if (pause == _isPaused || !HasHost) return;
+        _isPaused = pause;
+        var clock = host.Clock;
+        if (pause)
+        {
+            _timeScaleBeforePause = clock.timeScale;
+            clock.timeScale = 0f;
+        }
+        else if (clock.timeScale == 0f)
+        {
+            clock.timeScale = _timeScaleBeforePause;
+        }
+    }
+
+    private void AskToLeave(string question, Action onYes)
+    {
+        _leaveQuestion = MessageUtilities.ShowDoubleButtonPopUP(question, onYes, null);
+        RefreshPause();
+    }
+
     /// <summary>Taps reach the board only while no screen covers it.</summary>
     public bool CanClickOnToken() => _openScreens.Count == 0 && gameHidePanel == null && GetTopLayerScreen() == null;
 
@@ -118,7 +163,7 @@ public sealed class InGameUiManager : ScreenLoader
         {
             case "leaveRoom":
                 var manager = InGameManager.instance;
-                MessageUtilities.ShowDoubleButtonPopUP("Do you want to leave this game?", () => manager?.ShowWinnerScreen(), null);
+                AskToLeave("Do you want to leave this game?", () => manager?.ShowWinnerScreen());
                 break;
             case "back":
                 OnClickedOnBackButton();
@@ -142,8 +187,7 @@ public sealed class InGameUiManager : ScreenLoader
             return;
         }
         if (InGameManager.instance is not { } manager || manager.IsGameEnded()) return;
-        MessageUtilities.ShowDoubleButtonPopUP("Are you sure you wants to exit?",
-            () => manager.StartCoroutine(manager.WaitAndLeaveTable()), null);
+        AskToLeave("Are you sure you wants to exit?", () => manager.StartCoroutine(manager.WaitAndLeaveTable()));
     }
 
     // ------------------------------------------------------------ screens
@@ -156,8 +200,10 @@ public sealed class InGameUiManager : ScreenLoader
         root.AddChild(screen);
         var dim = Ui.Dimmer(screen, "Dim", 170, 0);
         dim.node.Alpha = 0f;
-        host.Tweens.Fade(dim.node, 1f, 0.2f);
+        // Menus animate on unscaled time: the match stands still under them.
+        host.Tweens.Fade(dim.node, 1f, 0.2f).SetUnscaled(true);
         _openScreens.Add(screen);
+        RefreshPause();
         return screen;
     }
 
@@ -165,6 +211,7 @@ public sealed class InGameUiManager : ScreenLoader
     {
         _openScreens.Remove(screen);
         if (!screen.IsDestroyed) screen.Destroy();
+        RefreshPause();
     }
 
     private Node Card(Node screen, float w, float h)
@@ -172,7 +219,7 @@ public sealed class InGameUiManager : ScreenLoader
         var card = Ui.NightCard(screen, "Card", 0, 0, w, h, 1).node;
         card.PlaceInParent(new Vector2(0.5f, 0.5f));
         card.Scale = new Vector2(0.7f, 0.7f);
-        host.Tweens.Scale(card, Vector2.One, 0.3f).SetEase(Ease.OutBack);
+        host.Tweens.Scale(card, Vector2.One, 0.3f).SetEase(Ease.OutBack).SetUnscaled(true);
         return card;
     }
 
@@ -230,7 +277,7 @@ public sealed class InGameUiManager : ScreenLoader
             changed(on);
             SoundManager.instance?.UpdateSounds();
             track.sprite = BoardArt.SwitchTrack(on);
-            host.Tweens.Move(knob.node, new Vector2(on ? 45 : -45, 0), 0.15f).SetEase(Ease.OutQuad);
+            host.Tweens.Move(knob.node, new Vector2(on ? 45 : -45, 0), 0.15f).SetEase(Ease.OutQuad).SetUnscaled(true);
         });
     }
 }

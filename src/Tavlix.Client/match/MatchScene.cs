@@ -105,8 +105,9 @@ public static class MatchScene
         var glow = Ui.Image(localDice.Parent!, "DiceGlow", BoardArt.DiceGlow(), localDice.Position.X, localDice.Position.Y, 230, 230, localDice.Order - 1);
         ui.diceGlowEffect = glow.node;
 
-        var leave = Ui.Button(hud, "LeaveButton", LanguageManager.ConvertToDisplayText("Leave"), 540, 1830, 360, 120,
+        var leave = Ui.Button(hud, "LeaveButton", LanguageManager.ConvertToDisplayText("Leave"), 0, 0, 360, 120,
             ButtonStyle.Red, () => ui.OnClickOnButton("leaveRoom"), 30);
+        leave.node.PlaceInParent(new Vector2(0.5f, 1f), new Vector2(0, -90));
         ui.leaveRoomButton = leave.node;
         leave.node.SetActive(false);
 
@@ -134,16 +135,20 @@ public static class MatchScene
 
     private static void BuildTopBar(Node hud, InGameUiManager ui)
     {
-        Ui.IconButton(hud, "MenuButton", BoardArt.MenuIcon(), 92, 100, 110, () => ui.OnClickOnButton("menu"), 5);
-        var pill = Ui.NightCard(hud, "Caption", 540, 100, 560, 100, 5);
+        // Along the top edge: the menu at the left corner, the caption in the middle.
+        Ui.IconButton(hud, "MenuButton", BoardArt.MenuIcon(), 0, 0, 110, () => ui.OnClickOnButton("menu"), 5)
+            .node.PlaceInParent(Vector2.Zero, new Vector2(92, 100));
+        var pill = Ui.NightCard(hud, "Caption", 0, 0, 560, 100, 5);
+        pill.node.PlaceInParent(new Vector2(0.5f, 0f), new Vector2(0, 100));
         pill.raycastTarget = false;
         ui.tableIdText = Ui.Fit(Ui.Text(pill.node, "Text", "", 0, -2, 520, 80, TypeScale.Body, Theme.TextLight, bold: true));
     }
 
     private static TokenScript BuildToken(Node board, int seat, int k, Vector3 spot, bool withScore)
     {
-        var n = Ui.Node(board, "Token" + seat + k, spot.X, spot.Y, 64, 72, TokenScript.BASE_LAYER);
-        var ring = Ui.Image(n, "Highlight", null, 0, 4, 100, 100, 0);
+        var n = Ui.Node(board, "Token" + seat + k, spot.X, spot.Y, TokenScript.HitSize.X, TokenScript.HitSize.Y, TokenScript.BASE_LAYER);
+        n.Pivot = TokenScript.HitPivot;
+        var ring = Ui.Image(n, "Highlight", null, 0, TokenScript.RING_OFFSET_Y, TokenScript.RingSize.X, TokenScript.RingSize.Y, 0);
         ring.node.SetActive(false);
         Ui.Image(n, "Picture", null, TokenScript.PictureOffset.X, TokenScript.PictureOffset.Y, TokenScript.PictureSize.X, TokenScript.PictureSize.Y, 1);
         if (withScore)
@@ -196,9 +201,7 @@ public static class MatchScene
         var message = Ui.Node(panel, "Message", rightSide ? -30 : 30, top ? 160 : -160, 440, 130, 20);
         var bubble = Ui.Image(message, "Bg", BoardArt.Bubble(), 0, 0, 440, 130);
         if (top) bubble.node.Scale = new Vector2(1, -1);
-        var says = Ui.Text(message, "Text", "", 0, top ? 8 : -8, 400, 80, TypeScale.Caption, Theme.InkOnGold, bold: true, order: 1);
-        says.autoSize = true;
-        says.minFontSize = 20f;
+        Ui.Fit(Ui.Text(message, "Text", "", 0, top ? 8 : -8, 400, 80, TypeScale.Caption, Theme.InkOnGold, bold: true, order: 1));
         message.SetActive(false);
 
         var emoji = Ui.Image(panel, "Emoji", null, avatarX, -110, 110, 110, 21);

@@ -51,6 +51,13 @@ public sealed record BuildSettings
     /// </summary>
     public string updatePublicKey { get; init; } = "";
 
+    /// <summary>
+    /// Secret of a separately started local operator's development controls (its
+    /// data folder's <c>dev-controls.secret</c>), so that the OTP can be read from
+    /// its outbox. Empty: the player types the OTP, which that server prints.
+    /// </summary>
+    public string devControlsSecret { get; init; } = "";
+
     private static BuildSettings _current = new();
 
     /// <summary>The settings in force. Replaced as a whole, never changed in place.</summary>
@@ -70,6 +77,7 @@ public sealed record BuildSettings
         ["TAVLIX_PRELOGIN_TOKEN"] = nameof(preLoginToken),
         ["TAVLIX_PUSH_TOPIC"] = nameof(pushTopic),
         ["TAVLIX_UPDATE_PUBLIC_KEY"] = nameof(updatePublicKey),
+        ["TAVLIX_DEV_SECRET"] = nameof(devControlsSecret),
     };
 
     /// <summary>
@@ -155,6 +163,7 @@ public sealed record BuildSettings
             nameof(packageId) => this with { packageId = value },
             nameof(installerPackage) => this with { installerPackage = value },
             nameof(updatePublicKey) => this with { updatePublicKey = value },
+            nameof(devControlsSecret) => this with { devControlsSecret = value },
             _ => this,
         };
     }

@@ -69,18 +69,25 @@ public sealed class SceneContext
     /// <summary>Runs frames of a 60th of a second for <paramref name="seconds"/> of game time.</summary>
     public void Step(double seconds) => RunUntil(() => false, seconds);
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of game time have passed.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of game
+    /// time have passed. A frame in which the game stands still (a practice match paused under
+    /// its menu) counts its real length, so the wait always ends.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        var end = Host.Clock.time + maxSeconds;
+        var left = maxSeconds;
         while (!condition())
         {
-            if (Host.Clock.time >= end - 1e-9)
+            if (left <= 1e-9)
             {
                 return false;
             }
+            var before = Host.Clock.time;
             Host.Update(FRAME_SECONDS);
+            var advanced = Host.Clock.time - before;
+            left -= advanced > 0 ? advanced : FRAME_SECONDS;
         }
         return true;
     }

@@ -40,19 +40,23 @@ public static class MessagePopUp
         pop.inEase = Ease.OutBack;
         pop.outEase = Ease.InBack;
 
-        // Card coordinates: origin at the card's centre; the heading band is at the top of the white body.
-        var top = -CARD_HEIGHT / 2f;
-        var title = Ui.Label(card, "Title", MessageUtilities.DEFAULT_SINGLE_TITLE, 0, top + HEADER_HEIGHT / 2f - 2,
-            CARD_WIDTH - 80, HEADER_HEIGHT - 30, TypeScale.Heading, Theme.OnAccent, bold: true);
+        // The heading sits in the band at the top of the white body, the message below it and the buttons along its bottom edge.
+        var top = new Vector2(0.5f, 0f);
+        var title = Ui.Label(card, "Title", MessageUtilities.DEFAULT_SINGLE_TITLE, 0, 0, CARD_WIDTH - 80, HEADER_HEIGHT - 30,
+            TypeScale.Heading, Theme.OnAccent, bold: true);
+        title.node.PlaceInParent(top, new Vector2(0, Ui.CARD_MARGIN + HEADER_HEIGHT / 2f - 2));
         title._textProperties.IsUpdateThroughScriptOnly = true;
-        var message = Ui.Label(card, "MessageText", "", 0, top + HEADER_HEIGHT + 190, CARD_WIDTH - 110, 300, TypeScale.Body, Theme.Ink);
+        var message = Ui.Label(card, "MessageText", "", 0, 0, CARD_WIDTH - 110, 300, TypeScale.Body, Theme.Ink);
+        message.node.PlaceInParent(top, new Vector2(0, Ui.CARD_MARGIN + HEADER_HEIGHT + 190));
         message._textProperties.IsUpdateThroughScriptOnly = true;
         message.text!.richText = false;
 
-        var buttonsY = CARD_HEIGHT / 2f - 105;
-        var single = Ui.Row(card, "SingleButton", 0, buttonsY, 140, 40).node;
+        var buttons = new Vector2(0, -(Ui.CARD_MARGIN + 105));
+        var single = Ui.Row(card, "SingleButton", 0, 0, 140, 40).node;
+        single.PlaceInParent(new Vector2(0.5f, 1f), buttons);
         var ok = Ui.Button(single, "OK", "OK", 0, 0, 440, 124, ButtonStyle.Green, script.OnClickOnOkButton, out var okText);
-        var pair = Ui.Row(card, "DoubleButton", 0, buttonsY, 140, 40).node;
+        var pair = Ui.Row(card, "DoubleButton", 0, 0, 140, 40).node;
+        pair.PlaceInParent(new Vector2(0.5f, 1f), buttons);
         var yes = Ui.Button(pair, "Yes", "Yes", 0, 0, 370, 124, ButtonStyle.Green, script.OnClickOnYesButton, out var yesText);
         var no = Ui.Button(pair, "No", "No", 0, 0, 370, 124, ButtonStyle.Red, script.OnClickOnNoButton, out var noText);
         foreach (var t in new[] { okText, yesText, noText })
@@ -120,6 +124,7 @@ public sealed class ToastOverlay : Component
     public const float FADE_SECONDS = 0.2f;
     public const int ORDER = 5000;
     private const int MAX_QUEUED = 8;
+    private const float MAX_TEXT_WIDTH = 780f;
 
     public static ToastOverlay? instance { get; private set; }
 
@@ -140,15 +145,8 @@ public sealed class ToastOverlay : Component
         _pill = new Node("Toast") { Position = new Vector2(Ui.REFERENCE_WIDTH / 2, Ui.REFERENCE_HEIGHT - 300), Size = new Vector2(860, 180) };
         var image = _pill.AddComponent<Image>();
         image.raycastTarget = false;
-        var label = new Node("Text") { Size = new Vector2(780, 130) };
-        _text = label.AddComponent<Text>();
-        _text.fontSize = TypeScale.Note;
-        _text.color = Theme.OnAccent;
-        _text.wrap = true;
-        _text.autoSize = true;
-        _text.minFontSize = 24;
+        _text = Ui.Fit(Ui.Text(_pill, "Text", "", 0, 0, MAX_TEXT_WIDTH, 130, TypeScale.Note, Theme.OnAccent));
         _text.richText = false;
-        _pill.AddChild(label);
         _pill.Active = false;
         node.AddChild(_pill);
     }
@@ -191,8 +189,10 @@ public sealed class ToastOverlay : Component
         {
             current = _queue.Dequeue();
             _text!.text = current;
-            var width = MathF.Ceiling(Math.Clamp(_text.preferredWidth + 120, 360, 900) / 40f) * 40f;
-            var lines = _text.preferredWidth > 780 ? 2 : 1;
+            // The pill fits the text on one line, or on two at the widest.
+            var oneLine = TextLayout.Measure(host.Text, current, _text.fontSize, _text.bold, 0f).X;
+            var width = MathF.Ceiling(Math.Clamp(Math.Min(oneLine, MAX_TEXT_WIDTH) + 120, 360, 900) / 40f) * 40f;
+            var lines = oneLine > MAX_TEXT_WIDTH ? 2 : 1;
             var height = lines == 1 ? 120 : 170;
             _pill!.Size = new Vector2(width + 60, height + 60);
             _pill.GetComponent<Image>()!.sprite = Ui.ToastSprite((int)width, height);

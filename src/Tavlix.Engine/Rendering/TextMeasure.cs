@@ -95,8 +95,9 @@ public static class TextLayout
         }
         var width = 0f;
         var runStart = 0;
-        foreach (var run in runs)
+        for (var i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var runEnd = runStart + run.Text.Length;
             var s = Math.Max(from, runStart);
             var e = Math.Min(to, runEnd);

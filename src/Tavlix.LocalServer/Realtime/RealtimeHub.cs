@@ -29,6 +29,8 @@ public sealed class RealtimeHub : IRealtimeHub, IAsyncDisposable
     private readonly byte[]? _beat;
     private readonly ITimer _timer;
     private readonly TaskCompletionSource _drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Lock _timerLock = new();
+    private bool _timerRunning;
     private int _ticking;
     private volatile bool _stopping;
 
@@ -42,7 +44,8 @@ public sealed class RealtimeHub : IRealtimeHub, IAsyncDisposable
         Time = m_time;
         _log = m_log;
         _beat = m_options.BeatEvent is { Length: > 0 } beat ? Packets.EncodeEvent(beat, null) : null;
-        _timer = m_time.CreateTimer(_ => Tick(), null, m_options.BeatInterval, m_options.BeatInterval);
+        // Runs only while a socket is open, so an idle server (and a test moving its clock by days) does no work.
+        _timer = m_time.CreateTimer(_ => Tick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public RealtimeOptions Options { get; }
@@ -162,6 +165,7 @@ public sealed class RealtimeHub : IRealtimeHub, IAsyncDisposable
     {
         var connection = new RealtimeConnection(this, m_socket, m_query);
         _connections[connection.EngineId] = connection;
+        UpdateTimer();
         if (_stopping) connection.BeginClose(DisconnectReason.ServerShutdown, false, WebSocketCloseStatus.EndpointUnavailable, "server stopping");
         await connection.RunAsync(m_requestAborted).ConfigureAwait(false);
     }
@@ -257,6 +261,7 @@ public sealed class RealtimeHub : IRealtimeHub, IAsyncDisposable
     internal void OnEnded(RealtimeConnection m_connection)
     {
         _connections.TryRemove(m_connection.EngineId, out _);
+        UpdateTimer();
         if (m_connection.UserId != 0)
         {
             lock (UserLock(m_connection.UserId))
@@ -315,6 +320,18 @@ public sealed class RealtimeHub : IRealtimeHub, IAsyncDisposable
         }
     }
 
+    private void UpdateTimer()
+    {
+        lock (_timerLock)
+        {
+            bool wanted = !_connections.IsEmpty && !_stopping;
+            if (wanted == _timerRunning) return;
+            _timerRunning = wanted;
+            TimeSpan period = wanted ? Options.BeatInterval : Timeout.InfiniteTimeSpan;
+            _timer.Change(period, period);
+        }
+    }
+
     private Lock UserLock(long m_userId) => _userLocks[(int)((ulong)m_userId % USER_LOCKS)];
 
     private static RealtimeConnection Own(IRealtimeConnection m_connection) =>
@@ -329,7 +346,11 @@ public sealed class RealtimeHub : IRealtimeHub, IAsyncDisposable
     {
         if (_stopping) return;
         _stopping = true;
-        _timer.Dispose();
+        lock (_timerLock)
+        {
+            _timerRunning = false;
+            _timer.Dispose();
+        }
         foreach (RealtimeConnection connection in _connections.Values)
         {
             connection.BeginClose(DisconnectReason.ServerShutdown, true, WebSocketCloseStatus.EndpointUnavailable, "server stopping");

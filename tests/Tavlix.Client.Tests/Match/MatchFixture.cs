@@ -28,6 +28,13 @@ internal sealed class MatchFixture : IDisposable
 
     public PlayerScript Seat(int s) => Manager.playersScript[s] ?? throw new InvalidOperationException("no seat " + s);
 
+    /// <summary>Stands a token on one of its seat's squares, in the rules and on the board.</summary>
+    public void Put(int seat, int token, int pos)
+    {
+        Manager.BoardState.SetTokenPosition(seat, token, pos);
+        Seat(seat).tokens[token].ValidatePos(pos);
+    }
+
     public bool ResultShown => PracticeResultScreen.instance is { IsBuilt: true } r && r.HasHost && ReferenceEquals(r.host, Host);
 
     /// <summary>Plays until the result screen opens; false when it did not within <paramref name="maxFrames"/> frames.</summary>

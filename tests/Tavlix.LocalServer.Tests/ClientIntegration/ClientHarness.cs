@@ -149,13 +149,15 @@ public sealed class ClientHarness : IAsyncDisposable
     /// <summary>The whole OTP login of a number through the client's own calls.</summary>
     public void Login(string mobile)
     {
+        var inbox = new LoopbackSmsInbox(Client, Server.ApiBaseUrl, Server.DevSecret);
+        var mark = inbox.MarkAsync(mobile).GetAwaiter().GetResult();
         bool? sent = null;
         var isNewUser = "";
         ApiLogin.SendLogin(mobile, "", (ok, newUser, _) => { sent = ok; isNewUser = newUser; });
         Main.RunUntil(() => sent is not null);
         Assert.True(sent);
 
-        var otp = LoopbackOtpReader.ReadLatestOtpAsync(Client, Server.ApiBaseUrl, mobile).GetAwaiter().GetResult();
+        var otp = inbox.NewestOtpAfterAsync(mobile, mark).GetAwaiter().GetResult();
         Assert.False(string.IsNullOrEmpty(otp));
 
         bool? verified = null;

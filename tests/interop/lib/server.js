@@ -49,10 +49,17 @@ export async function startServer() {
   const settings = JSON.parse(readFileSync(join(dataDir, 'server-settings.json'), 'utf8'));
   let nextMobile = 9100000000 + Math.floor(Math.random() * 1000) * 1000;
 
+  // The development controls answer only callers that show this run's secret, when the server keeps one.
+  const secretFile = join(dataDir, 'dev-controls.secret');
+  const devSecret = () => (existsSync(secretFile) ? readFileSync(secretFile, 'utf8').trim() : '');
+
   async function call(method, path, body, token) {
+    const headers = { 'content-type': 'application/json' };
+    if (token) headers.authorization = `Bearer ${token}`;
+    if (path.startsWith('dev/') && devSecret()) headers['x-tavlix-dev-secret'] = devSecret();
     const response = await fetch(new URL(path, url), {
       method,
-      headers: { 'content-type': 'application/json', ...(token ? { authorization: `Bearer ${token}` } : {}) },
+      headers,
       body: body === undefined ? undefined : JSON.stringify(body),
     });
     const text = await response.text();

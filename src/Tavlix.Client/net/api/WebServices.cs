@@ -99,6 +99,8 @@ public sealed class WebServicesOptions
     /// <summary>HTTP client to use instead of the shared one (tests).</summary>
     public HttpClient? Client { get; init; }
 
+    /// <summary>The desktop stand-in for the phone's SMS inbox; null when OTPs are typed by the player.</summary>
+    public ISmsInbox? SmsInbox { get; init; }
     /// <summary>
     /// Awaited before every request is sent: brings up an operator that is started
     /// only when first needed (the desktop's in-process server). The request's address
@@ -146,8 +148,12 @@ public sealed class WebServices
         _timeoutFor = options.TimeoutFor ?? (seconds => TimeSpan.FromSeconds(seconds));
         _client = options.Client ?? SharedClient.Value;
         _maxBytes = options.MaxResponseBytes;
+        SmsInbox = options.SmsInbox;
         _ensureServer = options.EnsureServer;
     }
+
+    /// <summary>Where the OTP screen reads the messages to the player's number; null when the player types the OTP.</summary>
+    public ISmsInbox? SmsInbox { get; }
 
     /// <summary>Makes this the one instance reached through <see cref="instance"/>.</summary>
     public WebServices Register()
