@@ -33,7 +33,7 @@ internal static class OperatorHosting
             return 2;
         }
 
-        if (DataFolderProblem(DataDirOf(options)) is { } problem)
+        if (DataFolderProblem(DataDirPath(options)) is { } problem)
         {
             await Console.Error.WriteLineAsync("error: " + problem).ConfigureAwait(false);
             return 2;
@@ -204,9 +204,12 @@ internal static class OperatorHosting
 
     private static readonly Lazy<HttpClient> OutboxClient = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
 
+    private static string DataDirPath(GameLaunchOptions options) =>
+        string.IsNullOrWhiteSpace(options.DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : options.DataDir;
+
     private static string DataDirOf(GameLaunchOptions options)
     {
-        var dataDir = string.IsNullOrWhiteSpace(options.DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : options.DataDir;
+        var dataDir = DataDirPath(options);
         Directory.CreateDirectory(dataDir);
         return dataDir;
     }

@@ -75,4 +75,43 @@ public sealed class OperatorConnectionTests
         Assert.Equal(0, starts);
         Assert.True(new OperatorConnection(new BuildSettings(), null).IsStarted);
     }
+
+    [Fact]
+    public async Task The_sms_stand_in_waits_for_the_in_process_server_and_reads_its_outbox()
+    {
+        var messages = new List<ReceivedSms>();
+        var connection = new OperatorConnection(() => Task.FromResult<IAsyncDisposable>(
+            new OperatorHosting.OperatorLink(null, new DelegateSmsInbox((mobile, after) => messages.Where(m => m.Mobile == mobile && m.Id > after).ToList()))));
+        var inbox = Assert.IsAssignableFrom<ISmsInbox>(connection.Inbox);
+
+        long mark = await inbox.MarkAsync("9000000001");
+        Assert.True(connection.IsStarted);
+        messages.Add(new ReceivedSms(1, "9000000002", "TVX-100: 1111 ...", "1111"));
+        messages.Add(new ReceivedSms(2, "9000000001", "TVX-100: 2222 ...", "2222"));
+        Assert.Equal("2222", await inbox.NewestOtpAfterAsync("9000000001", mark));
+        Assert.Null(await inbox.NewestOtpAfterAsync("9000000001", 2));
+        await connection.DisposeAsync();
+
+        // A configured server without the development secret: the player types the OTP.
+        Assert.Null(new OperatorConnection(null).Inbox);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_used_is_named_before_anything_starts()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavlix-folder-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Assert.Null(OperatorHosting.DataFolderProblem(Path.Combine(dir, "new")));
+            var file = Path.Combine(dir, "a-file");
+            File.WriteAllText(file, "");
+            Assert.Contains(file, OperatorHosting.DataFolderProblem(file), StringComparison.Ordinal);
+            Assert.NotNull(OperatorHosting.DataFolderProblem(Path.Combine(file, "below")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

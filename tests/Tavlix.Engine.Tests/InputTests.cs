@@ -222,3 +222,56 @@ public class HostTests
         Assert.Equal(new RectF(980, 1820, 100, 100), corner.WorldRect);
     }
 }
+
+public class HoverTests
+{
+    [Fact]
+    public void The_control_under_the_pointer_is_tinted_and_reported_until_the_pointer_or_the_screen_changes()
+    {
+        var host = new HeadlessHost();
+        var play = TestKit.AddButton(host.Root, "Play", 300, 500);
+        var off = TestKit.AddButton(host.Root, "Off", 800, 500);
+        off.interactable = false;
+        var playImage = play.node.GetComponent<Image>()!;
+
+        void MoveTo(float x, float y)
+        {
+            host.Input.DispatchPointerMove(new Vector2(x, y));
+            host.RunFrames(1);
+        }
+
+        MoveTo(300, 500);
+        Assert.True(play.IsHovered);
+        Assert.Same(play, host.Input.HoveredControl);
+        Assert.True(host.Input.IsPointerOverClickable);
+        Assert.Equal(play.hoverTint, playImage.EffectiveColor);
+
+        // A disabled control shows no hover and asks for no hand.
+        MoveTo(800, 500);
+        Assert.False(play.IsHovered);
+        Assert.Equal(Color.White, playImage.EffectiveColor);
+        Assert.False(host.Input.IsPointerOverClickable);
+        Assert.Equal(off.disabledTint, off.node.GetComponent<Image>()!.EffectiveColor);
+
+        // A pop-up opening under a pointer that does not move takes the hover.
+        MoveTo(300, 500);
+        var popUp = TestKit.AddButton(host.Root, "PopUp", 300, 500, 400, 300, order: 5);
+        host.RunFrames(1);
+        Assert.False(play.IsHovered);
+        Assert.Same(popUp, host.Input.HoveredControl);
+
+        host.Input.blockInput = true;
+        host.RunFrames(1);
+        Assert.False(host.Input.IsPointerOverClickable);
+        host.Input.blockInput = false;
+
+        popUp.node.Destroy();
+        host.RunFrames(1);
+        Assert.Same(play, host.Input.HoveredControl);
+
+        host.Input.PointerExit();
+        host.RunFrames(1);
+        Assert.Null(host.Input.HoveredControl);
+        Assert.Equal(Color.White, playImage.EffectiveColor);
+    }
+}

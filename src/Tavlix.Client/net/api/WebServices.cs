@@ -125,11 +125,14 @@ public sealed class WebServices
 
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
 
+    /// <summary>The HTTP client, made on the first request (a game played offline never loads the HTTP stack).</summary>
+    private HttpClient _client => _ownClient ?? SharedClient.Value;
+
     private readonly Action<Action> _post;
     private readonly IUserTokenStore _tokens;
     private readonly Func<bool> _reachable;
     private readonly Func<int, TimeSpan> _timeoutFor;
-    private readonly HttpClient _client;
+    private readonly HttpClient? _ownClient;
     private readonly long _maxBytes;
     private readonly Func<CancellationToken, Task>? _ensureServer;
 
@@ -150,7 +153,7 @@ public sealed class WebServices
         _tokens = options.Tokens ?? new PlayerDataTokenStore();
         _reachable = options.IsNetworkReachable ?? DefaultReachability;
         _timeoutFor = options.TimeoutFor ?? (seconds => TimeSpan.FromSeconds(seconds));
-        _client = options.Client ?? SharedClient.Value;
+        _ownClient = options.Client;
         _maxBytes = options.MaxResponseBytes;
         SmsInbox = options.SmsInbox;
         _ensureServer = options.EnsureServer;
