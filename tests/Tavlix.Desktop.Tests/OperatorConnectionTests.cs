@@ -1,3 +1,5 @@
+using Tavlix.Engine;
+
 namespace Tavlix.Desktop.Tests;
 
 public sealed class OperatorConnectionTests
@@ -19,7 +21,8 @@ public sealed class OperatorConnectionTests
         var starts = 0;
         var fail = true;
         var started = new List<FakeOperator>();
-        var connection = new OperatorConnection(async () =>
+        var local = new BuildSettings { apiBaseUrl = "http://127.0.0.1:5/" };
+        var connection = new OperatorConnection(new BuildSettings(), async () =>
         {
             Interlocked.Increment(ref starts);
             await Task.Delay(20);
@@ -30,8 +33,12 @@ public sealed class OperatorConnectionTests
 
             var op = new FakeOperator();
             started.Add(op);
-            return op;
+            return new OperatorHosting.OperatorLink(local, op, null);
         });
+        // the game it serves takes the started server's addresses, set from the thread that started it
+        var game = new GameHost();
+        connection.ServeGame(game);
+        Assert.Equal("", BuildSettings.Of(game).apiBaseUrl);
         Assert.False(connection.IsStarted);
         Assert.Equal(0, starts);
 
@@ -46,6 +53,8 @@ public sealed class OperatorConnectionTests
         await connection.EnsureStartedAsync(CancellationToken.None);
         Assert.Equal(2, starts);
         Assert.Single(started);
+        Assert.Same(local, BuildSettings.Of(game));
+        Assert.Same(local, connection.Settings);
 
         await connection.DisposeAsync();
         Assert.True(started[0].Stopped);
@@ -55,16 +64,16 @@ public sealed class OperatorConnectionTests
     public async Task A_connection_that_is_never_needed_starts_nothing()
     {
         var starts = 0;
-        var connection = new OperatorConnection(() =>
+        var connection = new OperatorConnection(new BuildSettings(), () =>
         {
             starts++;
-            return Task.FromResult<IAsyncDisposable>(new FakeOperator());
+            return Task.FromResult(new OperatorHosting.OperatorLink(new BuildSettings(), new FakeOperator(), null));
         });
 
         await connection.DisposeAsync();
 
         Assert.Equal(0, starts);
-        Assert.True(new OperatorConnection(null).IsStarted);
+        Assert.True(new OperatorConnection(new BuildSettings(), null).IsStarted);
     }
 
     [Fact]
