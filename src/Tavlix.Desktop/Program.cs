@@ -27,17 +27,10 @@ internal static class Program
             return OperatorHosting.RunHeadlessLoginAsync(options.Launch, cancellation.Token).GetAwaiter().GetResult();
         }
 
-        try
+        // A scene keeps everything in memory and needs no data folder.
+        if (options.Launch.Scene is null && OperatorHosting.DataFolderProblem(options.Launch.DataDir) is { } folderProblem)
         {
-            // A scene keeps everything in memory and needs no data folder.
-            if (options.Launch.Scene is null)
-            {
-                Directory.CreateDirectory(options.Launch.DataDir);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"error: cannot use the data folder {options.Launch.DataDir}: {e.Message}");
+            Console.Error.WriteLine("error: " + folderProblem);
             return LaunchCommandLine.USAGE_ERROR;
         }
 
@@ -54,6 +47,12 @@ internal static class Program
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
             return DesktopWindow.INTERRUPTED;
+        }
+        catch (LocalServer.ServerStartException e)
+        {
+            // A damaged file of the in-process server: one clear line, no stack trace.
+            Console.Error.WriteLine("error: the local server could not start: " + e.Message);
+            return e.DataFolderUnusable ? LaunchCommandLine.USAGE_ERROR : 1;
         }
 #pragma warning disable CA1031 // the last line of defence: say what happened and exit non-zero
         catch (Exception e)
@@ -116,10 +115,11 @@ internal static class Program
             var host = new GameHost(seed, prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
+            connection?.ServeGame(host);
             var services = options.RenderTest
                 ? null
                 : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
-                    offline: isScene);
+                    offline: isScene, smsInbox: connection?.Inbox);
             try
             {
                 var exitCode = StartGame(host, options);
@@ -152,6 +152,6 @@ internal static class Program
         }
 
         GameApp.Start(host, options.Launch);
-        return () => GameApp.ExitCode;
+        return () => GameApp.ExitCodeOf(host);
     }
 }

@@ -13,8 +13,11 @@ internal static class Program
           --urls URL              where to listen, a loopback http address (default http://127.0.0.1:3010)
           --settings FILE         settings file (default DIR/server-settings.json, written when missing)
           --token-lifetime SEC    lifetime of login tokens in seconds (default: from the settings file)
-          --dev-controls          serve the development controls under /dev/ to loopback callers
-          --no-sms-outbox         do not serve the SMS outbox /dev/sms
+          --dev-controls          serve the development controls under /dev/ to loopback callers that send
+                                  this run's secret (written to DIR/dev-controls.secret)
+          --no-sms-outbox         with --dev-controls, still do not serve the SMS outbox /dev/sms
+
+        Every OTP message is also printed on standard output, as a phone would show it.
         """;
 
     private static async Task<int> Main(string[] args)
@@ -35,7 +38,10 @@ internal static class Program
                     case "--urls": urls = Next(); break;
                     case "--settings": settings = Next(); break;
                     case "--token-lifetime":
-                        lifetime = TimeSpan.FromSeconds(double.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture));
+                        string seconds = Next();
+                        lifetime = long.TryParse(seconds, NumberStyles.None, CultureInfo.InvariantCulture, out long whole) && whole is >= 1 and <= Settings.ServerSettings.MAX_SECONDS
+                            ? TimeSpan.FromSeconds(whole)
+                            : throw new ArgumentException($"--token-lifetime must be a whole number of seconds from 1 to {Settings.ServerSettings.MAX_SECONDS.ToString(CultureInfo.InvariantCulture)}, not \"{seconds}\".");
                         break;
                     case "--dev-controls": dev = true; break;
                     case "--no-sms-outbox": outbox = false; break;
@@ -92,6 +98,11 @@ internal static class Program
                 EnableSmsOutbox = outbox,
             }).ConfigureAwait(false);
         }
+        catch (ServerStartException e)
+        {
+            Console.Error.WriteLine("The server could not start: " + e.Message);
+            return e.DataFolderUnusable ? 2 : 1;
+        }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine("The server could not start: " + e.Message);
@@ -100,6 +111,8 @@ internal static class Program
 
         await using (server.ConfigureAwait(false))
         {
+            // The operator's console stands in for the player's phone.
+            server.SmsOutbox.Sent += m => Console.WriteLine($"SMS to {m.Mobile}: {m.Text}");
             Console.WriteLine($"API {server.ApiBaseUrl}  settings {server.SettingsFilePath}");
             try
             {

@@ -100,6 +100,10 @@ internal sealed class TestServer : IAsyncDisposable
     {
         using var request = new HttpRequestMessage(m_method, m_path.TrimStart('/'));
         if (m_token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", m_token);
+        if (m_path.TrimStart('/').StartsWith("dev/", StringComparison.Ordinal) && Server.DevSecret.Length > 0)
+        {
+            request.Headers.Add("X-Tavlix-Dev-Secret", Server.DevSecret);
+        }
         if (m_body is not null && m_method != HttpMethod.Get) request.Content = new StringContent(m_body, Encoding.ASCII, "application/json");
         using var response = await Http.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();

@@ -77,8 +77,6 @@ public static class Ui
     /// <summary>Gap between the face of a button and its caption's box, each side.</summary>
     private const float CAPTION_INSET = 20f;
 
-    public static Vector2 ScreenCenter => new(REFERENCE_WIDTH / 2, REFERENCE_HEIGHT / 2);
-
     // ------------------------------------------------------------ nodes and layout
 
     /// <summary>A node covering the whole reference screen, its origin at the top left.</summary>
@@ -109,6 +107,7 @@ public static class Ui
     /// A column <paramref name="w"/> wide whose top centre is at (x, y): its children
     /// stack downwards, <paramref name="spacing"/> apart, stretched to its width unless
     /// <paramref name="stretch"/> is off (then centred), and it grows to fit them.
+    /// A pressed button sinking does not move the rows below it.
     /// </summary>
     public static LayoutGroup Column(Node parent, string name, float x, float y, float w, float spacing, int order = 0, bool stretch = true)
     {
@@ -117,6 +116,7 @@ public static class Ui
         var layout = column.AddComponent<LayoutGroup>();
         layout.spacing = spacing;
         layout.stretchChildren = stretch;
+        layout.useChildScale = false;
         layout.crossAlignment = 0.5f;
         return layout;
     }

@@ -49,6 +49,7 @@ public static class MatchScene
     /// <summary>Builds the scene under the host's root and sets the match up.</summary>
     public static InGameManager Build(GameHost host, MatchDetails details, MatchSceneOptions options)
     {
+        using var scope = host.Enter();
         var root = BuildHalf(details, options);
         host.Root.AddChild(root);
         GlobalGameManagerBridge.PlaceBeneathShell(host, root);
@@ -148,7 +149,7 @@ public static class MatchScene
     {
         var n = Ui.Node(board, "Token" + seat + k, spot.X, spot.Y, TokenScript.HitSize.X, TokenScript.HitSize.Y, TokenScript.BASE_LAYER);
         n.Pivot = TokenScript.HitPivot;
-        var ring = Ui.Image(n, "Highlight", null, 0, 4, 100, 100, 0);
+        var ring = Ui.Image(n, "Highlight", null, 0, TokenScript.RING_OFFSET_Y, TokenScript.RingSize.X, TokenScript.RingSize.Y, 0);
         ring.node.SetActive(false);
         Ui.Image(n, "Picture", null, TokenScript.PictureOffset.X, TokenScript.PictureOffset.Y, TokenScript.PictureSize.X, TokenScript.PictureSize.Y, 1);
         if (withScore)

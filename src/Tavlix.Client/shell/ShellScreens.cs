@@ -40,19 +40,23 @@ public static class MessagePopUp
         pop.inEase = Ease.OutBack;
         pop.outEase = Ease.InBack;
 
-        // Card coordinates: origin at the card's centre; the heading band is at the top of the white body.
-        var top = -CARD_HEIGHT / 2f;
-        var title = Ui.Label(card, "Title", MessageUtilities.DEFAULT_SINGLE_TITLE, 0, top + HEADER_HEIGHT / 2f - 2,
-            CARD_WIDTH - 80, HEADER_HEIGHT - 30, TypeScale.Heading, Theme.OnAccent, bold: true);
+        // The heading sits in the band at the top of the white body, the message below it and the buttons along its bottom edge.
+        var top = new Vector2(0.5f, 0f);
+        var title = Ui.Label(card, "Title", MessageUtilities.DEFAULT_SINGLE_TITLE, 0, 0, CARD_WIDTH - 80, HEADER_HEIGHT - 30,
+            TypeScale.Heading, Theme.OnAccent, bold: true);
+        title.node.PlaceInParent(top, new Vector2(0, Ui.CARD_MARGIN + HEADER_HEIGHT / 2f - 2));
         title._textProperties.IsUpdateThroughScriptOnly = true;
-        var message = Ui.Label(card, "MessageText", "", 0, top + HEADER_HEIGHT + 190, CARD_WIDTH - 110, 300, TypeScale.Body, Theme.Ink);
+        var message = Ui.Label(card, "MessageText", "", 0, 0, CARD_WIDTH - 110, 300, TypeScale.Body, Theme.Ink);
+        message.node.PlaceInParent(top, new Vector2(0, Ui.CARD_MARGIN + HEADER_HEIGHT + 190));
         message._textProperties.IsUpdateThroughScriptOnly = true;
         message.text!.richText = false;
 
-        var buttonsY = CARD_HEIGHT / 2f - 105;
-        var single = Ui.Row(card, "SingleButton", 0, buttonsY, 140, 40).node;
+        var buttons = new Vector2(0, -(Ui.CARD_MARGIN + 105));
+        var single = Ui.Row(card, "SingleButton", 0, 0, 140, 40).node;
+        single.PlaceInParent(new Vector2(0.5f, 1f), buttons);
         var ok = Ui.Button(single, "OK", "OK", 0, 0, 440, 124, ButtonStyle.Green, script.OnClickOnOkButton, out var okText);
-        var pair = Ui.Row(card, "DoubleButton", 0, buttonsY, 140, 40).node;
+        var pair = Ui.Row(card, "DoubleButton", 0, 0, 140, 40).node;
+        pair.PlaceInParent(new Vector2(0.5f, 1f), buttons);
         var yes = Ui.Button(pair, "Yes", "Yes", 0, 0, 370, 124, ButtonStyle.Green, script.OnClickOnYesButton, out var yesText);
         var no = Ui.Button(pair, "No", "No", 0, 0, 370, 124, ButtonStyle.Red, script.OnClickOnNoButton, out var noText);
         foreach (var t in new[] { okText, yesText, noText })
@@ -122,7 +126,7 @@ public sealed class ToastOverlay : Component
     private const int MAX_QUEUED = 8;
     private const float MAX_TEXT_WIDTH = 780f;
 
-    public static ToastOverlay? instance { get; private set; }
+    public static ToastOverlay? instance => GameHost.Running?.Services.Get<ToastOverlay>();
 
     private readonly Queue<string> _queue = new();
     private Node? _pill;
@@ -136,7 +140,7 @@ public sealed class ToastOverlay : Component
 
     protected override void Awake()
     {
-        instance = this;
+        ProvideService(this);
         node.Order = ORDER;
         _pill = new Node("Toast") { Position = new Vector2(Ui.REFERENCE_WIDTH / 2, Ui.REFERENCE_HEIGHT - 300), Size = new Vector2(860, 180) };
         var image = _pill.AddComponent<Image>();
@@ -149,10 +153,6 @@ public sealed class ToastOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
         base.OnDestroy();
     }
 

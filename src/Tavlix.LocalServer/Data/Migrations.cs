@@ -129,5 +129,18 @@ internal static class Migrations
             PRIMARY KEY (match_id, seq)
         );
         """,
+
+        // 3: OTP messages sent and wrong guesses, counted per mobile over rolling windows;
+        // the referral bonuses of a referrer are counted from the ledger.
+        """
+        CREATE TABLE otp_events (
+            id      INTEGER PRIMARY KEY AUTOINCREMENT,
+            mobile  TEXT    NOT NULL,
+            kind    TEXT    NOT NULL CHECK (kind IN ('sms', 'wrong')),
+            at_ms   INTEGER NOT NULL
+        );
+        CREATE INDEX otp_events_by_mobile ON otp_events(mobile, kind, at_ms);
+        CREATE INDEX ledger_by_type ON ledger(user_id, type, created_at_ms);
+        """,
     ];
 }

@@ -7,6 +7,10 @@ public sealed class RoomDefinition
 {
     public static readonly IReadOnlyList<string> MODES = ["Classic", "Quick", "PointTurn", "PointTime"];
 
+    /// <summary>The members a room of the settings file may have.</summary>
+    public static readonly IReadOnlyList<string> MEMBERS =
+        ["roomId", "mode", "players", "entryFee", "commision", "startRoundTime", "tokenMoveTime", "rollDiceTime", "pointTimeOrTurn", "status"];
+
     [JsonPropertyName("roomId")] public string RoomId { get; set; } = "";
     [JsonPropertyName("mode")] public string Mode { get; set; } = "Classic";
     [JsonPropertyName("players")] public int Players { get; set; } = 2;

@@ -77,9 +77,26 @@ public class MatchPauseTests
     }
 
     [Fact]
+    public void A_match_taken_away_under_its_menu_gives_the_clock_back()
+    {
+        using var f = new MatchFixture(players: 2, autoplay: false, timeScale: 3f);
+        f.Host.Step(0.2);
+        InGameUiManager.instance!.ShowMenu();
+        f.Host.RunFrames(1);
+        Assert.Equal(0f, f.Host.Clock.timeScale);
+
+        // As when the app goes back to the menu half on a server notice.
+        f.Manager.node.Destroy();
+        f.Host.RunFrames(1);
+
+        Assert.Equal(3f, f.Host.Clock.timeScale);
+    }
+
+    [Fact]
     public void A_match_against_people_does_not_wait_for_the_menu()
     {
         var host = new HeadlessHost(1);
+        using var scope = host.Enter();
         var manager = MatchScene.Build(host, new MatchDetails { gameMode = GameMode.ONLINE, numberOfPlayers = 2 }, new MatchSceneOptions());
         try
         {

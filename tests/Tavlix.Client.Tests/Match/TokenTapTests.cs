@@ -5,12 +5,6 @@ namespace Tavlix.Tests.Match;
 
 public class TokenTapTests
 {
-    private static void Put(MatchFixture f, int seat, int token, int pos)
-    {
-        f.Manager.BoardState.SetTokenPosition(seat, token, pos);
-        f.Seat(seat).tokens[token].ValidatePos(pos);
-    }
-
     /// <summary>
     /// A four-player match stopped on the local player's roll of two: token 0 on
     /// square 9, which seat 1's token 0 shares (its square 48), and token 1 alone
@@ -21,9 +15,9 @@ public class TokenTapTests
         var f = new MatchFixture(players: 4, autoplay: false);
         // Take over once the first turn has begun and the board is uncovered.
         Assert.True(f.Host.RunUntil(() => f.LogLines.Length >= 1 && InGameUiManager.instance!.gameHidePanel == null, 3));
-        Put(f, 0, 0, 9);
-        Put(f, 1, 0, 48);
-        Put(f, 0, 1, 20);
+        f.Put(0, 0, 9);
+        f.Put(1, 0, 48);
+        f.Put(0, 1, 20);
         f.Manager.ResetAllPlayersTurn();
         f.Manager.ManagePlayersOnSamePos();
         f.Host.Step(0.5);
@@ -61,9 +55,12 @@ public class TokenTapTests
     // The pin's sides and the foot of the token.
     [InlineData(-26f, -30f, true)]
     [InlineData(0f, 30f, true)]
+    // The highlight ring around the foot of a token that may move.
+    [InlineData(50f, 5f, true)]
+    [InlineData(-20f, 36f, true)]
     // Clear of anything the token draws.
     [InlineData(0f, -75f, false)]
-    [InlineData(40f, 0f, false)]
+    [InlineData(62f, 0f, false)]
     public void A_tap_anywhere_on_the_drawn_token_moves_it(float dx, float dy, bool moves)
     {
         using var f = OnSharedSquare();
@@ -81,7 +78,7 @@ public class TokenTapTests
     public void A_tap_on_an_opponent_where_the_player_has_no_token_moves_nothing()
     {
         using var f = OnSharedSquare();
-        Put(f, 2, 0, 5);
+        f.Put(2, 0, 5);
         f.Host.Step(0.5);
 
         f.Host.ClickAt(f.Seat(2).tokens[0].node.WorldPosition);

@@ -15,12 +15,14 @@ public static class ClientServices
     /// <paramref name="ensureServer"/>, when given, is awaited before each request (an operator started on first need).
     /// With <paramref name="offline"/> every request fails at once without reaching the network, and nothing is
     /// written to the data folder (a screen opened on its own with sample data).
+    /// <paramref name="smsInbox"/> is the stand-in for the phone's SMS inbox (null: the player types the OTP).
     /// </summary>
     public static WebServices Install(GameHost host, string dataDir, IUrlOpener urlOpener, IAnalyticsBackend? analytics = null,
-        Func<CancellationToken, Task>? ensureServer = null, bool offline = false)
+        Func<CancellationToken, Task>? ensureServer = null, bool offline = false, ISmsInbox? smsInbox = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(urlOpener);
+        using var scope = host.Enter();
         if (offline) dataDir = "";
         var client = offline ? new HttpClient(new NoNetworkHandler()) { Timeout = Timeout.InfiniteTimeSpan } : null;
         GameSettingsData.RealtimeSinceStartup = () => host.Clock.realtimeSinceStartup;
@@ -30,6 +32,7 @@ public static class ClientServices
             PostToMainThread = host.MainThread.Post,
             EnsureServer = offline ? null : ensureServer,
             Client = client,
+            SmsInbox = offline ? null : smsInbox,
         }).Register();
         FireBaseAnalyticsIntegration.SharedInstance.Start(analytics ?? new DebugLogAnalyticsBackend(), host.MainThread.Post);
         new InstallAPK(new DesktopUpdatePlatform(urlOpener, MessageUtilities.ShowToast), dataDir, host.MainThread.Post, client).Register();
