@@ -156,7 +156,7 @@ public sealed class LocalOperatorServer : IAsyncDisposable
             builder.WebHost.UseKestrel(k =>
             {
                 k.Listen(options.BindAddress, options.ApiPort);
-                k.Limits.MaxRequestBodySize = Pipeline.MAX_REQUEST_BYTES;
+                k.Limits.MaxRequestBodySize = Pipeline.MAX_FORM_BYTES;
                 k.AddServerHeader = false;
             });
             Pipeline.AddServices(builder.Services);
