@@ -182,6 +182,7 @@ internal static class Program
             var host = new GameHost(seed, prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
+            connection?.ServeGame(host);
             var services = options.RenderTest
                 ? null
                 : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
@@ -218,6 +219,6 @@ internal static class Program
         }
 
         GameApp.Start(host, options.Launch);
-        return () => GameApp.ExitCode;
+        return () => GameApp.ExitCodeOf(host);
     }
 }

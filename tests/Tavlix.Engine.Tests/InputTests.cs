@@ -78,16 +78,9 @@ public class InputTests
         var button = AddButton(host.Root, "B", 500, 500);
         button.onClick.AddListener(() => log.Add("click"));
         var toggle = Box(host.Root, "T", 100, 100, 50, 50).AddComponent<Toggle>();
-        Button.ClickHook = s => log.Add("hook:" + s.name);
-        try
-        {
-            host.Click("B");
-            host.Click("T");
-        }
-        finally
-        {
-            Button.ClickHook = null;
-        }
+        host.Clicking += s => log.Add("hook:" + s.name);
+        host.Click("B");
+        host.Click("T");
         Assert.Equal(["hook:B", "click", "hook:T"], log);
         Assert.True(toggle.isOn);
     }
@@ -207,9 +200,7 @@ public class HostTests
     public void Exceptions_in_game_code_fail_the_step_and_the_frame_still_finishes()
     {
         var host = new HeadlessHost();
-        var sink = Debug.Sink;
-        Debug.Sink = null;
-        try
+        using (Debug.Silence())
         {
             var probe = new Node("P", host.Root).AddComponent<TestKit.Probe>();
             probe.OnUpdate = () => throw new FormatException("bad");
@@ -217,10 +208,6 @@ public class HostTests
             var ex = Assert.Throws<InvalidOperationException>(() => host.RunFrames(1));
             Assert.IsType<FormatException>(ex.InnerException);
             Assert.Contains("Update", other.Calls);
-        }
-        finally
-        {
-            Debug.Sink = sink;
         }
     }
 

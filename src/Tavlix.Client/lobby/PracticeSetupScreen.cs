@@ -13,9 +13,7 @@ public sealed class PracticeSetupScreen : Component
     public const string PLAYERS_KEY = "PracticePlayers";
     public const string COLOUR_KEY = "PracticeColour";
 
-    [ThreadStatic] private static PracticeSetupScreen? _instance;
-
-    public static PracticeSetupScreen? instance => _instance;
+    public static PracticeSetupScreen? instance => GameHost.Running?.Services.Get<PracticeSetupScreen>();
 
     public int numberOfPlayers = 4;
     public BoardColors colour = BoardColors.BLUE;
@@ -26,7 +24,7 @@ public sealed class PracticeSetupScreen : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        ProvideService(this);
         // Start-up may load the player's language after this screen is built.
         LanguageManager.LanguageChanged += OnLanguageChanged;
     }
@@ -34,7 +32,6 @@ public sealed class PracticeSetupScreen : Component
     protected override void OnDestroy()
     {
         LanguageManager.LanguageChanged -= OnLanguageChanged;
-        if (_instance == this) _instance = null;
     }
 
     private void OnLanguageChanged(Language language)
@@ -52,6 +49,8 @@ public sealed class PracticeSetupScreen : Component
 
     public static PracticeSetupScreen Open(GameHost host)
     {
+        // built as the host's game, also when called from set-up code outside a frame
+        using var scope = host.Enter();
         var root = new Node(NODE_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero };
         host.Root.AddChild(root);
         GlobalGameManagerBridge.PlaceBeneathShell(host, root);

@@ -158,6 +158,7 @@ public sealed class InputRouter
     /// <summary>Offers the back key to the handlers now. Returns true when one took it.</summary>
     public bool DispatchBack()
     {
+        using var scope = _host.Enter();
         for (var i = _backHandlers.Count - 1; i >= 0; i--)
         {
             if (i >= _backHandlers.Count) continue;
@@ -184,6 +185,7 @@ public sealed class InputRouter
 
     private void Dispatch(in Queued e)
     {
+        using var scope = _host.Enter();
         switch (e.Kind)
         {
             case Kind.Down:
@@ -230,6 +232,7 @@ public sealed class InputRouter
 
     private void Guard(Action action)
     {
+        using var scope = _host.Enter();
         try
         {
             action();

@@ -82,18 +82,15 @@ public abstract class Selectable : Component, IHitTarget, IPointerDownHandler, I
     }
 }
 
-/// <summary>A button. Every click passes <see cref="ClickHook"/> first (the click sound).</summary>
+/// <summary>A button. Every click passes the host's <see cref="GameHost.Clicking"/> first (the click sound).</summary>
 public class Button : Selectable
 {
-    /// <summary>Called for every click of every button and toggle, before its listeners.</summary>
-    public static Action<Selectable>? ClickHook { get; set; }
-
     public UiEvent onClick { get; } = new();
 
     public override void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
-        ClickHook?.Invoke(this);
+        node.Host?.RaiseClicking(this);
         onClick.Invoke();
     }
 }
@@ -154,7 +151,7 @@ public class Toggle : Selectable
     public override void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
-        Button.ClickHook?.Invoke(this);
+        node.Host?.RaiseClicking(this);
         // in a group that must keep one on, clicking the one that is on changes nothing
         if (_isOn && _group is { allowSwitchOff: false }) return;
         isOn = !_isOn;
