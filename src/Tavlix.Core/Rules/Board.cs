@@ -119,6 +119,8 @@ public static class Board
     /// <summary>The capture ring bit of a seat's square (0 for base, safe squares, home lane and finish).</summary>
     internal static ulong GetRingBit(int m_seat, int m_pos) => s_ringBits[m_seat * (END_POS + 1) + m_pos];
 
+    internal static ulong[] RingBits => s_ringBits;
+
     private static ulong[] BuildRingBits()
     {
         var bits = new ulong[SEAT_COUNT * (END_POS + 1)];

@@ -103,11 +103,13 @@ public static class OfflineDice
     public static DiceNumber GetDiceNumber(ref int m_continuesSixAppearCount, bool m_isBotWinner, bool m_anyTokenOutOfBase, IRandomSource m_random)
     {
         ArgumentNullException.ThrowIfNull(m_random);
-        return GetDiceNumber<IRandomSource>(ref m_continuesSixAppearCount, m_isBotWinner, m_anyTokenOutOfBase, m_random);
+        return GetDiceNumber(ref m_continuesSixAppearCount, m_isBotWinner, m_anyTokenOutOfBase, ref m_random);
     }
 
+    // The generator is passed by reference so that a value generator (the
+    // simulator's) advances in place.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static DiceNumber GetDiceNumber<TRandom>(ref int m_continuesSixAppearCount, bool m_isBotWinner, bool m_anyTokenOutOfBase, TRandom m_random)
+    internal static DiceNumber GetDiceNumber<TRandom>(ref int m_continuesSixAppearCount, bool m_isBotWinner, bool m_anyTokenOutOfBase, ref TRandom m_random)
         where TRandom : IRandomSource
     {
         if (m_continuesSixAppearCount <= 0)
