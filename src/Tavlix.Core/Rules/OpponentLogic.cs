@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tavlix.Rules;
 
@@ -200,10 +201,11 @@ public static class OpponentLogic
     private static ulong ScanKinds(ref int m_positions, int m_dice, int legal, ulong m_occupied)
     {
         ref var cells = ref MemoryMarshal.GetArrayDataReference(s_cells);
-        var kinds = TokenKinds(in Unsafe.Add(ref cells, m_positions * 8 + m_dice), m_occupied) |
-                    (TokenKinds(in Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 1) * 8 + m_dice), m_occupied) << 1) |
-                    (TokenKinds(in Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 2) * 8 + m_dice), m_occupied) << 2) |
-                    (TokenKinds(in Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 3) * 8 + m_dice), m_occupied) << 3);
+        var occupied = Vector256.Create(m_occupied);
+        var kinds = TokenKinds(in Unsafe.Add(ref cells, m_positions * 8 + m_dice), occupied) |
+                    (TokenKinds(in Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 1) * 8 + m_dice), occupied) << 1) |
+                    (TokenKinds(in Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 2) * 8 + m_dice), occupied) << 2) |
+                    (TokenKinds(in Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 3) * 8 + m_dice), occupied) << 3);
         kinds &= (ulong)(uint)legal * 0x0101010101010101UL;
 
         // A token near the finish is in that kind only when also in danger.
@@ -211,13 +213,23 @@ public static class OpponentLogic
         return kinds & (~DANGER_WINNING | (kinds >> (8 * ((int)ActionStates.InDangerOnNormalPos - (int)ActionStates.InDangerOnWinningPos))));
     }
 
-    // One token's kinds as bits 8 × kind (see ScanKinds).
+    // One token's kinds as bits 8 × kind (see ScanKinds): the kinds of its
+    // cell, and Kill, InDangerOnNormalPos and Chase when an opponent stands on
+    // the landing square, behind or ahead.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong TokenKinds(in Cell m_cell, ulong m_occupied) =>
-        m_cell.kinds |
-        ((m_occupied & m_cell.kill) != 0 ? 1UL << (8 * (int)ActionStates.Kill) : 0) |
-        ((m_occupied & m_cell.behind) != 0 ? 1UL << (8 * (int)ActionStates.InDangerOnNormalPos) : 0) |
-        ((m_occupied & m_cell.ahead & ~m_cell.kill) != 0 ? 1UL << (8 * (int)ActionStates.Chase) : 0);
+    private static ulong TokenKinds(ref readonly Cell m_cell, Vector256<ulong> m_occupied)
+    {
+        // Lanes kill, behind and chase give bits 0, 1 and 2 of "hit"; the
+        // multiply moves them to bits 8, 48 and 56, the bytes of their kinds
+        // (its other products fall outside those three bits).
+        var masks = Vector256.LoadUnsafe(in Unsafe.As<Cell, ulong>(ref Unsafe.AsRef(in m_cell)));
+        var hit = ~Vector256.Equals(masks & m_occupied, Vector256<ulong>.Zero).ExtractMostSignificantBits() & 7;
+        const ulong KINDS = (1UL << (8 * (int)ActionStates.Kill)) | (1UL << (8 * (int)ActionStates.InDangerOnNormalPos)) |
+                            (1UL << (8 * (int)ActionStates.Chase));
+        const ulong SPREAD = (1UL << (8 * (int)ActionStates.Kill)) | (1UL << (8 * (int)ActionStates.InDangerOnNormalPos - 1)) |
+                             (1UL << (8 * (int)ActionStates.Chase - 2));
+        return m_cell.kinds | ((hit * SPREAD) & KINDS);
+    }
 
     // The packed counts of a counted row (Kill, InDangerOnWinningPos,
     // InDangerOnNormalPos or Chase) for its tokens m_bits: the number of
@@ -243,7 +255,7 @@ public static class OpponentLogic
             var k = System.Numerics.BitOperations.TrailingZeroCount(m_bits);
             ref readonly var cell = ref s_cells[Unsafe.Add(ref m_positions, k) * 8 + m_dice];
             var window = m_row == (int)ActionStates.Kill ? cell.kill
-                : m_row == (int)ActionStates.Chase ? cell.ahead & ~cell.kill
+                : m_row == (int)ActionStates.Chase ? cell.chase
                 : cell.behind;
             var count = System.Numerics.BitOperations.PopCount(m_occupied & window);
             if ((multi & window) != 0)
@@ -278,17 +290,20 @@ public static class OpponentLogic
 
     // What a square and a roll mean for a movable token, in the seat's own
     // ring numbering (bit p − 1 for its square p): the landing square when a
-    // capture can happen there, the squares 1 to 7 ahead on its own main track
-    // worth chasing (none when the roll leaves the main track), the 7 squares
-    // behind on the shared track, and the kinds decided by square and roll
-    // alone: bit 8 × kind for Open, Pass, WinningTokenToSafe and
-    // NormalTokenToSafe, and in the byte of InDangerOnWinningPos a token on
-    // the main track within 6 squares of the finish (in danger or not).
-    private readonly struct Cell(ulong m_kill, ulong m_ahead, ulong m_behind, ulong m_kinds)
+    // capture can happen there, the 7 squares behind on the shared track, the
+    // squares 1 to 7 ahead on its own main track worth chasing (the landing
+    // square left out; none when the roll leaves the main track), and the
+    // kinds decided by square and roll alone: bit 8 × kind for Open, Pass,
+    // WinningTokenToSafe and NormalTokenToSafe, and in the byte of
+    // InDangerOnWinningPos a token on the main track within 6 squares of the
+    // finish (in danger or not). The three masks come first and in this order,
+    // so that one vector load and compare tests them all (see TokenKinds).
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly struct Cell(ulong m_kill, ulong m_behind, ulong m_chase, ulong m_kinds)
     {
         public readonly ulong kill = m_kill;
-        public readonly ulong ahead = m_ahead;
         public readonly ulong behind = m_behind;
+        public readonly ulong chase = m_chase;
         public readonly ulong kinds = m_kinds;
     }
 
@@ -330,7 +345,7 @@ public static class OpponentLogic
                     }
                 }
 
-                cells[pos * 8 + dice] = new Cell(kill, ahead, behind, kinds);
+                cells[pos * 8 + dice] = new Cell(kill, behind, ahead & ~kill, kinds);
             }
         }
 
@@ -490,18 +505,22 @@ public static class OpponentLogic
 
     private static int Threshold(ulong m_packed, int m_row) => (sbyte)(byte)(m_packed >> (8 * m_row));
 
-    // The movable token furthest along, the lowest index among equals.
+    // The movable token furthest along, the lowest index among equals: the
+    // largest key of square and reversed index, with −1 for a token that
+    // cannot move; all four are looked at without a branch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Furthest(ref int m_positions, int legal)
     {
-        var bestKey = -1;
-        for (var rest = legal; rest != 0; rest &= rest - 1)
-        {
-            var k = System.Numerics.BitOperations.TrailingZeroCount(rest);
-            var diff = ((Unsafe.Add(ref m_positions, k) << 2) | (3 - k)) - bestKey;
-            bestKey += diff & ~(diff >> 31); // the larger key, without a branch
-        }
+        var best = Math.Max(
+            Math.Max(FurthestKey(m_positions, 0, legal), FurthestKey(Unsafe.Add(ref m_positions, 1), 1, legal)),
+            Math.Max(FurthestKey(Unsafe.Add(ref m_positions, 2), 2, legal), FurthestKey(Unsafe.Add(ref m_positions, 3), 3, legal)));
+        return best < 0 ? -1 : 3 - (best & 3);
+    }
 
-        return bestKey < 0 ? -1 : 3 - (bestKey & 3);
+    private static int FurthestKey(int m_pos, int m_token, int legal)
+    {
+        var movable = -((legal >> m_token) & 1);
+        return (((m_pos << 2) | (3 - m_token)) & movable) | ~movable;
     }
 
     // Entry m_index of packed counts (one byte per token), or −1: the number
