@@ -345,25 +345,13 @@ public sealed class LudoBoardState
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static int MovableBits(ref int m_positions, DiceNumber m_dice)
     {
-        var p0 = m_positions;
-        var p1 = System.Runtime.CompilerServices.Unsafe.Add(ref m_positions, 1);
-        var p2 = System.Runtime.CompilerServices.Unsafe.Add(ref m_positions, 2);
-        var p3 = System.Runtime.CompilerServices.Unsafe.Add(ref m_positions, 3);
-
-        // Sign bits instead of comparisons: the results depend on the board,
-        // and branches on them would be mispredicted.
-        if (m_dice == DiceNumber.SIX)
-        {
-            // Base and main track (square 51 or less); never the home lane.
-            const int LAST = Board.LAST_MAIN_TRACK_POS;
-            return (int)((~((uint)(LAST - p0) >> 31) & 1) | ((~((uint)(LAST - p1) >> 31) & 1) << 1) |
-                         ((~((uint)(LAST - p2) >> 31) & 1) << 2) | ((~((uint)(LAST - p3) >> 31) & 1) << 3));
-        }
-
-        // Out of the base, without overshooting the finish: 1 ≤ p ≤ 57 − steps.
-        var limit = Board.END_POS - LudoRules.GetSteps(m_dice);
-        return (int)(((uint)~((p0 - 1) | (limit - p0)) >> 31) | (((uint)~((p1 - 1) | (limit - p1)) >> 31) << 1) |
-                     (((uint)~((p2 - 1) | (limit - p2)) >> 31) << 2) | (((uint)~((p3 - 1) | (limit - p3)) >> 31) << 3));
+        // One table word per roll instead of comparisons: the results depend
+        // on the board, and branches on them would be mispredicted.
+        var squares = LudoRules.MovableSquares(m_dice);
+        return (int)((squares >> m_positions) & 1) |
+               (int)(((squares >> System.Runtime.CompilerServices.Unsafe.Add(ref m_positions, 1)) & 1) << 1) |
+               (int)(((squares >> System.Runtime.CompilerServices.Unsafe.Add(ref m_positions, 2)) & 1) << 2) |
+               (int)(((squares >> System.Runtime.CompilerServices.Unsafe.Add(ref m_positions, 3)) & 1) << 3);
     }
 
     /// <summary>
@@ -468,10 +456,20 @@ public sealed class LudoBoardState
         var from = pos;
         var fromBase = (from - 1) >> 31; // all ones for a token leaving its base (no branch to mispredict)
         var to = ((from + LudoRules.GetSteps(m_dice)) & ~fromBase) | (Board.START_POS & fromBase);
-        var landingBit = Board.GetRingBit(m_seat, to);
-        MoveOnRings(ref System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, m_seat * 4), Board.GetRingBit(m_seat, from), landingBit);
+        var landingBit = Board.RingBitUnchecked(m_seat, to);
+
+        // Anyone on the landing square before the move (the seat's own tokens
+        // too): usually no one, and then the other seats need no look.
+        var anyone = (m_rings | System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, 4) |
+                      System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, 8) | System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, 12)) & landingBit;
+        MoveOnRings(ref System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, m_seat * 4), Board.RingBitUnchecked(m_seat, from), landingBit);
         pos = to;
         m_to = to;
+        if (anyone == 0)
+        {
+            return 0;
+        }
+
         var others = System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, ((m_seat + 1) & 3) * 4) |
                      System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, ((m_seat + 2) & 3) * 4) |
                      System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, ((m_seat + 3) & 3) * 4);

@@ -201,17 +201,22 @@ public static class OpponentLogic
     private static ulong ScanKinds(ref int m_positions, int m_dice, int legal, ulong m_occupied)
     {
         ref var cells = ref MemoryMarshal.GetArrayDataReference(s_cells);
+        ref readonly var c0 = ref Unsafe.Add(ref cells, m_positions * 8 + m_dice);
+        ref readonly var c1 = ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 1) * 8 + m_dice);
+        ref readonly var c2 = ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 2) * 8 + m_dice);
+        ref readonly var c3 = ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 3) * 8 + m_dice);
         var occupied = Vector256.Create(m_occupied);
-        var kinds = TokenKinds(in Unsafe.Add(ref cells, m_positions * 8 + m_dice), occupied) |
-                    (TokenKinds(in Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 1) * 8 + m_dice), occupied) << 1) |
-                    (TokenKinds(in Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 2) * 8 + m_dice), occupied) << 2) |
-                    (TokenKinds(in Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 3) * 8 + m_dice), occupied) << 3);
+        var kinds = TokenKinds(in c0, occupied) | (TokenKinds(in c1, occupied) << 1) |
+                    (TokenKinds(in c2, occupied) << 2) | (TokenKinds(in c3, occupied) << 3);
         kinds &= (ulong)(uint)legal * 0x0101010101010101UL;
 
         // A token near the finish is in that kind only when also in danger.
         const ulong DANGER_WINNING = 0xFFUL << (8 * (int)ActionStates.InDangerOnWinningPos);
         return kinds & (~DANGER_WINNING | (kinds >> (8 * ((int)ActionStates.InDangerOnNormalPos - (int)ActionStates.InDangerOnWinningPos))));
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ulong> Load(ref readonly Cell m_cell) => Vector256.LoadUnsafe(in Unsafe.As<Cell, ulong>(ref Unsafe.AsRef(in m_cell)));
 
     // One token's kinds as bits 8 × kind (see ScanKinds): the kinds of its
     // cell, and Kill, InDangerOnNormalPos and Chase when an opponent stands on
@@ -222,8 +227,7 @@ public static class OpponentLogic
         // Lanes kill, behind and chase give bits 0, 1 and 2 of "hit"; the
         // multiply moves them to bits 8, 48 and 56, the bytes of their kinds
         // (its other products fall outside those three bits).
-        var masks = Vector256.LoadUnsafe(in Unsafe.As<Cell, ulong>(ref Unsafe.AsRef(in m_cell)));
-        var hit = ~Vector256.Equals(masks & m_occupied, Vector256<ulong>.Zero).ExtractMostSignificantBits() & 7;
+        var hit = ~Vector256.Equals(Load(in m_cell) & m_occupied, Vector256<ulong>.Zero).ExtractMostSignificantBits() & 7;
         const ulong KINDS = (1UL << (8 * (int)ActionStates.Kill)) | (1UL << (8 * (int)ActionStates.InDangerOnNormalPos)) |
                             (1UL << (8 * (int)ActionStates.Chase));
         const ulong SPREAD = (1UL << (8 * (int)ActionStates.Kill)) | (1UL << (8 * (int)ActionStates.InDangerOnNormalPos - 1)) |
@@ -236,10 +240,9 @@ public static class OpponentLogic
     // opponent tokens on the landing square, behind, or ahead. A square holds
     // one token unless the opponents' second layers or two seats' first layers
     // say otherwise; only then are the layers counted.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint RowCounts(ref ulong m_rings, int m_seat, ref int m_positions, int m_dice, int m_row, int m_bits, ulong m_occupied)
     {
-        var turn = m_seat * Board.SEAT_OFFSET;
         var s1 = ((m_seat + 1) & 3) * 4;
         var s2 = ((m_seat + 2) & 3) * 4;
         var s3 = ((m_seat + 3) & 3) * 4;
@@ -248,36 +251,50 @@ public static class OpponentLogic
         var a3 = Unsafe.Add(ref m_rings, s3);
         var multi = RotateRight52(
             (a1 & a2) | ((a1 | a2) & a3) | Unsafe.Add(ref m_rings, s1 + 1) | Unsafe.Add(ref m_rings, s2 + 1) | Unsafe.Add(ref m_rings, s3 + 1),
-            turn);
+            m_seat * Board.SEAT_OFFSET);
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(s_cells);
         uint packed = 0;
         for (; m_bits != 0; m_bits &= m_bits - 1)
         {
             var k = System.Numerics.BitOperations.TrailingZeroCount(m_bits);
-            ref readonly var cell = ref s_cells[Unsafe.Add(ref m_positions, k) * 8 + m_dice];
+            ref readonly var cell = ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, k) * 8 + m_dice);
             var window = m_row == (int)ActionStates.Kill ? cell.kill
                 : m_row == (int)ActionStates.Chase ? cell.chase
                 : cell.behind;
-            var count = System.Numerics.BitOperations.PopCount(m_occupied & window);
-            if ((multi & window) != 0)
-            {
-                // The layers count each seat's tokens in unary: one bit per token.
-                var global = RotateLeft52(window, turn);
-                count = 0;
-                for (var layer = 0; layer < Board.TOKENS_PER_SEAT; layer++)
-                {
-                    count += System.Numerics.BitOperations.PopCount(Unsafe.Add(ref m_rings, s1 + layer) & global) +
-                             System.Numerics.BitOperations.PopCount(Unsafe.Add(ref m_rings, s2 + layer) & global) +
-                             System.Numerics.BitOperations.PopCount(Unsafe.Add(ref m_rings, s3 + layer) & global);
-                }
-            }
-
+            var count = (multi & window) != 0
+                ? CountLayers(ref m_rings, m_seat, window)
+                : System.Numerics.BitOperations.PopCount(m_occupied & window);
             packed |= (uint)count << (8 * k);
         }
 
         return packed;
     }
 
+    // The opponent tokens on the squares of m_window (in m_seat's numbering):
+    // the layers count each seat's tokens in unary, one bit per token.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CountLayers(ref ulong m_rings, int m_seat, ulong m_window)
+    {
+        var global = RotateLeft52(m_window, m_seat * Board.SEAT_OFFSET);
+        var count = 0;
+        for (var s = 0; s < Board.SEAT_COUNT; s++)
+        {
+            if (s == m_seat)
+            {
+                continue;
+            }
+
+            for (var layer = 0; layer < Board.TOKENS_PER_SEAT; layer++)
+            {
+                count += System.Numerics.BitOperations.PopCount(Unsafe.Add(ref m_rings, s * 4 + layer) & global);
+            }
+        }
+
+        return count;
+    }
+
     // Bit r set when byte r of m_bytes is not zero; every byte holds at most 0x7F.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int NonZeroBytes(ulong m_bytes) =>
         (int)(((((m_bytes + 0x7F7F7F7F7F7F7F7FUL) & 0x8080808080808080UL) >> 7) * 0x0102040810204080UL) >> 56);
 
