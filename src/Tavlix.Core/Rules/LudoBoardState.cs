@@ -63,9 +63,6 @@ public sealed class LudoBoardState
 
     internal int[] Positions => _pos;
 
-    /// <summary>Squares holding at least <paramref name="m_layer"/> + 1 capturable tokens of a seat (see <see cref="_ring"/>).</summary>
-    internal ulong GetRing(int m_seat, int m_layer) => _ring[m_seat * 4 + m_layer];
-
     // Squares where tokens of the other seats can be captured.
     private ulong CapturableByOthers(int m_seat)
     {
@@ -172,16 +169,8 @@ public sealed class LudoBoardState
 
     internal int[] SixCounts => _sixCount;
 
+    /// <summary>The capture rings, four layers a seat (see <see cref="_ring"/>); for the simulator's moves.</summary>
     internal ulong[] Rings => _ring;
-
-    /// <summary>Bit k set when token k of a valid seat stands in its base.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal int BaseBits(int m_seat)
-    {
-        var baseIndex = m_seat * 4;
-        return (_pos[baseIndex] == Board.BASE_POS ? 1 : 0) | (_pos[baseIndex + 1] == Board.BASE_POS ? 2 : 0) |
-               (_pos[baseIndex + 2] == Board.BASE_POS ? 4 : 0) | (_pos[baseIndex + 3] == Board.BASE_POS ? 8 : 0);
-    }
 
     private int AvailableCount => System.Numerics.BitOperations.PopCount((uint)(_seatMask & ~_passMask & ~_leftMask));
 
