@@ -501,7 +501,7 @@ public static class OpponentLogic
                 var packed = (COUNTED_ROWS & (1 << row)) != 0
                     ? RowCounts(ref m_rings, m_seat, ref m_positions, (int)m_dice, row, bits, occupied)
                     : Spread(bits);
-                return NthEntry(packed, m_random.Next(ByteSum(packed)));
+                return NthEntry(packed, m_random.NextFlat(ByteSum(packed)));
             }
         }
 

@@ -113,6 +113,30 @@ internal struct Xoshiro128 : IRandomSource
         return (int)(m >> 32);
     }
 
+    /// <summary>
+    /// The same draw as <see cref="Next"/> for a bound of 1 or more, without a
+    /// branch on the bound: a bound of 1 gives 0 and leaves the state as it is.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int NextFlat(int m_maxExclusive)
+    {
+        var next = this;
+        var bound = (uint)m_maxExclusive;
+        var m = (ulong)next.NextUInt() * bound;
+        if ((uint)m < bound)
+        {
+            // A product that may need redrawing (or a bound of 1 or less): the plain draw.
+            return Next(m_maxExclusive);
+        }
+
+        var keep = 0u - (bound > 1 ? 1u : 0u);
+        _s0 = (next._s0 & keep) | (_s0 & ~keep);
+        _s1 = (next._s1 & keep) | (_s1 & ~keep);
+        _s2 = (next._s2 & keep) | (_s2 & ~keep);
+        _s3 = (next._s3 & keep) | (_s3 & ~keep);
+        return (int)(m >> 32);
+    }
+
     private static ulong SplitMix(ref ulong m_state)
     {
         var z = m_state += 0x9E3779B97F4A7C15UL;
