@@ -67,17 +67,12 @@ public sealed record MatchDetails
         winnigAmount = ComputeWinningAmount(entryAmount, playerDetails?.Count ?? 0, commission);
     }
 
-    /// <summary>Prize of a pool of <paramref name="m_seats"/> entries of <paramref name="m_entryAmount"/>.</summary>
-    public static decimal ComputeWinningAmount(decimal m_entryAmount, int m_seats, decimal m_commission)
-    {
-        if (m_seats <= 0)
-        {
-            return 0m;
-        }
-
-        var pool = m_entryAmount * m_seats;
-        return pool - m_commission / 100m * pool;
-    }
+    /// <summary>
+    /// Prize of a pool of <paramref name="m_seats"/> entries of <paramref name="m_entryAmount"/>:
+    /// the pool less the commission, rounded down to the paisa (see <see cref="EntryFees.Prize"/>).
+    /// </summary>
+    public static decimal ComputeWinningAmount(decimal m_entryAmount, int m_seats, decimal m_commission) =>
+        EntryFees.Prize(m_entryAmount, m_seats, m_commission);
 
     /// <summary>The colour name sent to the game server when joining a table.</summary>
     public string GetChoosenColor() => ColorName(userChoosenColor);

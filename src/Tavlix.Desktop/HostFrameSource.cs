@@ -15,7 +15,14 @@ internal sealed class HostFrameSource : IFrameSource
         _exitCode = exitCode;
     }
 
-    public double GameTime => _host.Clock.time;
+    /// <summary>
+    /// Game time for the command line's timers: the game clock, plus the real time of
+    /// the frames in which the game stood still (a practice match paused under its
+    /// menu), so that a timed run always ends.
+    /// </summary>
+    public double GameTime => _host.Clock.time + _stillSeconds;
+
+    private double _stillSeconds;
 
     public Viewport Viewport => _host.Viewport;
 
@@ -26,6 +33,15 @@ internal sealed class HostFrameSource : IFrameSource
     public void PointerMove(Vector2 windowPixels) => _host.Input.PointerMove(windowPixels);
 
     public void PointerUp(Vector2 windowPixels) => _host.Input.PointerUp(windowPixels);
+
+    public void PointerExit() => _host.Input.PointerExit();
+
+    public PointerCursor Cursor => _host.Input.HoveredControl switch
+    {
+        null => PointerCursor.Arrow,
+        InputField => PointerCursor.Text,
+        _ => PointerCursor.Hand,
+    };
 
     public void Scroll(Vector2 windowPixels, Vector2 wheel) => _host.Input.Scroll(windowPixels, wheel);
 
@@ -48,7 +64,12 @@ internal sealed class HostFrameSource : IFrameSource
         var step = realSeconds / steps;
         for (var i = 0; i < steps && _exitCode() is null; i++)
         {
+            var before = _host.Clock.time;
             _host.Update(step);
+            if (_host.Clock.time <= before)
+            {
+                _stillSeconds += step;
+            }
         }
     }
 

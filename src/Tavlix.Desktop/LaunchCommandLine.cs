@@ -27,7 +27,8 @@ internal static class LaunchCommandLine
         {
             Description = "Seed every random choice with S, so runs repeat.",
             HelpName = "S",
-            CustomParser = r => ParseInt(r, int.MinValue, int.MaxValue, "--seed must be a whole number"),
+            CustomParser = r => ParseInt(r, int.MinValue, int.MaxValue,
+                string.Create(CultureInfo.InvariantCulture, $"--seed must be a whole number from {int.MinValue} to {int.MaxValue}")),
         };
 
         public readonly Option<double> Speed = new("--speed")
@@ -94,6 +95,20 @@ internal static class LaunchCommandLine
             HelpName = "MOBILE",
         };
 
+        public readonly Option<string?> Scene = new("--scene")
+        {
+            Description = "Open one screen or pop-up on its own, with sample data and no server; --scene list prints the names.",
+            HelpName = "NAME",
+            CustomParser = ParseScene,
+        };
+
+        public readonly Option<Language?> RunLanguage = new("--language")
+        {
+            Description = "Interface language for this run, en or hi; the stored choice is kept.",
+            HelpName = "en|hi",
+            CustomParser = ParseLanguage,
+        };
+
         public readonly Option<bool> RenderTest = new("--render-test")
         {
             Description = "Show the renderer's test scene.",
@@ -134,6 +149,8 @@ internal static class LaunchCommandLine
             Root.Add(QuitAfterMatch);
             Root.Add(MatchLog);
             Root.Add(HeadlessLogin);
+            Root.Add(Scene);
+            Root.Add(RunLanguage);
             Root.Add(RenderTest);
             Root.Add(WindowSize);
         }
@@ -175,6 +192,33 @@ internal static class LaunchCommandLine
             });
         }
 
+        private static string? ParseScene(ArgumentResult result)
+        {
+            var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (token == SceneCatalogue.LIST || SceneCatalogue.Find(token) is not null)
+            {
+                return token;
+            }
+
+            result.AddError($"--scene must be one of the names that --scene list prints (got '{token}').");
+            return null;
+        }
+
+        private static Language? ParseLanguage(ArgumentResult result)
+        {
+            var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            switch (token.ToLowerInvariant())
+            {
+                case "en":
+                    return Language.English;
+                case "hi":
+                    return Language.Hindi;
+                default:
+                    result.AddError($"--language must be en or hi (got '{token}').");
+                    return null;
+            }
+        }
+
         private static BoardColors ParseColour(ArgumentResult result)
         {
             var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
@@ -205,6 +249,16 @@ internal static class LaunchCommandLine
         {
             var code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return new Outcome(null, code);
+        }
+
+        if (problems.Count == 0 && result.GetValue(d.Scene) == SceneCatalogue.LIST)
+        {
+            foreach (var entry in SceneCatalogue.All)
+            {
+                output.WriteLine(entry.Name);
+            }
+
+            return new Outcome(null, 0);
         }
 
         DesktopOptions? options = null;
@@ -262,6 +316,12 @@ internal static class LaunchCommandLine
             problems.Add("--screenshot-after must not be later than --exit-after, or the picture is never taken.");
         }
 
+        var scene = result.GetValue(d.Scene);
+        if (scene is not null && (result.GetValue(d.Practice) is not null || result.GetValue(d.HeadlessLogin) is not null || result.GetValue(d.RenderTest)))
+        {
+            problems.Add("--scene opens one screen on its own; it cannot be combined with --practice, --headless-login or --render-test.");
+        }
+
         var (windowWidth, windowHeight) = (DesktopWindow.DEFAULT_WIDTH, DesktopWindow.DEFAULT_HEIGHT);
         if (result.GetValue(d.WindowSize) is { } size)
         {
@@ -302,6 +362,8 @@ internal static class LaunchCommandLine
             MatchLogPath = result.GetValue(d.MatchLog) is { } log ? Path.GetFullPath(log) : null,
             DataDir = dataDir,
             HeadlessLogin = result.GetValue(d.HeadlessLogin)?.Trim(),
+            Scene = scene,
+            Language = result.GetValue(d.RunLanguage),
         };
 
         return new DesktopOptions

@@ -27,13 +27,10 @@ internal static class Program
             return OperatorHosting.RunHeadlessLoginAsync(options.Launch, cancellation.Token).GetAwaiter().GetResult();
         }
 
-        try
+        // A scene keeps everything in memory and needs no data folder.
+        if (options.Launch.Scene is null && OperatorHosting.DataFolderProblem(options.Launch.DataDir) is { } folderProblem)
         {
-            Directory.CreateDirectory(options.Launch.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"error: cannot use the data folder {options.Launch.DataDir}: {e.Message}");
+            Console.Error.WriteLine("error: " + folderProblem);
             return LaunchCommandLine.USAGE_ERROR;
         }
 
@@ -51,6 +48,12 @@ internal static class Program
         {
             return DesktopWindow.INTERRUPTED;
         }
+        catch (LocalServer.ServerStartException e)
+        {
+            // A damaged file of the in-process server: one clear line, no stack trace.
+            Console.Error.WriteLine("error: the local server could not start: " + e.Message);
+            return e.DataFolderUnusable ? LaunchCommandLine.USAGE_ERROR : 1;
+        }
 #pragma warning disable CA1031 // the last line of defence: say what happened and exit non-zero
         catch (Exception e)
 #pragma warning restore CA1031
@@ -63,62 +66,146 @@ internal static class Program
 
     private static int RunWithOperator(DesktopOptions options, CancellationToken cancellation)
     {
-        if (options.RenderTest)
+        if (options.RenderTest || options.Launch.Scene is not null)
         {
-            // The renderer's test screen talks to no server.
-            return RunWindow(options, cancellation);
+            // The renderer's test screen and a scene talk to no server.
+            return RunWindow(options, null, cancellation);
         }
 
-        var link = OperatorHosting.EnsureOperatorAsync(options.Launch, cancellation).GetAwaiter().GetResult();
+        var connection = OperatorHosting.Connect(options.Launch, cancellation);
+        // A normal launch asks the operator for its settings at once, so it starts now,
+        // beside the window. A practice match from the command line plays offline and
+        // starts it only if the player goes on to something that needs it.
+        if (options.Launch.Practice is null)
+        {
+            connection.StartInBackground();
+        }
+
         try
         {
-            return RunWindow(options, cancellation);
+            return RunWindow(options, connection, cancellation);
         }
         finally
         {
-            link.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    private static int RunWindow(DesktopOptions options, CancellationToken cancellation)
+    private static int RunWindow(DesktopOptions options, OperatorConnection? connection, CancellationToken cancellation)
     {
-        using var fonts = FontSet.Load(FontSet.DefaultFolder);
-        using var shaper = new TextShaper(fonts);
-        if (!DesktopWindow.Open(options.WindowWidth, options.WindowHeight))
-        {
-            return 1;
-        }
-
-        var audio = RaylibAudioOutput.Open();
+        using var gameThread = new GameThread();
+        GameSession? session = null;
+        // The game is built on its own thread while this one opens the window; both take
+        // about as long, and neither needs the other until the first frame.
+        gameThread.Begin(() => session = GameSession.Start(options, connection));
+        bool opened;
         try
         {
-            using var renderer = new RaylibRenderer(shaper);
-            var launch = options.Launch;
-            // One store with the headless login, so a login made there is found here.
-            var prefs = new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
-            var host = new GameHost(launch.Seed ?? Random.Shared.Next(), prefs, audio, new SkiaTextMeasurer(shaper));
-            host.Clock.timeScale = launch.Speed;
-            host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
-            var services = options.RenderTest ? null : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener());
-            try
-            {
-                var exitCode = StartGame(host, options);
-                return DesktopWindow.Run(options, new HostFrameSource(host, exitCode), renderer, audio, cancellation);
-            }
-            finally
-            {
-                if (services is not null)
-                {
-                    WebServices.Unregister(services);
-                }
-
-                prefs.Save();
-            }
+            opened = DesktopWindow.Open(options.WindowWidth, options.WindowHeight);
         }
         finally
         {
-            (audio as IDisposable)?.Dispose();
-            DesktopWindow.Close();
+            gameThread.End();
+        }
+
+        try
+        {
+            if (!opened)
+            {
+                return 1;
+            }
+
+            using var renderer = new RaylibRenderer(session!.Shaper);
+            renderer.UsePrepainted(session.TakeFirstPictures());
+            var frames = new GameThreadFrameSource(new HostFrameSource(session.Host, session.ExitCode), gameThread);
+            return DesktopWindow.Run(options, frames, renderer, session.Audio, cancellation);
+        }
+        finally
+        {
+            // Stopped where it ran, before the window (and the sound device with it) closes.
+            gameThread.Invoke(() => session?.Dispose());
+            if (opened)
+            {
+                DesktopWindow.Close();
+            }
+        }
+    }
+
+    /// <summary>Everything of one running game: fonts, sound, preferences, the host, its services.</summary>
+    private sealed class GameSession : IDisposable
+    {
+        private readonly FontSet _fonts;
+        private readonly IPreferenceStore _prefs;
+        private readonly WebServices? _services;
+
+        private GameSession(FontSet fonts, TextShaper shaper, IAudioOutput audio, IPreferenceStore prefs, GameHost host, WebServices? services)
+        {
+            _fonts = fonts;
+            Shaper = shaper;
+            Audio = audio;
+            _prefs = prefs;
+            Host = host;
+            _services = services;
+        }
+
+        public TextShaper Shaper { get; }
+
+        public IAudioOutput Audio { get; }
+
+        public GameHost Host { get; }
+
+        public Func<int?> ExitCode { get; private set; } = () => null;
+
+        private Prepainted? _firstPictures;
+
+        /// <summary>The first frame's pictures, painted while the window opened; the caller's from now on.</summary>
+        public Prepainted? TakeFirstPictures()
+        {
+            var pictures = _firstPictures;
+            _firstPictures = null;
+            return pictures;
+        }
+
+        public static GameSession Start(DesktopOptions options, OperatorConnection? connection)
+        {
+            var fonts = FontSet.Load(FontSet.DefaultFolder);
+            var shaper = new TextShaper(fonts);
+            var audio = RaylibAudioOutput.Open();
+            var launch = options.Launch;
+            var isScene = launch.Scene is not null;
+            // One store with the headless login, so a login made there is found here. A scene's
+            // sample data lives in memory: it neither reads nor changes the player's records.
+            IPreferenceStore prefs = isScene
+                ? new MemoryPreferenceStore()
+                : new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
+            var seed = launch.Seed ?? (isScene ? SceneCatalogue.DEFAULT_SEED : Random.Shared.Next());
+            var host = new GameHost(seed, prefs, audio, new SkiaTextMeasurer(shaper));
+            host.Clock.timeScale = launch.Speed;
+            host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
+            connection?.ServeGame(host);
+            var services = options.RenderTest
+                ? null
+                : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
+                    offline: isScene, smsInbox: connection?.Inbox);
+            var session = new GameSession(fonts, shaper, audio, prefs, host, services);
+            session.ExitCode = StartGame(host, options);
+            // The first frame's pictures are painted now, while the window is most likely still opening.
+            session._firstPictures = Prepainted.Paint(host.BuildDrawList(), host.Viewport, shaper);
+            return session;
+        }
+
+        public void Dispose()
+        {
+            if (_services is not null)
+            {
+                WebServices.Unregister(_services);
+            }
+
+            _prefs.Save();
+            _firstPictures?.Dispose();
+            (Audio as IDisposable)?.Dispose();
+            Shaper.Dispose();
+            _fonts.Dispose();
         }
     }
 
@@ -132,6 +219,6 @@ internal static class Program
         }
 
         GameApp.Start(host, options.Launch);
-        return () => GameApp.ExitCode;
+        return () => GameApp.ExitCodeOf(host);
     }
 }

@@ -9,6 +9,7 @@ using Microsoft.Extensions.Logging;
 using Tavlix.LocalServer.Api;
 using Tavlix.LocalServer.Auth;
 using Tavlix.LocalServer.Data;
+using Tavlix.LocalServer.Realtime;
 using Tavlix.LocalServer.Settings;
 
 namespace Tavlix.LocalServer;
@@ -63,10 +64,19 @@ public sealed class LocalOperatorServer : IAsyncDisposable
     /// <summary>Operator change notices waiting for the game server.</summary>
     public ChangeNoticeQueue ChangeNotices => _context.Notices;
 
+    /// <summary>This run's secret of the development controls (header <c>X-Tavlix-Dev-Secret</c>); empty when they are off.</summary>
+    public string DevSecret => _context.DevSecret;
+
+    /// <summary>The game server's socket connections, for the game on top of them.</summary>
+    public IRealtimeHub Realtime => _context.Realtime;
+
     /// <summary>Planned delays and failures (also reachable over HTTP when dev controls are on).</summary>
     public DevControls DevControls => _context.Dev;
 
     internal ServerContext Context => _context;
+
+    /// <summary>The application's services (tests read the route table from them).</summary>
+    internal IServiceProvider Services => _app.Services;
 
     public static async Task<LocalOperatorServer> StartAsync(LocalServerOptions m_options, CancellationToken m_cancellationToken = default)
     {
@@ -76,61 +86,119 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         if (m_options.ApiPort is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(m_options), "The port must be 0 to 65535.");
 
         string dataDir = Path.GetFullPath(m_options.DataDir);
-        Directory.CreateDirectory(dataDir);
         var options = CopyWithDataDir(m_options, dataDir);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // Warnings of the start-up go to the log once it exists.
+        ILogger? log = null;
+        var early = new List<string>();
+        void Warn(string m_warning)
         {
-            ContentRootPath = dataDir,
-            ApplicationName = typeof(LocalOperatorServer).Assembly.GetName().Name,
-        });
-        builder.Logging.ClearProviders();
-        if (options.ConfigureLogging is { } configure)
-        {
-            configure(builder.Logging);
+            if (log is null) early.Add(m_warning);
+            else log.LogWarning("{Warning}", m_warning);
         }
-        else
-        {
-            // Standard error, so a host that prints results on standard output keeps it clean.
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-            builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
-            builder.Logging.SetMinimumLevel(LogLevel.Information);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        }
-        // The embedding process owns Ctrl+C and SIGTERM; the server must not swallow them.
-        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.UseKestrel(k =>
-        {
-            k.Listen(options.BindAddress, options.ApiPort);
-            k.Limits.MaxRequestBodySize = 16 * 1024 * 1024;
-            k.AddServerHeader = false;
-        });
 
-        var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlix.LocalServer");
-
-        var database = Database.Open(dataDir);
+        string[] ownFiles = [Database.FILE_NAME, SigningKey.FILE_NAME, SETTINGS_FILE_NAME];
+        Database database;
+        byte[] key;
+        SettingsFile settingsFile;
+        string devSecret = "";
         try
         {
-            byte[] key = SigningKey.LoadOrCreate(Path.Combine(dataDir, SigningKey.FILE_NAME));
-            var settingsFile = SettingsFile.Load(options.SettingsFilePath ?? Path.Combine(dataDir, SETTINGS_FILE_NAME), w => log.LogWarning("{Warning}", w));
-            ServerContext? context = null;
-            var tokens = new TokenService(key, options.TimeProvider, () => context!.TokenLifetime);
+            OwnerOnly.PrepareFolder(dataDir, ownFiles, Warn);
+            string settingsPath = options.SettingsFilePath ?? Path.Combine(dataDir, SETTINGS_FILE_NAME);
+            settingsFile = SettingsFile.Load(settingsPath, Warn);
+            string keyPath = Path.Combine(dataDir, SigningKey.FILE_NAME);
+            key = SigningKey.LoadOrCreate(keyPath);
+            OwnerOnly.Tighten(keyPath, Warn);
+            database = Database.Open(dataDir);
+            if (options.EnableDevControls)
+            {
+                devSecret = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
+                OwnerOnly.WriteAllText(Path.Combine(dataDir, Access.DEV_SECRET_FILE), devSecret + "\n");
+            }
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            throw new ServerStartException($"The data folder {dataDir} cannot be read or written: {e.Message}", e) { DataFolderUnusable = true };
+        }
+
+        ServerContext? context = null;
+        var tokens = new TokenService(key, options.TimeProvider, () => context!.TokenLifetime);
+        WebApplication app;
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                ContentRootPath = dataDir,
+                ApplicationName = typeof(LocalOperatorServer).Assembly.GetName().Name,
+            });
+            builder.Logging.ClearProviders();
+            if (options.ConfigureLogging is { } configure)
+            {
+                configure(builder.Logging);
+            }
+            else
+            {
+                // Standard error, so a host that prints results on standard output keeps it clean.
+                builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+                builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
+                builder.Logging.SetMinimumLevel(LogLevel.Information);
+                builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            }
+            // Each refused token is answered; the handlers' own notes would only repeat it.
+            builder.Logging.AddFilter("Tavlix.LocalServer.Api", LogLevel.Warning);
+            // The request lines of the hosting layer hold query strings, and the game server's handshake
+            // query carries the login token: they are never logged, whatever the logging set-up.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+            // The embedding process owns Ctrl+C and SIGTERM; the server must not swallow them.
+            builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
+            builder.Services.AddSingleton(_ => context!);
+            builder.WebHost.UseKestrel(k =>
+            {
+                k.Listen(options.BindAddress, options.ApiPort);
+                k.Limits.MaxRequestBodySize = Pipeline.MAX_FORM_BYTES;
+                k.AddServerHeader = false;
+            });
+            Pipeline.AddServices(builder.Services);
+
+            app = builder.Build();
+            log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlix.LocalServer");
+            foreach (string warning in early) log.LogWarning("{Warning}", warning);
+        }
+        catch
+        {
+            database.Close();
+            throw;
+        }
+
+        RealtimeHub? realtime = null;
+        try
+        {
+            var users = new UserStore(database);
+            realtime = new RealtimeHub(options.Realtime ?? new RealtimeOptions(), new HandshakeAuthenticator(tokens, users.FindById),
+                options.TimeProvider, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlix.LocalServer.Realtime"));
             context = new ServerContext
             {
                 Options = options,
                 Database = database,
-                Users = new UserStore(database),
+                Users = users,
                 Ledger = new Ledger(database, options.TimeProvider),
                 SettingsFile = settingsFile,
                 Tokens = tokens,
-                Otps = new OtpService(tokens, options.TimeProvider),
+                Otps = new OtpService(tokens, options.TimeProvider, () => context!.Settings.Limits),
                 Outbox = new SmsOutbox(),
                 Notices = new ChangeNoticeQueue(),
                 Dev = new DevControls(),
+                Realtime = realtime,
                 Log = log,
+                DevSecret = devSecret,
             };
 
+            if (options.EnableDevControls) RealtimeDevEvents.Register(realtime);
+            // Tables a previous run left open are refunded before anyone can join one.
+            context.Matches = new Game.SqliteMatchStore(database, options.TimeProvider);
+            context.Game = Game.GameHosting.Attach(realtime, context.Matches, () => context.Settings, users.FindById, options.TimeProvider,
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlix.LocalServer.Game"), options.GamePace);
             Pipeline.Configure(app, context);
             await app.StartAsync(m_cancellationToken).ConfigureAwait(false);
 
@@ -140,10 +208,15 @@ public sealed class LocalOperatorServer : IAsyncDisposable
                 $"http://{(options.BindAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + options.BindAddress + "]" : options.BindAddress.ToString())}:{bound.Port}/"));
             context.ApiBaseUrl = baseUri.ToString();
             log.LogInformation("Local operator server listening on {Url} (data in {DataDir})", context.ApiBaseUrl, dataDir);
+            if (options.EnableDevControls)
+            {
+                log.LogInformation("Development controls are on; their secret is in {File}", Path.Combine(dataDir, Access.DEV_SECRET_FILE));
+            }
             return new LocalOperatorServer(app, context, baseUri);
         }
         catch
         {
+            if (realtime is not null) await realtime.DisposeAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
             database.Close();
             throw;
@@ -168,12 +241,29 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         try
         {
+            // Tables end with every stake given back; open sockets would hold the listener's shutdown until its time-out.
+            _context.Game?.Dispose();
+            _context.Game?.AbandonAll();
+            await _context.Realtime.StopAsync().ConfigureAwait(false);
             await _app.StopAsync(m_cancellationToken).ConfigureAwait(false);
         }
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
             _context.Database.Close();
+            _context.MobileLimiter.Dispose();
+            if (_context.DevSecret.Length > 0)
+            {
+                // The secret was for this run only.
+                try
+                {
+                    File.Delete(Path.Combine(DataDir, Access.DEV_SECRET_FILE));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _context.Log.LogWarning("The development secret file could not be removed: {Reason}", e.Message);
+                }
+            }
         }
     }
 
@@ -191,7 +281,9 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         EnableDevControls = m_options.EnableDevControls,
         EnableSmsOutbox = m_options.EnableSmsOutbox,
         TimeProvider = m_options.TimeProvider,
+        GamePace = m_options.GamePace,
         ConfigureLogging = m_options.ConfigureLogging,
+        Realtime = m_options.Realtime,
     };
 }
 

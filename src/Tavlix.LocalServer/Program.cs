@@ -13,8 +13,13 @@ internal static class Program
           --urls URL              where to listen, a loopback http address (default http://127.0.0.1:3010)
           --settings FILE         settings file (default DIR/server-settings.json, written when missing)
           --token-lifetime SEC    lifetime of login tokens in seconds (default: from the settings file)
-          --dev-controls          serve the development controls under /dev/ to loopback callers
-          --no-sms-outbox         do not serve the SMS outbox /dev/sms
+          --dev-controls          serve the development controls under /dev/ to loopback callers that send
+                                  this run's secret (written to DIR/dev-controls.secret)
+          --no-sms-outbox         with --dev-controls, still do not serve the SMS outbox /dev/sms
+          --game-pace FACTOR      share (0 to 1) of the game's pauses between turns that is kept (default 1;
+                                  load runs use 0); turn clocks are unchanged
+
+        Every OTP message is also printed on standard output, as a phone would show it.
         """;
 
     private static async Task<int> Main(string[] args)
@@ -23,6 +28,7 @@ internal static class Program
         string urls = "http://127.0.0.1:3010";
         TimeSpan? lifetime = null;
         bool dev = false, outbox = true;
+        double pace = 1;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -35,10 +41,19 @@ internal static class Program
                     case "--urls": urls = Next(); break;
                     case "--settings": settings = Next(); break;
                     case "--token-lifetime":
-                        lifetime = TimeSpan.FromSeconds(double.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture));
+                        string seconds = Next();
+                        lifetime = long.TryParse(seconds, NumberStyles.None, CultureInfo.InvariantCulture, out long whole) && whole is >= 1 and <= Settings.ServerSettings.MAX_SECONDS
+                            ? TimeSpan.FromSeconds(whole)
+                            : throw new ArgumentException($"--token-lifetime must be a whole number of seconds from 1 to {Settings.ServerSettings.MAX_SECONDS.ToString(CultureInfo.InvariantCulture)}, not \"{seconds}\".");
                         break;
                     case "--dev-controls": dev = true; break;
                     case "--no-sms-outbox": outbox = false; break;
+                    case "--game-pace":
+                        string factor = Next();
+                        pace = double.TryParse(factor, NumberStyles.Float, CultureInfo.InvariantCulture, out double p) && p is >= 0 and <= 1
+                            ? p
+                            : throw new ArgumentException($"--game-pace must be a number from 0 to 1, not \"{factor}\".");
+                        break;
                     case "--help" or "-h":
                         Console.WriteLine(USAGE);
                         return 0;
@@ -90,7 +105,13 @@ internal static class Program
                 TokenLifetime = lifetime,
                 EnableDevControls = dev,
                 EnableSmsOutbox = outbox,
+                GamePace = pace,
             }).ConfigureAwait(false);
+        }
+        catch (ServerStartException e)
+        {
+            Console.Error.WriteLine("The server could not start: " + e.Message);
+            return e.DataFolderUnusable ? 2 : 1;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -100,6 +121,8 @@ internal static class Program
 
         await using (server.ConfigureAwait(false))
         {
+            // The operator's console stands in for the player's phone.
+            server.SmsOutbox.Sent += m => Console.WriteLine($"SMS to {m.Mobile}: {m.Text}");
             Console.WriteLine($"API {server.ApiBaseUrl}  settings {server.SettingsFilePath}");
             try
             {

@@ -123,3 +123,45 @@ public class MatchLogCheckerTests
         Assert.Equal("""{"t":"turn","seat":3,"colour":"YELLOW"}""", events[0].ToJson());
     }
 }
+
+public class OnlineMatchLogTests
+{
+    private const string T0 = """{"t":"turn","seat":0,"colour":"BLUE"}""";
+    private const string T2 = """{"t":"turn","seat":2,"colour":"GREEN"}""";
+
+    // Each case: the lines after the opening turn of seat 0, and whether the log is legal online.
+    [Theory]
+    [InlineData(true, """{"t":"timeout","seat":0,"lives":2}""", T2, """{"t":"roll","seat":2,"number":3}""", """{"t":"end"}""")]
+    [InlineData(true, """{"t":"roll","seat":0,"number":6}""", """{"t":"timeout","seat":0,"lives":2}""", """{"t":"move","seat":0,"token":0,"from":0,"to":1}""", T0, """{"t":"end"}""")]
+    [InlineData(true, """{"t":"out","seat":2}""", """{"t":"end"}""")]
+    [InlineData(true, """{"t":"roll","seat":0,"number":6}""", """{"t":"move","seat":0,"token":0,"from":0,"to":1}""", """{"t":"out","seat":0}""", """{"t":"end"}""")]
+    [InlineData(false, """{"t":"roll","seat":0,"number":6}""", """{"t":"move","seat":0,"token":0,"from":0,"to":1}""", """{"t":"out","seat":0}""", T2, """{"t":"end"}""")]
+    [InlineData(false, """{"t":"timeout","seat":2,"lives":2}""", """{"t":"end"}""")]
+    [InlineData(false, """{"t":"out","seat":2}""", T2, """{"t":"end"}""")]
+    [InlineData(false, """{"t":"roll","seat":0,"number":6}""", """{"t":"move","seat":0,"token":0,"from":0,"to":1}""", T2, """{"t":"end"}""")]
+    public void Timeouts_and_seats_out_follow_the_turn(bool legal, params string[] lines)
+    {
+        var report = MatchLogChecker.Check([T0, .. lines], MatchLogSetup.ForOnline(0b0101));
+
+        Assert.True(legal == report.IsValid, report.ToString());
+    }
+
+    [Fact]
+    public void An_offline_log_may_neither_time_out_nor_end_early()
+    {
+        var report = MatchLogChecker.Check([T0, """{"t":"timeout","seat":0,"lives":2}""", """{"t":"end"}"""], MatchLogSetup.ForOffline(2));
+
+        Assert.Contains(report.errors, e => e.message.Contains("timeout", StringComparison.Ordinal));
+        Assert.Contains(report.errors, e => e.message.Contains("end before", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Timeout_and_out_lines_round_trip()
+    {
+        foreach (var e in new[] { MatchEvent.Timeout(2, 1), MatchEvent.Out(3) })
+        {
+            Assert.True(MatchEvent.TryParse(e.ToJson(), out var back, out var error), error);
+            Assert.Equal(e, back);
+        }
+    }
+}

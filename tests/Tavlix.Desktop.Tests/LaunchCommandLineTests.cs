@@ -15,6 +15,7 @@ public sealed class LaunchCommandLineTests
     [InlineData("--practice 1", "--practice must be 2, 3 or 4")]
     [InlineData("--practice four", "four")]
     [InlineData("--seed 1.5", "1.5")]
+    [InlineData("--seed 99999999999", "--seed must be a whole number from -2147483648 to 2147483647")]
     [InlineData("--speed 0", "--speed")]
     [InlineData("--speed NaN", "--speed")]
     [InlineData("--exit-after -1", "--exit-after")]
@@ -24,6 +25,11 @@ public sealed class LaunchCommandLineTests
     [InlineData("--practice", "--practice")]
     [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("--window-size 10x10", "--window-size")]
+    [InlineData("--scene no-such-screen", "--scene must be one of the names that --scene list prints (got 'no-such-screen')")]
+    [InlineData("--scene Message", "(got 'Message')")]
+    [InlineData("--scene message --practice 4", "cannot be combined")]
+    [InlineData("--scene message --headless-login 9000000001", "cannot be combined")]
+    [InlineData("--language fr", "--language must be en or hi (got 'fr')")]
     public void Bad_values_exit_with_code_2_and_say_what_is_wrong(string line, string expected)
     {
         var (outcome, _, error) = Parse(line.Split(' '));
@@ -60,6 +66,30 @@ public sealed class LaunchCommandLineTests
     }
 
     [Fact]
+    public void Scene_list_prints_every_name_one_a_line_and_exits_0()
+    {
+        var (outcome, output, error) = Parse("--scene", "list");
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal("", error);
+        Assert.Equal(SceneCatalogue.All.Select(e => e.Name), output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+    }
+
+    [Theory]
+    [InlineData("en", Language.English)]
+    [InlineData("HI", Language.Hindi)]
+    public void A_scene_and_a_language_fill_the_launch_options(string language, Language expected)
+    {
+        var (outcome, _, error) = Parse("--scene", "message", "--language", language, "--seed", "1");
+
+        Assert.Equal("", error);
+        var o = Assert.IsType<DesktopOptions>(outcome.Options);
+        Assert.Equal("message", o.Launch.Scene);
+        Assert.Equal(expected, o.Launch.Language);
+    }
+
+    [Fact]
     public void Nothing_given_means_a_plain_start()
     {
         var o = Assert.IsType<DesktopOptions>(Parse().Outcome.Options);
@@ -70,6 +100,8 @@ public sealed class LaunchCommandLineTests
         Assert.Equal(BoardColors.BLUE, o.Launch.Colour);
         Assert.Null(o.ScreenshotPath);
         Assert.Null(o.ExitAfter);
+        Assert.Null(o.Launch.Scene);
+        Assert.Null(o.Launch.Language);
         Assert.Equal(LaunchCommandLine.DefaultDataDir(), o.Launch.DataDir);
     }
 
@@ -83,7 +115,7 @@ public sealed class LaunchCommandLineTests
         string[] names =
         [
             "--practice", "--seed", "--speed", "--screenshot", "--screenshot-after", "--exit-after", "--data-dir",
-            "--colour", "--autoplay", "--quit-after-match", "--match-log", "--headless-login",
+            "--colour", "--autoplay", "--quit-after-match", "--match-log", "--headless-login", "--scene", "--language",
         ];
         Assert.All(names, n => Assert.Contains(n, output, StringComparison.Ordinal));
     }

@@ -58,13 +58,13 @@ public sealed class TextShaperTests : IDisposable
     }
 }
 
-public sealed class LineBreakerTests : IDisposable
+public sealed class RealFontLayoutTests : IDisposable
 {
     private readonly FontSet _fonts = FontSet.Load(FontSet.DefaultFolder);
     private readonly TextShaper _shaper;
     private readonly SkiaTextMeasurer _measurer;
 
-    public LineBreakerTests()
+    public RealFontLayoutTests()
     {
         _shaper = new TextShaper(_fonts);
         _measurer = new SkiaTextMeasurer(_shaper);
@@ -77,20 +77,26 @@ public sealed class LineBreakerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Win amount: ₹1,250.50 after a TDS of ₹12 and a commission of 10%.", 0f)]
     [InlineData("Win amount: ₹1,250.50 after a TDS of ₹12 and a commission of 10%.", 400f)]
     [InlineData("प्रतियोगिता में जीतें ₹50,000 तक, हर दिन नए इनाम", 300f)]
     [InlineData("first line\nsecond line that is rather longer than the box", 250f)]
     [InlineData("Unbreakablewordthatisfarwiderthanthebox and more", 120f)]
-    [InlineData("", 200f)]
-    public void Breaks_lines_where_the_engine_measures_them(string text, float wrapWidth)
+    public void Lines_keep_within_the_wrap_width_unless_one_word_is_wider(string text, float wrapWidth)
     {
-        var runs = new List<Tavlix.Engine.TextRun> { new(text, false, default, false) };
+        var lines = new List<Tavlix.Engine.TextLine>();
 
-        var lines = LineBreaker.Layout(_shaper, runs, 40f, bold: false, wrapWidth);
-        var measured = Tavlix.Engine.TextLayout.Measure(_measurer, text, 40f, bold: false, wrapWidth);
+        Tavlix.Engine.TextLayout.BreakLines(_measurer, text, null, 40f, bold: false, wrapWidth, lines);
 
-        Assert.Equal(measured.Y, lines.Count * _measurer.LineHeight(40f), 0.01f);
-        Assert.Equal(measured.X, lines.Max(l => l.Width), 0.01f);
+        Assert.True(lines.Count > 1);
+        foreach (var line in lines)
+        {
+            var shown = text[line.Start..line.End];
+            Assert.Equal(_shaper.MeasureWidth(shown, 40f, bold: false), line.Width, 0.01f);
+            Assert.True(line.Width <= wrapWidth || !shown.Contains(' '), shown);
+        }
+
+        // Nothing is lost: the lines with their break characters give the text back.
+        var rejoined = string.Concat(lines.Select((l, i) => text[l.Start..l.End] + (i + 1 < lines.Count ? text[l.End].ToString() : "")));
+        Assert.Equal(text, rejoined);
     }
 }

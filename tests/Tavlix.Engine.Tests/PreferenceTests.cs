@@ -66,22 +66,43 @@ public sealed class PreferenceTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(PrefsFile, content);
-        var sink = Debug.Sink;
-        Debug.Sink = null;
         JsonFilePreferenceStore store;
-        try
+        using (Debug.Silence())
         {
             store = new JsonFilePreferenceStore(PrefsFile);
+        }
+        Assert.False(store.HasKey("anything"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(DamagedCopies())));
+        store.SetString("k", "v");
+        store.Save();
+        Assert.Equal("v", new JsonFilePreferenceStore(PrefsFile).GetString("k"));
+    }
+
+    private string[] DamagedCopies() => Directory.GetFiles(_dir, "prefs.json.corrupt-*").Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void Every_damaged_file_is_kept_under_a_name_of_its_own()
+    {
+        Directory.CreateDirectory(_dir);
+        var sink = Debug.Sink;
+        Debug.Sink = null;
+        try
+        {
+            // Three damaged files in a row, well within one second.
+            foreach (var content in new[] { "first {", "second [", "third" })
+            {
+                File.WriteAllText(PrefsFile, content);
+                _ = new JsonFilePreferenceStore(PrefsFile);
+            }
         }
         finally
         {
             Debug.Sink = sink;
         }
-        Assert.False(store.HasKey("anything"));
-        Assert.True(File.Exists(PrefsFile + ".corrupt"));
-        store.SetString("k", "v");
-        store.Save();
-        Assert.Equal("v", new JsonFilePreferenceStore(PrefsFile).GetString("k"));
+        var copies = DamagedCopies();
+        Assert.Equal(["first {", "second [", "third"], copies.Select(File.ReadAllText).Order(StringComparer.Ordinal));
+        Assert.All(copies, c => Assert.Matches(@"prefs\.json\.corrupt-\d{8}T\d{6}Z(-\d+)?$", Path.GetFileName(c)));
+        Assert.False(File.Exists(PrefsFile));
     }
 
     [Fact]

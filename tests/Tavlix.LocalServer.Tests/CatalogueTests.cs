@@ -20,7 +20,7 @@ public sealed class CatalogueTests
         { "POST", "/game/getRooms", true },
         { "POST", "/game/getSettings", true },
         { "POST", "/kyc/setKycDetails", false },
-        { "POST", "/kyc/getKycDetails", false },
+        { "POST", "/kyc/getKycDetails", true },
         { "POST", "/user/socialLikes", false },
         { "POST", "/payment/addWithdrawRequest", false },
         { "POST", "/game/getCoupons", false },

@@ -78,6 +78,7 @@ public sealed class DevControlTests
     [InlineData("POST", "/dev/notify")]
     [InlineData("GET", "/dev/notices")]
     [InlineData("POST", "/dev/reset")]
+    [InlineData("GET", "/dev/sms?mobile=9000000001")]
     public async Task Development_controls_are_off_unless_enabled(string m_method, string m_path)
     {
         await using var t = await TestServer.StartAsync(m_devControls: false);
@@ -85,8 +86,6 @@ public sealed class DevControlTests
         Assert.Equal(HttpStatusCode.NotFound, reply.Status);
         Assert.Equal(0, reply.Success);
         Assert.Equal(1, (await t.PostAsync("/game/getSettings")).Success);
-        // The SMS outbox stands in for the phone network and stays on.
-        Assert.Equal(1, (await t.SendAsync(HttpMethod.Get, "/dev/sms")).Success);
     }
 
     [Theory]

@@ -53,7 +53,7 @@ public sealed class SettingsFileTests
         {
             string file = Path.Combine(dir, "custom.json");
             File.WriteAllText(file, m_content);
-            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(m_dataDir: dir, m_settingsFile: _ => file));
+            var error = await Assert.ThrowsAsync<ServerStartException>(() => TestServer.StartAsync(m_dataDir: dir, m_settingsFile: _ => file));
             Assert.Contains("custom.json", error.Message, StringComparison.Ordinal);
         }
         finally

@@ -106,7 +106,7 @@ public sealed class StorageTests
                 command.CommandText = "PRAGMA user_version = " + (Database.CurrentVersion + 1);
                 command.ExecuteNonQuery();
             }
-            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(m_dataDir: dir));
+            var error = await Assert.ThrowsAsync<ServerStartException>(() => TestServer.StartAsync(m_dataDir: dir));
             Assert.Contains("newer", error.Message, StringComparison.Ordinal);
         }
         finally

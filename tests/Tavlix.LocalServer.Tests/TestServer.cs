@@ -6,15 +6,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Tavlix.LocalServer.Tests;
 
-/// <summary>A clock that moves only when told to.</summary>
-internal sealed class ManualClock : TimeProvider
-{
-    private DateTimeOffset _now = new(2026, 12, 23, 9, 0, 0, TimeSpan.Zero);
-
-    public override DateTimeOffset GetUtcNow() => _now;
-
-    public void Advance(TimeSpan m_by) => _now += m_by;
-}
+/// <summary>A clock that moves only when told to; its timers fire as it moves.</summary>
+internal sealed class ManualClock() : Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
 
 /// <summary>One answer: HTTP status, raw body and the parsed object (null when not JSON).</summary>
 internal sealed record Reply(HttpStatusCode Status, string Body, JsonObject? Json, string? ContentType)
@@ -107,6 +100,10 @@ internal sealed class TestServer : IAsyncDisposable
     {
         using var request = new HttpRequestMessage(m_method, m_path.TrimStart('/'));
         if (m_token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", m_token);
+        if (m_path.TrimStart('/').StartsWith("dev/", StringComparison.Ordinal) && Server.DevSecret.Length > 0)
+        {
+            request.Headers.Add("X-Tavlix-Dev-Secret", Server.DevSecret);
+        }
         if (m_body is not null && m_method != HttpMethod.Get) request.Content = new StringContent(m_body, Encoding.ASCII, "application/json");
         using var response = await Http.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();

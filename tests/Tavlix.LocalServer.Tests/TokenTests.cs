@@ -79,10 +79,10 @@ public sealed class TokenTests
         // Just inside the grace period it still renews; just past it, not.
         await using var g = await TestServer.StartAsync(m_tokenLifetime: LIFETIME);
         string a = await g.LoginAsync("9000000002");
-        g.Clock.Advance(LIFETIME + TimeSpan.FromDays(30));
+        g.Clock.Advance(LIFETIME + Settings.ServerSettings.DEFAULT_RENEWAL_GRACE);
         var inside = await g.PostAsync("/auth/generateTokenLogin", null, a);
         Assert.Equal(1, inside.Success);
-        g.Clock.Advance(LIFETIME + TimeSpan.FromDays(30) + TimeSpan.FromSeconds(1));
+        g.Clock.Advance(LIFETIME + Settings.ServerSettings.DEFAULT_RENEWAL_GRACE + TimeSpan.FromSeconds(1));
         Assert.Equal(0, (await g.PostAsync("/auth/generateTokenLogin", null, inside.Json!["token"]!.GetValue<string>())).Success);
         Assert.Equal(1, (await t.PostAsync("/auth/generateTokenLogin", null, second)).Success);
     }

@@ -11,9 +11,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
 {
     public const string NODE_NAME = "PracticeResult";
 
-    [ThreadStatic] private static PracticeResultScreen? _instance;
-
-    public static PracticeResultScreen? instance => _instance;
+    public static PracticeResultScreen? instance => GameHost.Running?.Services.Get<PracticeResultScreen>();
 
     private InGameManager? _manager;
     private Func<bool>? _backHandler;
@@ -33,13 +31,13 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
 
     protected override void Awake()
     {
-        _instance = this;
+        ProvideService(this);
     }
 
     protected override void Start()
     {
         // Opened by the match half's screen stack: the match is the scene's.
-        if (!_isBuilt && InGameManager.instance is { } manager) Build(manager, manager.GetFinishingOrder());
+        if (!_isBuilt && GetService<InGameManager>() is { } manager) Build(manager, manager.GetFinishingOrder());
     }
 
     /// <summary>The screen as the match half's screen stack builds it.</summary>
@@ -55,7 +53,6 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
         if (_backHandler != null) host.Input.BackPressed -= _backHandler;
     }
 
@@ -66,6 +63,8 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
 
     public static PracticeResultScreen Open(GameHost host, InGameManager manager, IReadOnlyList<PlayerScript> order)
     {
+        // built as the host's game, also when called from set-up code outside a frame
+        using var scope = host.Enter();
         var parent = manager.node.Find("Overlay") ?? host.Root;
         var root = new Node(NODE_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero, Order = 5000 };
         parent.AddChild(root);
@@ -74,7 +73,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         // Outside a screen stack the screen takes the back key itself.
         screen._backHandler = () =>
         {
-            if (_instance != screen) return false;
+            if (host.Services.Get<PracticeResultScreen>() != screen) return false;
             screen.OnClickOnButton("back");
             return true;
         };
@@ -88,7 +87,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         _manager = manager;
         manager.StopGame();
         var winners = manager.matchDetails.winnersList;
-        IsWon = winners is { Count: > 0 } && MatchPlayer.IsLocalUser(winners[0]);
+        IsWon = winners is { Count: > 0 } && MatchPlayer.IsLocalUser(node.Host, winners[0]);
         Order = [.. order.Select(p => p.boardColor)];
         FireBaseAnalyticsIntegration.SharedInstance.LogEvent(FireBaseAnalyticsIntegration.PracticeMode, FireBaseAnalyticsIntegration.Comp_play_End,
             Param_6: IsWon ? "win" : "lose");
@@ -104,48 +103,52 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         if (IsWon)
         {
             var rays = Ui.Image(content, "Rays", BoardArt.Burst(), 0, -420, 760, 760, 0);
-            rays.color = BoardArt.Gold.WithAlpha(0.55f);
+            rays.color = Theme.Gold.WithAlpha(0.55f);
             _rays = rays.node;
             Ui.Image(content, "Cup", BoardArt.CrownIcon(), 0, -430, 260, 208, 1);
         }
         else
         {
             var local = order.FirstOrDefault(p => p.IsMe());
-            Ui.Image(content, "Avatar", local?.profileImage?.sprite ?? UtilityScript.LoadLocalSprite(MatchPlayer.LocalAvatar), 0, -430, 200, 200, 1);
+            Ui.Image(content, "Avatar", local?.profileImage?.sprite ?? UtilityScript.LoadLocalSprite(MatchPlayer.For(host).Avatar), 0, -430, 200, 200, 1);
             Ui.Image(content, "AvatarRing", BoardArt.AvatarRing(local?.boardColor ?? BoardColors.BLUE), 0, -430, 224, 224, 2);
         }
 
         var heading = IsWon ? LanguageManager.ConvertToDisplayText("You Won") : LanguageManager.ConvertToDisplayText("You Lose");
-        var title = Ui.Text(content, IsWon ? "WinningHeading" : "LosingHeading", heading, 0, -240, 900, 130, 96,
-            IsWon ? BoardArt.Gold : Color.FromHex("#FF8A80"), bold: true, order: 3);
+        var title = Ui.Fit(Ui.Text(content, IsWon ? "WinningHeading" : "LosingHeading", heading, 0, -240, 900, 140, TypeScale.Display,
+            IsWon ? Theme.Gold : Theme.Loss, bold: true, order: 3));
         title.node.Scale = new Vector2(0.5f, 0.5f);
         host.Tweens.Scale(title.node, Vector2.One, 0.5f).SetEase(Ease.OutBack).SetDelay(0.15f);
 
-        float cardHeight = 150 + order.Count * 118;
-        var card = Ui.Image(content, "Card", BoardArt.RoundRect("result/card" + order.Count, 860, (int)cardHeight, 44, Color.FromHex("#2E3A78"),
-            Color.FromHex("#18204A"), Color.FromHex("#5D6CC0")), 0, -150 + cardHeight / 2f, 860, cardHeight, 2, hit: true).node;
-        Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText("Finishing Order"), 0, -cardHeight / 2f + 56, 700, 70, 44, Ui.TextMuted, bold: true);
-        var rows = Ui.Node(card, "Rows", 0, 0);
+        // The card grows with the seats listed in it; the buttons sit under it.
+        const float rowHeight = 104f, rowGap = 14f, cardTop = -150f;
+        float cardHeight = 150 + order.Count * (rowHeight + rowGap);
+        var card = Ui.NightCard(content, "Card", 0, cardTop + cardHeight / 2f, 860, cardHeight, 2).node;
+        Ui.Fit(Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText("Finishing Order"), 0, -cardHeight / 2f + 56, 700, 70, TypeScale.Body,
+            Theme.TextMuted, bold: true));
+        var rows = Ui.Column(card, "Rows", 0, -cardHeight / 2f + 98, 780, rowGap);
         for (int i = 0; i < order.Count; i++)
         {
             var seat = order[i];
             bool finished = manager.matchDetails.winnersList?.Contains(seat.playerDetails.userId) ?? false;
-            var row = Ui.Node(rows, "Row" + i, 0, -cardHeight / 2f + 150 + i * 118, 780, 104);
-            Ui.Panel(row, "Bg", 0, 0, 780, 104, seat.IsMe() ? Color.FromHex("#3B4A96") : new Color(255, 255, 255, 18), 26);
-            var badge = Ui.Panel(row, "Badge", -320, 0, 100, 64, finished ? BoardArt.Gold : Color.FromHex("#59628A"), 32, 1);
-            Ui.Text(badge.node, "Place", PlayerScript.PlaceText(i + 1), 0, -1, 96, 56, 34, finished ? BoardArt.Ink : Color.White, bold: true);
+            var row = Ui.Node(rows.node, "Row" + i, 0, 0, 780, rowHeight);
+            Ui.Panel(row, "Bg", 0, 0, 780, rowHeight, seat.IsMe() ? Theme.RowHighlight : Theme.RowFill, 26);
+            var badge = Ui.Panel(row, "Badge", -320, 0, 100, 64, finished ? Theme.Gold : Theme.BadgeIdle, 32, 1);
+            Ui.Fit(Ui.Text(badge.node, "Place", PlayerScript.PlaceText(i + 1), 0, -1, 96, 56, TypeScale.Caption,
+                finished ? Theme.InkOnGold : Theme.OnAccent, bold: true));
             Ui.Image(row, "Token", BoardArt.Token(seat.boardColor), -210, -4, 52, 68, 1);
-            Ui.Text(row, "Name", Text.Escape(seat.playerDetails.userName), 40, 0, 420, 80, 44, Ui.TextLight, bold: seat.IsMe(),
-                align: TextAnchor.MiddleLeft, order: 1);
+            Ui.Fit(Ui.Text(row, "Name", Text.Escape(seat.playerDetails.userName), 40, 0, 420, 80, TypeScale.Body, Theme.TextLight, bold: seat.IsMe(),
+                align: TextAnchor.MiddleLeft, order: 1));
             row.Alpha = 0f;
             host.Tweens.Fade(row, 1f, 0.3f).SetDelay(0.3f + i * 0.12f);
         }
+        rows.Rebuild();
 
-        float buttonsY = -150 + cardHeight + 110;
-        Ui.Button(content, "PlayAgain", LanguageManager.ConvertToDisplayText("Play Again"), -215, buttonsY, 400, 130, Color.FromHex("#4CD964"),
-            Color.FromHex("#1E9E3E"), () => OnClickOnButton("again"), 3);
-        Ui.Button(content, "Home", LanguageManager.ConvertToDisplayText("Home"), 215, buttonsY, 400, 130, Color.FromHex("#5C8DFF"),
-            Color.FromHex("#2F57C9"), () => OnClickOnButton("home"), 3);
+        float buttonsY = cardTop + cardHeight + 110;
+        Ui.Button(content, "PlayAgain", LanguageManager.ConvertToDisplayText("Play Again"), -215, buttonsY, 400, 130, ButtonStyle.Green,
+            () => OnClickOnButton("again"), 3);
+        Ui.Button(content, "Home", LanguageManager.ConvertToDisplayText("Home"), 215, buttonsY, 400, 130, ButtonStyle.Blue,
+            () => OnClickOnButton("home"), 3);
     }
 
     /// <summary>"again" replays with the same choices, "home" and "back" leave the table.</summary>
@@ -161,7 +164,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
                 _isLeaving = true;
                 var details = manager.matchDetails;
                 var again = new MatchDetails { gameMode = GameMode.OFFLINE, numberOfPlayers = details.numberOfPlayers, userChoosenColor = details.userChoosenColor };
-                AIManager.instance?.WriteActionParametrs();
+                GetService<AIManager>()?.WriteActionParametrs();
                 if (GlobalGameManagerBridge.Global(host) is { } global && manager.node.IsDescendantOf(global.node))
                 {
                     global.SetMatchDetails(again);
@@ -169,8 +172,9 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
                     return;
                 }
                 var hostRef = host;
+                var options = manager.OptionsForReplay();
                 manager.node.Destroy();
-                MatchScene.Build(hostRef, again, new MatchSceneOptions());
+                MatchScene.Build(hostRef, again, options);
                 break;
             case "home":
             case "back":

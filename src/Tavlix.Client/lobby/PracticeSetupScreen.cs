@@ -13,9 +13,7 @@ public sealed class PracticeSetupScreen : Component
     public const string PLAYERS_KEY = "PracticePlayers";
     public const string COLOUR_KEY = "PracticeColour";
 
-    [ThreadStatic] private static PracticeSetupScreen? _instance;
-
-    public static PracticeSetupScreen? instance => _instance;
+    public static PracticeSetupScreen? instance => GameHost.Running?.Services.Get<PracticeSetupScreen>();
 
     public int numberOfPlayers = 4;
     public BoardColors colour = BoardColors.BLUE;
@@ -26,7 +24,7 @@ public sealed class PracticeSetupScreen : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        ProvideService(this);
         // Start-up may load the player's language after this screen is built.
         LanguageManager.LanguageChanged += OnLanguageChanged;
     }
@@ -34,7 +32,6 @@ public sealed class PracticeSetupScreen : Component
     protected override void OnDestroy()
     {
         LanguageManager.LanguageChanged -= OnLanguageChanged;
-        if (_instance == this) _instance = null;
     }
 
     private void OnLanguageChanged(Language language)
@@ -52,6 +49,8 @@ public sealed class PracticeSetupScreen : Component
 
     public static PracticeSetupScreen Open(GameHost host)
     {
+        // built as the host's game, also when called from set-up code outside a frame
+        using var scope = host.Enter();
         var root = new Node(NODE_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero };
         host.Root.AddChild(root);
         GlobalGameManagerBridge.PlaceBeneathShell(host, root);
@@ -69,22 +68,21 @@ public sealed class PracticeSetupScreen : Component
         var logo = Ui.Image(node, "Logo", BoardArt.Board(colour), 540, 470, 520, 520, 1);
         logo.node.Rotation = -8f;
         host.Tweens.Rotate(logo.node, 8f, 2.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        Translated(Ui.Text(node, "Title", "", 540, 840, 900, 120, 96, Color.White, bold: true, order: 2), "Practice");
-        Translated(Ui.Text(node, "Subtitle", "", 540, 930, 900, 60, 44, Ui.TextMuted, order: 2), "Vs Computer");
+        Translated(Ui.Fit(Ui.Text(node, "Title", "", 540, 840, 900, 140, TypeScale.Display, Theme.OnAccent, bold: true, order: 2)), "Practice");
+        Translated(Ui.Fit(Ui.Text(node, "Subtitle", "", 540, 930, 900, 60, TypeScale.Body, Theme.TextMuted, order: 2)), "Vs Computer");
 
-        var card = Ui.Image(node, "Card", BoardArt.RoundRect("setup/card", 900, 640, 48, Color.FromHex("#2E3A78"),
-            Color.FromHex("#18204A"), Color.FromHex("#5D6CC0")), 540, 1320, 900, 640, 2, hit: true).node;
+        var card = Ui.NightCard(node, "Card", 540, 1320, 900, 640, 2, radius: 48).node;
 
-        Translated(Ui.Text(card, "PlayersLabel", "", 0, -250, 700, 60, 44, Ui.TextMuted, bold: true), "Players");
+        Translated(Ui.Fit(Ui.Text(card, "PlayersLabel", "", 0, -250, 700, 60, TypeScale.Body, Theme.TextMuted, bold: true)), "Players");
         for (int i = 0; i < 3; i++)
         {
             int count = i + 2;
             var b = Ui.Button(card, "Players" + count, count.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                -250 + i * 250, -150, 200, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"), () => SelectPlayers(count), 1, 60);
+                -250 + i * 250, -150, 200, 120, ButtonStyle.Blue, () => SelectPlayers(count), 1, TypeScale.Title);
             _playerButtons[i] = b.node.GetComponent<Image>();
         }
 
-        Translated(Ui.Text(card, "ColourLabel", "", 0, -20, 700, 60, 44, Ui.TextMuted, bold: true), "Colour");
+        Translated(Ui.Fit(Ui.Text(card, "ColourLabel", "", 0, -20, 700, 60, TypeScale.Body, Theme.TextMuted, bold: true)), "Colour");
         for (int c = 0; c < 4; c++)
         {
             var col = (BoardColors)c;
@@ -95,7 +93,7 @@ public sealed class PracticeSetupScreen : Component
                 .node.Size = new Vector2(96, 126);
         }
 
-        var play = Ui.Button(card, "Play", "", 0, 250, 520, 140, Color.FromHex("#4CD964"), Color.FromHex("#1E9E3E"), OnClickOnPlay, 3, 60);
+        var play = Ui.Button(card, "Play", "", 0, 250, 520, 140, ButtonStyle.Green, OnClickOnPlay, 3, TypeScale.Title);
         if (play.node.Find("Label")?.GetComponent<Text>() is { } playLabel) Translated(playLabel, "Play");
         Refresh();
     }
@@ -118,7 +116,7 @@ public sealed class PracticeSetupScreen : Component
             if (_playerButtons[i] is { } image)
             {
                 bool selected = i + 2 == numberOfPlayers;
-                image.color = selected ? Color.White : new Color(150, 156, 190);
+                image.color = selected ? Color.White : Theme.Unselected;
                 image.node.Scale = selected ? new Vector2(1.08f, 1.08f) : Vector2.One;
             }
         for (int c = 0; c < 4; c++) _colourMarks[c]?.SetActive(c == (int)colour);

@@ -22,8 +22,8 @@ public static class BoardArt
         [Color.FromHex("#FF8A80"), Color.FromHex("#E53935"), Color.FromHex("#8E0E0E")],
     ];
 
-    public static readonly Color Ink = Color.FromHex("#1B2340");
-    public static readonly Color Gold = Color.FromHex("#FFC94A");
+    public static readonly Color Ink = Theme.InkOnGold;
+    public static readonly Color Gold = Theme.Gold;
 
     public static Color Light(BoardColors c) => _palette[(int)c][0];
     public static Color Main(BoardColors c) => _palette[(int)c][1];
@@ -357,16 +357,6 @@ public static class BoardArt
         {
             c.FillPath(StarPath(V(32, 32), 30), Color.White);
             c.FillCircle(32, 32, 8, Brush.Radial(V(32, 32), 10, Color.White, Gold));
-        });
-
-    /// <summary>A plain rounded rectangle for buttons and pop-ups.</summary>
-    public static Sprite RoundRect(string name, int w, int h, int radius, Color top, Color bottom, Color? outline = null) =>
-        Cached("match/rr/" + name, w, h, c =>
-        {
-            c.SetShadow(new Color(0, 0, 0, 100), 10f, 0f, 5f);
-            c.FillRoundRect(6, 6, w - 12, h - 12, radius, Brush.Linear(V(0, 6), V(0, h - 6), top, bottom));
-            c.ClearShadow();
-            if (outline is { } o) c.StrokeRoundRect(6, 6, w - 12, h - 12, radius, o, 3f);
         });
 
     /// <summary>The background of the match scene.</summary>

@@ -10,9 +10,7 @@ namespace Tavlix;
 /// </summary>
 public sealed class EffectsController : Component
 {
-    [ThreadStatic] private static EffectsController? _instance;
-
-    public static EffectsController? instance => _instance;
+    public static EffectsController? instance => GameHost.Running?.Services.Get<EffectsController>();
 
     /// <summary>Where effects without a parent are placed (the board).</summary>
     public Node? effectsRoot;
@@ -21,11 +19,10 @@ public sealed class EffectsController : Component
 
     private readonly List<EffectPlayback> _effects = [];
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => ProvideService(this);
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
     }
 
     /// <summary>
@@ -69,19 +66,19 @@ public sealed class EffectsController : Component
         {
             case EffectType.SafeArea:
                 fx.parts = new EffectPart[6];
-                fx.parts[0] = Ring(n, Color.FromHex("#FFFFFF"), 0.3f, 1.1f, 0.6f);
-                Sparkles(n, fx.parts, 1, 5, Color.FromHex("#FFE27A"), 40f);
+                fx.parts[0] = Ring(n, Theme.EffectLight, 0.3f, 1.1f, 0.6f);
+                Sparkles(n, fx.parts, 1, 5, Theme.EffectGlow, 40f);
                 break;
             case EffectType.Killing:
-                fx.parts = [Burst(n, Color.FromHex("#FF5A4F"), 0.2f, 1.3f, 0.7f), Ring(n, Color.FromHex("#FFD54F"), 0.2f, 1.6f, 0.6f)];
+                fx.parts = [Burst(n, Theme.EffectCapture, 0.2f, 1.3f, 0.7f), Ring(n, Theme.EffectCaptureRing, 0.2f, 1.6f, 0.6f)];
                 break;
             case EffectType.GetKill:
-                fx.parts = [Ring(n, Color.FromHex("#FF8A80"), 0.2f, 0.9f, 0.5f)];
+                fx.parts = [Ring(n, Theme.Loss, 0.2f, 0.9f, 0.5f)];
                 break;
             case EffectType.Winning:
                 fx.parts = new EffectPart[11];
-                fx.parts[0] = Burst(n, Color.FromHex("#FFE27A"), 0.3f, 1.8f, 1.1f);
-                Sparkles(n, fx.parts, 1, 10, Color.FromHex("#FFFFFF"), 90f);
+                fx.parts[0] = Burst(n, Theme.EffectGlow, 0.3f, 1.8f, 1.1f);
+                Sparkles(n, fx.parts, 1, 10, Theme.EffectLight, 90f);
                 break;
         }
         _effects.Add(fx);

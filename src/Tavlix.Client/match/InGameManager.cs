@@ -24,10 +24,8 @@ public sealed record MoveOutcome(
 /// </summary>
 public sealed partial class InGameManager : Component
 {
-    [ThreadStatic] private static InGameManager? _instance;
-
     /// <summary>The match of this thread's scene (one match per game loop).</summary>
-    public static InGameManager? instance => _instance;
+    public static InGameManager? instance => GameHost.Running?.Services.Get<InGameManager>();
 
     /// <summary>Per-match switches.</summary>
     public sealed class Flags
@@ -54,6 +52,9 @@ public sealed partial class InGameManager : Component
 
     /// <summary>Where the match's events are written, when asked for.</summary>
     public MatchLog? matchLog;
+
+    /// <summary>How this match was started; a replay starts the same way.</summary>
+    public MatchSceneOptions Options { get; internal set; } = new();
 
     /// <summary>The computer also plays the local seat.</summary>
     public bool IsAutoplay { get; set; }
@@ -100,12 +101,11 @@ public sealed partial class InGameManager : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        ProvideService(this);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
         matchLog?.Dispose();
         matchLog = null;
     }
@@ -150,7 +150,7 @@ public sealed partial class InGameManager : Component
     /// </summary>
     public void Setup(MatchDetails details, Sprite? localPicture)
     {
-        AIManager.instance?.EnsureLoaded();
+        host.Services.Get<AIManager>()?.EnsureLoaded();
         matchDetails = details;
         tokenAnimation?.SetActive(false);
         matchDetails.winnersList = [];
@@ -175,7 +175,7 @@ public sealed partial class InGameManager : Component
         count = Math.Clamp(count, 2, 4);
         var list = new List<PlayerDetails>(count)
         {
-            new() { userId = MatchPlayer.LocalUserId, userName = LanguageManager.ConvertToDisplayText("You"), profileImage = localPicture ?? UtilityScript.LoadLocalSprite(MatchPlayer.LocalAvatar) },
+            new() { userId = MatchPlayer.For(host).UserId, userName = LanguageManager.ConvertToDisplayText("You"), profileImage = localPicture ?? UtilityScript.LoadLocalSprite(MatchPlayer.For(host).Avatar) },
         };
         for (int i = 1; i < count; i++)
         {
@@ -199,7 +199,7 @@ public sealed partial class InGameManager : Component
             connection?.StoreProgress(matchDetails);
             matchDetails.UpdateWinningAmount();
         }
-        InGameUiManager.instance?.SetTableIdText(UtilityScript.GetTableIdDisplayText(matchDetails));
+        host.Services.Get<InGameUiManager>()?.SetTableIdText(UtilityScript.GetTableIdDisplayText(matchDetails));
         if (!_flags._isBoardInitialised) InitializeBoard(matchDetails);
 
         if (IsOffline())
@@ -218,7 +218,7 @@ public sealed partial class InGameManager : Component
         _flags._isBoardInitialised = true;
         if (boardImage != null) boardImage.sprite = BoardArt.Board(details.userChoosenColor);
 
-        var layout = Seating.InitializeBoard(details, MatchPlayer.LocalUserId);
+        var layout = Seating.InitializeBoard(details, MatchPlayer.For(host).UserId);
         details.winnersList = [];
         _board = LudoBoardState.ForLayout(layout, details.IsPointMode);
         var players = details.playerDetails ?? [];
@@ -238,7 +238,7 @@ public sealed partial class InGameManager : Component
                 seat.playerBoardUI, BoardArt.LeftPlayer(colour), BoardArt.TokenHighlight(colour));
         }
         myPlayerObject = null;
-        InGameUiManager.instance?.DestroyGameHidePanel();
+        host.Services.Get<InGameUiManager>()?.DestroyGameHidePanel();
         GlobalGameManagerBridge.SetMatchDetails(host, details);
         ValidateTokensOnSamePos();
     }
@@ -293,6 +293,29 @@ public sealed partial class InGameManager : Component
                 if (t.GetGlobalPos() == globalPos) list.Add(t);
         }
         return list;
+    }
+
+    /// <summary>
+    /// The token a tap on <paramref name="tapped"/> at <paramref name="point"/> (reference units)
+    /// moves: the tapped token when it is the local player's and may move; else the
+    /// local player's movable token on the same square, whatever stands in front of
+    /// it; else the topmost movable one of theirs whose hit area holds the point.
+    /// Null when the tap means none.
+    /// </summary>
+    public TokenScript? GetTokenToMoveForTap(TokenScript tapped, Vector2 point)
+    {
+        var me = GetMyPlayerObject();
+        if (me == null) return null;
+        if (tapped.parentPlayerScript == me && tapped.canMoveThisToken) return tapped;
+        TokenScript? underPoint = null;
+        foreach (var t in me.tokens)
+        {
+            if (t == tapped || !t.canMoveThisToken) continue;
+            if (t.IsOnSameSquareAs(tapped)) return t;
+            if (t.node.ActiveInHierarchy && t.node.ContainsWorldPoint(point) && (underPoint == null || t.node.Order > underPoint.node.Order))
+                underPoint = t;
+        }
+        return underPoint;
     }
 
     public void ValidateTokensOnSamePos()
@@ -442,6 +465,18 @@ public sealed partial class InGameManager : Component
 
     private void Log(MatchEvent e) => matchLog?.Write(e);
 
+    /// <summary>
+    /// The options for the next match, started from this one's result: the same
+    /// options, and this match's log handed on (it is no longer closed with this
+    /// match), so the next match's events follow in the same file.
+    /// </summary>
+    public MatchSceneOptions OptionsForReplay()
+    {
+        var log = matchLog;
+        matchLog = null;
+        return Options with { MatchLog = log };
+    }
+
     /// <summary>Shakes the board (the camera's shake in a flat scene).</summary>
     public void ShakeBoard(float duration, float strength, int vibrato)
     {
@@ -540,8 +575,8 @@ public sealed partial class InGameManager : Component
         if (!IsOffline()) return;
         int seats = playersScript.Count(p => p != null);
         if (winners.Count >= seats - 1) ShowWinnerScreen();
-        if (MatchPlayer.IsLocalUser(playerId) && winners.Count < seats - 1)
-            InGameUiManager.instance?.ToggleLeaveRoomButton(true);
+        if (MatchPlayer.For(host).IsLocal(playerId) && winners.Count < seats - 1)
+            host.Services.Get<InGameUiManager>()?.ToggleLeaveRoomButton(true);
     }
 
     public void ShowWinnerScreen()
@@ -612,7 +647,7 @@ public sealed partial class InGameManager : Component
             connection.LeaveTable();
             yield return new WaitForSeconds(1f);
         }
-        AIManager.instance?.WriteActionParametrs();
+        host.Services.Get<AIManager>()?.WriteActionParametrs();
         yield return null;
         StopGame();
         MatchScreens.ShowLoading(this, false);

@@ -11,9 +11,7 @@ namespace Tavlix;
 /// </summary>
 public sealed class InGameUiManager : ScreenLoader
 {
-    [ThreadStatic] private static InGameUiManager? _instance;
-
-    public static InGameUiManager? instance => _instance;
+    public static InGameUiManager? instance => GameHost.Running?.Services.Get<InGameUiManager>();
 
     public Node? gameHidePanel;
     public Node? leaveRoomButton;
@@ -27,10 +25,15 @@ public sealed class InGameUiManager : ScreenLoader
     private readonly List<Node> _openScreens = [];
     private float _glowPhase;
 
+    // The leave question while it is asked, and the pause it holds with the menu.
+    private MessageUtilities.MessageParameters? _leaveQuestion;
+    private bool _isPaused;
+    private float _timeScaleBeforePause = 1f;
+
     protected override void Awake()
     {
         base.Awake();
-        _instance = this;
+        ProvideService(this);
         Init(GameScenes.InGame);
     }
 
@@ -43,12 +46,13 @@ public sealed class InGameUiManager : ScreenLoader
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SetPaused(false);
         base.OnDestroy();
     }
 
     protected override void Update()
     {
+        RefreshPause();
         if (diceGlowEffect is { Active: true } glow)
         {
             _glowPhase += host.Clock.deltaTime;
@@ -106,6 +110,44 @@ public sealed class InGameUiManager : ScreenLoader
         gameHidePanel = null;
     }
 
+    /// <summary>
+    /// An offline match stands still while the in-match menu, its settings or a
+    /// leave question is open: no turn, no computer thinking, no animation of the
+    /// board goes on under them. The pop-ups run on unscaled time. A match
+    /// against people never waits.
+    /// </summary>
+    public bool IsMatchPaused => _isPaused;
+
+    private bool ShouldPause()
+    {
+        if (GetService<InGameManager>() is not { } manager || !manager.IsOffline() || manager.IsGameEnded()) return false;
+        return _openScreens.Count > 0 || (_leaveQuestion != null && MessageUtilities.IsOpen(_leaveQuestion));
+    }
+
+    private void RefreshPause() => SetPaused(ShouldPause());
+
+    private void SetPaused(bool pause)
+    {
+        if (pause == _isPaused || !HasHost) return;
+        _isPaused = pause;
+        var clock = host.Clock;
+        if (pause)
+        {
+            _timeScaleBeforePause = clock.timeScale;
+            clock.timeScale = 0f;
+        }
+        else if (clock.timeScale == 0f)
+        {
+            clock.timeScale = _timeScaleBeforePause;
+        }
+    }
+
+    private void AskToLeave(string question, Action onYes)
+    {
+        _leaveQuestion = MessageUtilities.ShowDoubleButtonPopUP(question, onYes, null);
+        RefreshPause();
+    }
+
     /// <summary>Taps reach the board only while no screen covers it.</summary>
     public bool CanClickOnToken() => _openScreens.Count == 0 && gameHidePanel == null && GetTopLayerScreen() == null;
 
@@ -117,8 +159,8 @@ public sealed class InGameUiManager : ScreenLoader
         switch (eventName)
         {
             case "leaveRoom":
-                var manager = InGameManager.instance;
-                MessageUtilities.ShowDoubleButtonPopUP("Do you want to leave this game?", () => manager?.ShowWinnerScreen(), null);
+                var manager = GetService<InGameManager>();
+                AskToLeave("Do you want to leave this game?", () => manager?.ShowWinnerScreen());
                 break;
             case "back":
                 OnClickedOnBackButton();
@@ -141,9 +183,8 @@ public sealed class InGameUiManager : ScreenLoader
             CloseScreen(_openScreens[^1]);
             return;
         }
-        if (InGameManager.instance is not { } manager || manager.IsGameEnded()) return;
-        MessageUtilities.ShowDoubleButtonPopUP("Are you sure you wants to exit?",
-            () => manager.StartCoroutine(manager.WaitAndLeaveTable()), null);
+        if (GetService<InGameManager>() is not { } manager || manager.IsGameEnded()) return;
+        AskToLeave("Are you sure you wants to exit?", () => manager.StartCoroutine(manager.WaitAndLeaveTable()));
     }
 
     // ------------------------------------------------------------ screens
@@ -151,12 +192,15 @@ public sealed class InGameUiManager : ScreenLoader
     private Node OpenScreen(string name)
     {
         var root = overlayRoot ?? node;
-        var screen = Ui.Node(root, name, 0, 0, 0, 0, 2000 + _openScreens.Count * 10);
-        screen.Pivot = Vector2.Zero;
+        var screen = Ui.FullScreen(name);
+        screen.Order = 2000 + _openScreens.Count * 10;
+        root.AddChild(screen);
         var dim = Ui.Dimmer(screen, "Dim", 170, 0);
         dim.node.Alpha = 0f;
-        host.Tweens.Fade(dim.node, 1f, 0.2f);
+        // Menus animate on unscaled time: the match stands still under them.
+        host.Tweens.Fade(dim.node, 1f, 0.2f).SetUnscaled(true);
         _openScreens.Add(screen);
+        RefreshPause();
         return screen;
     }
 
@@ -164,15 +208,23 @@ public sealed class InGameUiManager : ScreenLoader
     {
         _openScreens.Remove(screen);
         if (!screen.IsDestroyed) screen.Destroy();
+        RefreshPause();
     }
 
     private Node Card(Node screen, float w, float h)
     {
-        var card = Ui.Image(screen, "Card", BoardArt.RoundRect("card/" + (int)w + "x" + (int)h, (int)w, (int)h, 44,
-            Color.FromHex("#2E3A78"), Color.FromHex("#18204A"), Color.FromHex("#5D6CC0")), 540, 960, w, h, 1, hit: true).node;
+        var card = Ui.NightCard(screen, "Card", 0, 0, w, h, 1).node;
+        card.PlaceInParent(new Vector2(0.5f, 0.5f));
         card.Scale = new Vector2(0.7f, 0.7f);
-        host.Tweens.Scale(card, Vector2.One, 0.3f).SetEase(Ease.OutBack);
+        host.Tweens.Scale(card, Vector2.One, 0.3f).SetEase(Ease.OutBack).SetUnscaled(true);
         return card;
+    }
+
+    /// <summary>A card's title and, below it, the column its rows stack in, from <paramref name="rowsTop"/> down.</summary>
+    private static Node CardContent(Node card, string title, float titleY, float rowsTop, float spacing)
+    {
+        Ui.Fit(Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText(title), 0, titleY, 600, 90, TypeScale.Title, Theme.TextLight, bold: true));
+        return Ui.Column(card, "Rows", 0, rowsTop, 560, spacing, stretch: false).node;
     }
 
     /// <summary>The in-match menu: settings and leaving.</summary>
@@ -180,19 +232,19 @@ public sealed class InGameUiManager : ScreenLoader
     {
         var screen = OpenScreen("Menu");
         var card = Card(screen, 760, 640);
-        Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText("Menu"), 0, -230, 600, 90, 60, Ui.TextLight, bold: true);
-        Ui.Button(card, "Resume", LanguageManager.ConvertToDisplayText("Resume"), 0, -80, 560, 120, Color.FromHex("#4CD964"), Color.FromHex("#1E9E3E"),
-            () => CloseScreen(screen));
-        Ui.Button(card, "Settings", LanguageManager.ConvertToDisplayText("Settings"), 0, 60, 560, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"), () =>
+        var rows = CardContent(card, "Menu", -230, -140, 20);
+        Ui.Button(rows, "Resume", LanguageManager.ConvertToDisplayText("Resume"), 0, 0, 560, 120, ButtonStyle.Green, () => CloseScreen(screen));
+        Ui.Button(rows, "Settings", LanguageManager.ConvertToDisplayText("Settings"), 0, 0, 560, 120, ButtonStyle.Blue, () =>
         {
             CloseScreen(screen);
             ShowSettings();
         });
-        Ui.Button(card, "Leave", LanguageManager.ConvertToDisplayText("Leave Game"), 0, 200, 560, 120, Color.FromHex("#FF6B6B"), Color.FromHex("#C62828"), () =>
+        Ui.Button(rows, "Leave", LanguageManager.ConvertToDisplayText("Leave Game"), 0, 0, 560, 120, ButtonStyle.Red, () =>
         {
             CloseScreen(screen);
             OnClickedOnBackButton();
         });
+        rows.GetComponent<LayoutGroup>()!.Rebuild();
     }
 
     /// <summary>The match's settings: music and sound effects on or off.</summary>
@@ -200,18 +252,18 @@ public sealed class InGameUiManager : ScreenLoader
     {
         var screen = OpenScreen("Settings");
         var card = Card(screen, 760, 620);
-        Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText("Settings"), 0, -220, 600, 90, 60, Ui.TextLight, bold: true);
+        var rows = CardContent(card, "Settings", -220, -115, 30);
         var settings = ShellSettings.current;
-        AddSwitch(card, "Music", LanguageManager.ConvertToDisplayText("Music"), -60, settings.isMusicOn, on => settings.isMusicOn = on);
-        AddSwitch(card, "Sound", LanguageManager.ConvertToDisplayText("Sound"), 80, settings.isSfxOn, on => settings.isSfxOn = on);
-        Ui.Button(card, "Close", LanguageManager.ConvertToDisplayText("Close"), 0, 220, 420, 120, Color.FromHex("#5C8DFF"), Color.FromHex("#2F57C9"),
-            () => CloseScreen(screen));
+        AddSwitch(rows, "Music", LanguageManager.ConvertToDisplayText("Music"), settings.isMusicOn, on => settings.isMusicOn = on);
+        AddSwitch(rows, "Sound", LanguageManager.ConvertToDisplayText("Sound"), settings.isSfxOn, on => settings.isSfxOn = on);
+        rows.GetComponent<LayoutGroup>()!.Rebuild();
+        Ui.Button(card, "Close", LanguageManager.ConvertToDisplayText("Close"), 0, 220, 420, 120, ButtonStyle.Blue, () => CloseScreen(screen));
     }
 
-    private void AddSwitch(Node card, string name, string label, float y, bool isOn, Action<bool> changed)
+    private void AddSwitch(Node rows, string name, string label, bool isOn, Action<bool> changed)
     {
-        var row = Ui.Node(card, name, 0, y, 600, 110);
-        Ui.Text(row, "Label", Text.Escape(label), -120, 0, 340, 100, 48, Ui.TextLight, align: TextAnchor.MiddleLeft);
+        var row = Ui.Node(rows, name, 0, 0, 600, 110);
+        Ui.Fit(Ui.Text(row, "Label", Text.Escape(label), -120, 0, 340, 100, TypeScale.Emphasis, Theme.TextLight, align: TextAnchor.MiddleLeft));
         var track = Ui.Image(row, "Switch", BoardArt.SwitchTrack(isOn), 200, 0, 180, 90, 1, hit: true);
         var knob = Ui.Image(track.node, "Knob", BoardArt.SwitchKnob(), isOn ? 45 : -45, 0, 76, 76, 1);
         var toggle = track.node.AddComponent<Toggle>();
@@ -222,7 +274,7 @@ public sealed class InGameUiManager : ScreenLoader
             changed(on);
             SoundManager.instance?.UpdateSounds();
             track.sprite = BoardArt.SwitchTrack(on);
-            host.Tweens.Move(knob.node, new Vector2(on ? 45 : -45, 0), 0.15f).SetEase(Ease.OutQuad);
+            host.Tweens.Move(knob.node, new Vector2(on ? 45 : -45, 0), 0.15f).SetEase(Ease.OutQuad).SetUnscaled(true);
         });
     }
 }

@@ -39,6 +39,9 @@ public sealed class MatchLog : IDisposable
     /// <summary>True once the end of the match has been written; later events are dropped.</summary>
     public bool IsEnded => _ended;
 
+    /// <summary>A new match follows in the same log (after "Play Again"): its events are written again.</summary>
+    public void BeginMatch() => _ended = false;
+
     public void Write(MatchEvent e)
     {
         if (_ended) return;

@@ -15,7 +15,10 @@ public sealed record MatchSceneOptions
     /// <summary>Where to write the match's events, one JSON object a line.</summary>
     public string? MatchLogPath { get; init; }
 
-    /// <summary>An already opened log (tests); wins over <see cref="MatchLogPath"/>.</summary>
+    /// <summary>
+    /// An already opened log (tests, or the log of the match before a replay);
+    /// wins over <see cref="MatchLogPath"/>.
+    /// </summary>
     public MatchLog? MatchLog { get; init; }
 
     /// <summary>The local player's picture.</summary>
@@ -46,6 +49,7 @@ public static class MatchScene
     /// <summary>Builds the scene under the host's root and sets the match up.</summary>
     public static InGameManager Build(GameHost host, MatchDetails details, MatchSceneOptions options)
     {
+        using var scope = host.Enter();
         var root = BuildHalf(details, options);
         host.Root.AddChild(root);
         GlobalGameManagerBridge.PlaceBeneathShell(host, root);
@@ -71,9 +75,11 @@ public static class MatchScene
         var manager = root.AddComponent<InGameManager>();
         manager.boardNode = board;
         manager.boardImage = boardImage;
+        manager.Options = options;
         manager.IsAutoplay = options.Autoplay;
         manager.QuitAfterMatch = options.QuitAfterMatch;
         manager.matchLog = options.MatchLog ?? (options.MatchLogPath is { Length: > 0 } path ? MatchLog.OpenFile(path) : null);
+        manager.matchLog?.BeginMatch();
         root.AddComponent<AIManager>();
         var effects = root.AddComponent<EffectsController>();
         effects.effectsRoot = board;
@@ -100,22 +106,24 @@ public static class MatchScene
         var glow = Ui.Image(localDice.Parent!, "DiceGlow", BoardArt.DiceGlow(), localDice.Position.X, localDice.Position.Y, 230, 230, localDice.Order - 1);
         ui.diceGlowEffect = glow.node;
 
-        var leave = Ui.Button(hud, "LeaveButton", LanguageManager.ConvertToDisplayText("Leave"), 540, 1830, 360, 120,
-            Color.FromHex("#FF6B6B"), Color.FromHex("#C62828"), () => ui.OnClickOnButton("leaveRoom"), 30);
+        var leave = Ui.Button(hud, "LeaveButton", LanguageManager.ConvertToDisplayText("Leave"), 0, 0, 360, 120,
+            ButtonStyle.Red, () => ui.OnClickOnButton("leaveRoom"), 30);
+        leave.node.PlaceInParent(new Vector2(0.5f, 1f), new Vector2(0, -90));
         ui.leaveRoomButton = leave.node;
         leave.node.SetActive(false);
 
         var anim = Ui.Node(hud, "TokenAnimation", BoardCentre.X, BoardCentre.Y, 0, 0, 40);
         var burst = Ui.Image(anim, "Burst", BoardArt.Burst(), 0, 0, 420, 420);
-        burst.color = BoardArt.Gold;
+        burst.color = Theme.Gold;
         Ui.Image(anim, "Crown", BoardArt.CrownIcon(), 0, -10, 180, 144, 1);
         manager.tokenAnimation = anim;
         anim.SetActive(false);
 
         var cover = Ui.Panel(hud, "GameHidePanel", BoardCentre.X, BoardCentre.Y, BoardLayout.BOARD_SIZE + 20, BoardLayout.BOARD_SIZE + 20,
-            new Color(10, 14, 36, 235), 32, 50);
+            Theme.BoardCover, 32, 50);
         cover.raycastTarget = true;
-        Ui.Text(cover.node, "Text", LanguageManager.ConvertToDisplayText("Please wait..."), 0, 0, 800, 120, 56, Ui.TextLight, bold: true);
+        Ui.Fit(Ui.Text(cover.node, "Text", LanguageManager.ConvertToDisplayText("Please wait..."), 0, 0, 800, 120, TypeScale.Heading, Theme.TextLight,
+            bold: true));
         ui.gameHidePanel = cover.node;
 
         var overlay = Ui.Node(root, "Overlay", 0, 0, 1080, 1920, 900);
@@ -128,20 +136,24 @@ public static class MatchScene
 
     private static void BuildTopBar(Node hud, InGameUiManager ui)
     {
-        Ui.IconButton(hud, "MenuButton", BoardArt.MenuIcon(), 92, 100, 110, () => ui.OnClickOnButton("menu"), 5);
-        var pill = Ui.Image(hud, "Caption", BoardArt.RoundRect("caption", 560, 100, 44, Color.FromHex("#2E3A78"), Color.FromHex("#18204A"),
-            Color.FromHex("#5D6CC0")), 540, 100, 560, 100, 5);
-        ui.tableIdText = Ui.Text(pill.node, "Text", "", 0, -2, 520, 80, 44, Ui.TextLight, bold: true);
+        // Along the top edge: the menu at the left corner, the caption in the middle.
+        Ui.IconButton(hud, "MenuButton", BoardArt.MenuIcon(), 0, 0, 110, () => ui.OnClickOnButton("menu"), 5)
+            .node.PlaceInParent(Vector2.Zero, new Vector2(92, 100));
+        var pill = Ui.NightCard(hud, "Caption", 0, 0, 560, 100, 5);
+        pill.node.PlaceInParent(new Vector2(0.5f, 0f), new Vector2(0, 100));
+        pill.raycastTarget = false;
+        ui.tableIdText = Ui.Fit(Ui.Text(pill.node, "Text", "", 0, -2, 520, 80, TypeScale.Body, Theme.TextLight, bold: true));
     }
 
     private static TokenScript BuildToken(Node board, int seat, int k, Vector3 spot, bool withScore)
     {
-        var n = Ui.Node(board, "Token" + seat + k, spot.X, spot.Y, 64, 72, TokenScript.BASE_LAYER);
-        var ring = Ui.Image(n, "Highlight", null, 0, 4, 100, 100, 0);
+        var n = Ui.Node(board, "Token" + seat + k, spot.X, spot.Y, TokenScript.HitSize.X, TokenScript.HitSize.Y, TokenScript.BASE_LAYER);
+        n.Pivot = TokenScript.HitPivot;
+        var ring = Ui.Image(n, "Highlight", null, 0, TokenScript.RING_OFFSET_Y, TokenScript.RingSize.X, TokenScript.RingSize.Y, 0);
         ring.node.SetActive(false);
         Ui.Image(n, "Picture", null, TokenScript.PictureOffset.X, TokenScript.PictureOffset.Y, TokenScript.PictureSize.X, TokenScript.PictureSize.Y, 1);
         if (withScore)
-            Ui.Text(n, "Score", "0", 0, -30, 60, 30, 24, Color.White, bold: true, order: 2);
+            Ui.Text(n, "Score", "0", 0, -30, 60, 30, TypeScale.Micro, Theme.OnAccent, bold: true, order: 2);
         var hit = n.AddComponent<Image>();
         hit.color = Color.Clear;
         hit.raycastTarget = true;
@@ -166,8 +178,8 @@ public static class MatchScene
         Ui.Image(panel, "Avatar", UtilityScript.LoadLocalSprite("1"), avatarX, 0, 128, 128, 2);
         Ui.Image(panel, "AvatarRing", BoardArt.AvatarRing(colour), avatarX, 0, 144, 144, 3);
 
-        Ui.Text(panel, "Name", "", 0, -28, 180, 56, 36, Ui.TextLight, bold: true, order: 4);
-        Ui.Text(panel, "MoverPos", "", 0, 22, 180, 40, 26, Ui.TextMuted, order: 4);
+        Ui.Fit(Ui.Text(panel, "Name", "", 0, -28, 180, 56, TypeScale.Name, Theme.TextLight, bold: true, order: 4));
+        Ui.Text(panel, "MoverPos", "", 0, 22, 180, 40, TypeScale.Tiny, Theme.TextMuted, order: 4);
         var timer = Ui.Node(panel, "Timer", 0, 58, 170, 14, 4);
         Ui.Image(timer, "Back", BoardArt.TimerBarBack(), 0, 0, 170, 14);
         var fill = Ui.Image(timer, "Fill", BoardArt.TimerBar(colour), 0, 0, 170, 14, 1);
@@ -176,7 +188,7 @@ public static class MatchScene
         fill.fillAmount = 0f;
         var lives = Ui.Node(panel, "Lives", 0, 60, 120, 30, 4);
         for (int i = 0; i < 3; i++) Ui.Image(lives, i.ToString(System.Globalization.CultureInfo.InvariantCulture), BoardArt.LifeFull(), -36 + i * 36, 0, 28, 28);
-        Ui.Text(panel, "Score", "", 0, 22, 180, 40, 30, BoardArt.Gold, bold: true, order: 4);
+        Ui.Text(panel, "Score", "", 0, 22, 180, 40, TypeScale.Small, Theme.Gold, bold: true, order: 4);
 
         var diceNode = Ui.Node(panel, "Dice", diceX, 0, 124, 124, 6);
         var face = Ui.Image(diceNode, "DiceImage", null, 0, 0, 118, 118, 0, hit: true);
@@ -190,9 +202,7 @@ public static class MatchScene
         var message = Ui.Node(panel, "Message", rightSide ? -30 : 30, top ? 160 : -160, 440, 130, 20);
         var bubble = Ui.Image(message, "Bg", BoardArt.Bubble(), 0, 0, 440, 130);
         if (top) bubble.node.Scale = new Vector2(1, -1);
-        var says = Ui.Text(message, "Text", "", 0, top ? 8 : -8, 400, 80, 32, BoardArt.Ink, bold: true, order: 1);
-        says.autoSize = true;
-        says.minFontSize = 20f;
+        Ui.Fit(Ui.Text(message, "Text", "", 0, top ? 8 : -8, 400, 80, TypeScale.Caption, Theme.InkOnGold, bold: true, order: 1));
         message.SetActive(false);
 
         var emoji = Ui.Image(panel, "Emoji", null, avatarX, -110, 110, 110, 21);
@@ -203,8 +213,8 @@ public static class MatchScene
 
         var win = Ui.Node(panel, "WinEffect", avatarX, 0, 0, 0, 23);
         Ui.Image(win, "Crown", BoardArt.CrownIcon(), 0, -86, 100, 80);
-        var badge = Ui.Panel(win, "Badge", 0, 58, 96, 46, BoardArt.Gold, 23, 1);
-        Ui.Text(badge.node, "Place", "", 0, -1, 90, 40, 30, BoardArt.Ink, bold: true);
+        var badge = Ui.Panel(win, "Badge", 0, 58, 96, 46, Theme.Gold, 23, 1);
+        Ui.Text(badge.node, "Place", "", 0, -1, 90, 40, TypeScale.Small, Theme.InkOnGold, bold: true);
         win.SetActive(false);
         return panel;
     }

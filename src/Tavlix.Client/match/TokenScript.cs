@@ -20,6 +20,39 @@ public sealed class TokenScript : Component
     public static readonly Vector2 PictureOffset = new(0f, -22f);
     public static readonly Vector2 PictureSize = new(56f, 74f);
 
+    /// <summary>The token's footprint on its square, about the square's centre.</summary>
+    public static readonly Vector2 FootSize = new(64f, 72f);
+
+    /// <summary>How high the pin bobs while the token is highlighted.</summary>
+    public const float BOB_HEIGHT = 6f;
+
+    /// <summary>The highlight ring around the pin's foot: its size and how far below the square's centre it lies.</summary>
+    public static readonly Vector2 RingSize = new(100f, 100f);
+    public const float RING_OFFSET_Y = 4f;
+
+    // The ring pulses by this much, and lies on the board seen at a slant (squashed upright).
+    private const float RING_PULSE = 0.12f;
+    private const float RING_SQUASH = 0.62f;
+
+    // The hit area reaches from the top of the bobbing pin to the bottom of the footprint,
+    // and, while the token is highlighted, over the pulsing ring as well.
+    private static readonly float HitAbove = -PictureOffset.Y + PictureSize.Y / 2f + BOB_HEIGHT;
+    private static readonly float HitBelow = MathF.Max(FootSize.Y / 2f, PictureOffset.Y + PictureSize.Y / 2f);
+    private static readonly Vector2 RingReach = RingSize / 2f * new Vector2(1f + RING_PULSE, (1f + RING_PULSE) * RING_SQUASH);
+
+    /// <summary>Size of the token's node, which is its hit area: everything the token draws, the pin's head included.</summary>
+    public static readonly Vector2 HitSize = new(MathF.Max(FootSize.X, PictureSize.X), HitAbove + HitBelow);
+
+    /// <summary>Pivot of the token's node, so its origin stays on the square's centre.</summary>
+    public static readonly Vector2 HitPivot = new(0.5f, HitAbove / (HitAbove + HitBelow));
+
+    /// <summary>The hit area while the token is highlighted: the ring too.</summary>
+    public static readonly Vector2 HighlightedHitSize = new(MathF.Max(HitSize.X, RingReach.X * 2f),
+        MathF.Max(HitAbove, RingReach.Y - RING_OFFSET_Y) + MathF.Max(HitBelow, RingReach.Y + RING_OFFSET_Y));
+
+    public static readonly Vector2 HighlightedHitPivot = new(0.5f,
+        MathF.Max(HitAbove, RingReach.Y - RING_OFFSET_Y) / HighlightedHitSize.Y);
+
     public int tokenId;
     public int currentPos;
     public Vector3 initialPos;
@@ -170,13 +203,13 @@ public sealed class TokenScript : Component
         {
             currentPos = updatedPos;
         }
-        InGameManager.instance?.OnTokenPlaced(this);
+        GetService<InGameManager>()?.OnTokenPlaced(this);
     }
 
     /// <summary>Tests movability for a roll and shows or hides the highlight.</summary>
     public bool CheckMovableToken(DiceNumber diceNumber)
     {
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         bool movable = !IsTokenMoving() && (manager != null && parentPlayerScript != null
             ? manager.BoardState.LegalMoves(parentPlayerScript.SeatIndex, diceNumber).Contains(tokenId)
             : LudoRules.CanMove(currentPos, diceNumber, IsResting()));
@@ -188,6 +221,8 @@ public sealed class TokenScript : Component
     {
         canMoveThisToken = isShow;
         if (_highlight != null) _highlight.Active = isShow;
+        node.Size = isShow ? HighlightedHitSize : HitSize;
+        node.Pivot = isShow ? HighlightedHitPivot : HitPivot;
         if (isShow)
         {
             _highlightPhase = 0f;
@@ -207,11 +242,11 @@ public sealed class TokenScript : Component
         {
             _highlightPhase += host.Clock.deltaTime;
             // The ring lies on the board around the pin's foot, seen at a slant.
-            float s = 1f + 0.12f * MathF.Sin(_highlightPhase * 7f);
-            ring.Scale = new Vector2(s, s * 0.62f);
+            float s = 1f + RING_PULSE * MathF.Sin(_highlightPhase * 7f);
+            ring.Scale = new Vector2(s, s * RING_SQUASH);
             if (_picture != null)
             {
-                float bob = MathF.Abs(MathF.Sin(_highlightPhase * 5f)) * 6f;
+                float bob = MathF.Abs(MathF.Sin(_highlightPhase * 5f)) * BOB_HEIGHT;
                 _picture.Position = childTokenInitialPos - new Vector2(0, bob);
             }
         }
@@ -219,24 +254,23 @@ public sealed class TokenScript : Component
 
     private void OnTapped()
     {
-        var ui = InGameUiManager.instance;
+        var ui = GetService<InGameUiManager>();
         if (ui != null && !ui.CanClickOnToken()) return;
-        if (canMoveThisToken)
-        {
-            OnClickOnToken(false, false);
-            return;
-        }
-        // A tap on a group may hit a token that cannot move; take the movable
-        // token of the same seat on the same square instead.
-        if (parentPlayerScript == null || currentPos == 0) return;
-        foreach (var other in parentPlayerScript.GetAllTokens())
-        {
-            if (other != this && other.canMoveThisToken && other.currentPos == currentPos)
-            {
-                other.OnClickOnToken(false, false);
-                return;
-            }
-        }
+        // The tap may land on a token in front of the one the player means (an
+        // opponent's, or one of theirs that cannot move): the manager picks.
+        var chosen = GetService<InGameManager>() is { } manager
+            ? manager.GetTokenToMoveForTap(this, host.Input.PointerPosition)
+            : canMoveThisToken ? this : null;
+        chosen?.OnClickOnToken(false, false);
+    }
+
+    /// <summary>True when both tokens stand on one square of the board (a base-yard spot is each token's own).</summary>
+    public bool IsOnSameSquareAs(TokenScript other)
+    {
+        if (currentPos < 1 || other.currentPos < 1) return false;
+        int square = GetGlobalPos();
+        if (square > 0) return square == other.GetGlobalPos();
+        return parentPlayerScript == other.parentPlayerScript && currentPos == other.currentPos;
     }
 
     /// <summary>Starts a move: a tap on a highlighted token of the local player, or a move by the system.</summary>
@@ -248,16 +282,16 @@ public sealed class TokenScript : Component
         if (!isMoveThroughScript && !(canMoveThisToken && seat.IsMe())) return;
         if (!StartMoving()) return;
         seat.ToggleMovableToken(false, seat.GetDiceResult());
-        if (InGameManager.instance is { } manager && !manager.IsOffline() && seat.IsMe())
+        if (GetService<InGameManager>() is { } manager && !manager.IsOffline() && seat.IsMe())
             manager.connection?.SendMoveToken(tokenId);
     }
 
     private bool StartMoving()
     {
         var seat = parentPlayerScript;
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         if (seat == null || manager == null || IsTokenMoving()) return false;
-        if (seat.IsMe() && AIManager.instance is { } ai)
+        if (seat.IsMe() && GetService<AIManager>() is { } ai)
             ai.LearnPlayerAction(ai.GetTokenStats(seat, seat.GetDiceResult()), this);
 
         var outcome = manager.ApplyMove(seat, this, seat.GetDiceResult());
@@ -352,7 +386,7 @@ public sealed class TokenScript : Component
     private void OnStopMoving(MoveOutcome outcome)
     {
         var seat = parentPlayerScript!;
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         if (currentPos >= END_POS)
         {
             seat.OnTurnCompleted(false, true, false, outcome);
@@ -364,7 +398,7 @@ public sealed class TokenScript : Component
         if (currentPos <= Board.LAST_MAIN_TRACK_POS && Board.IsOnStopPoint(currentPos))
         {
             SoundManager.Play(Sounds.TokenSafeArea);
-            EffectsController.instance?.ShowEffect(EffectType.SafeArea, 5f, node.Position, null);
+            GetService<EffectsController>()?.ShowEffect(EffectType.SafeArea, 5f, node.Position, null);
             if (seat.IsMe() && !_isAutoMoving)
             {
                 if (currentPos >= 3 && host.Random.Next(3) == 0)
@@ -409,10 +443,10 @@ public sealed class TokenScript : Component
             host.Tweens.Move(picture, childTokenInitialPos, 0.1f);
             host.Tweens.Scale(picture, childTokenInitialScale, 0.1f);
         }
-        EffectsController.instance?.ShowEffect(EffectType.Killing, 5f, node.Position, null);
+        GetService<EffectsController>()?.ShowEffect(EffectType.Killing, 5f, node.Position, null);
         yield return _waitTenth;
         host.Tweens.PunchScale(node, new Vector2(0.4f, 0.4f), 1f, 10, 0.2f);
-        InGameManager.instance?.ShakeBoard(0.5f, 10f, 10);
+        GetService<InGameManager>()?.ShakeBoard(0.5f, 10f, 10);
         foreach (var t in captured)
         {
             t.isMovingTokenToHome = false;
@@ -453,7 +487,7 @@ public sealed class TokenScript : Component
     {
         if (isMovingTokenToHome) return;
         numberOfKills++;
-        EffectsController.instance?.ShowEffect(EffectType.GetKill, 5f, Vector2.Zero, node);
+        GetService<EffectsController>()?.ShowEffect(EffectType.GetKill, 5f, Vector2.Zero, node);
         _returnRoutine = StartCoroutine(WaitAndMoveTokenAtHome());
     }
 
@@ -464,8 +498,7 @@ public sealed class TokenScript : Component
         currentPos = returnPos;
         _isResting = true;
         isMovingTokenToHome = true;
-        canMoveThisToken = false;
-        if (_highlight != null) _highlight.Active = false;
+        ToggleMovableToken(false);
     }
 
     private int _returnFrom;
@@ -525,7 +558,7 @@ public sealed class TokenScript : Component
         Spin(picture, 3, 1f, 1.3f);
         yield return _waitOneSecond;
         host.Tweens.Scale(picture, childTokenInitialScale, 0.5f);
-        EffectsController.instance?.ShowEffect(EffectType.Winning, 5f, node.Position, null);
+        GetService<EffectsController>()?.ShowEffect(EffectType.Winning, 5f, node.Position, null);
         yield return _waitHalfSecond;
         picture.Position = childTokenInitialPos;
         picture.Scale = childTokenInitialScale;

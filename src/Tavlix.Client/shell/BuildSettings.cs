@@ -1,3 +1,4 @@
+using Tavlix.Engine;
 using System.Text.Json;
 
 namespace Tavlix;
@@ -51,13 +52,49 @@ public sealed record BuildSettings
     /// </summary>
     public string updatePublicKey { get; init; } = "";
 
-    private static BuildSettings _current = new();
+    /// <summary>
+    /// Secret of a separately started local operator's development controls (its
+    /// data folder's <c>dev-controls.secret</c>), so that the OTP can be read from
+    /// its outbox. Empty: the player types the OTP, which that server prints.
+    /// </summary>
+    public string devControlsSecret { get; init; } = "";
 
-    /// <summary>The settings in force. Replaced as a whole, never changed in place.</summary>
+    /// <summary>The settings in force in the running game. Replaced as a whole, never changed in place.</summary>
     public static BuildSettings Current
     {
-        get => Volatile.Read(ref _current);
-        set => Volatile.Write(ref _current, value ?? new BuildSettings());
+        get => HostServices.Ambient.Get<InForce>()?.Value ?? Default;
+        set => HostServices.Ambient.GetOrAdd(static () => new InForce()).Value = value ?? Default;
+    }
+
+    /// <summary>The settings in force in <paramref name="host"/>.</summary>
+    public static BuildSettings Of(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Services.Get<InForce>()?.Value ?? Default;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="settings"/> in force in <paramref name="host"/>. Once the host
+    /// has settings, any thread may replace them (an operator that finished starting).
+    /// </summary>
+    public static void Use(GameHost host, BuildSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Services.GetOrAdd(static () => new InForce()).Value = settings ?? Default;
+    }
+
+    private static readonly BuildSettings Default = new();
+
+    // The settings of one game, replaced as a whole from any thread.
+    private sealed class InForce
+    {
+        private BuildSettings _value = Default;
+
+        public BuildSettings Value
+        {
+            get => Volatile.Read(ref _value);
+            set => Volatile.Write(ref _value, value);
+        }
     }
 
     /// <summary>Environment variables that override the file, by setting.</summary>
@@ -70,6 +107,7 @@ public sealed record BuildSettings
         ["TAVLIX_PRELOGIN_TOKEN"] = nameof(preLoginToken),
         ["TAVLIX_PUSH_TOPIC"] = nameof(pushTopic),
         ["TAVLIX_UPDATE_PUBLIC_KEY"] = nameof(updatePublicKey),
+        ["TAVLIX_DEV_SECRET"] = nameof(devControlsSecret),
     };
 
     /// <summary>
@@ -155,6 +193,7 @@ public sealed record BuildSettings
             nameof(packageId) => this with { packageId = value },
             nameof(installerPackage) => this with { installerPackage = value },
             nameof(updatePublicKey) => this with { updatePublicKey = value },
+            nameof(devControlsSecret) => this with { devControlsSecret = value },
             _ => this,
         };
     }

@@ -30,6 +30,12 @@ public sealed record GameLaunchOptions
     /// <summary>Folder of the preference store and of the in-process server's data.</summary>
     public string DataDir { get; init; } = "";
 
+    /// <summary>Open this one screen or pop-up with sample data (a <see cref="SceneCatalogue"/> name) instead of the game.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The interface language for this run, over the player's stored choice (which it does not change).</summary>
+    public Language? Language { get; init; }
+
     /// <summary>Log in headlessly with this mobile number, print a summary line and exit.</summary>
     public string? HeadlessLogin { get; init; }
 }

@@ -13,7 +13,7 @@ public partial class GlobalGameManager : Component
     public const string MATCH_DETAILS_KEY = "MatchDetails";
     private const float GARBAGE_COLLECT_DELAY = 0.2f;
 
-    public static GlobalGameManager? instance { get; private set; }
+    public static GlobalGameManager? instance => GameHost.Running?.Services.Get<GlobalGameManager>();
 
     /// <summary>How each half is built, by <see cref="GameScenes"/>; empty entries use the registry's or the shell's empty half.</summary>
     public readonly Func<Node>?[] gameSceneTemplates = new Func<Node>?[2];
@@ -36,20 +36,20 @@ public partial class GlobalGameManager : Component
     /// <summary>Runs the start order (localisation, stored records, sounds, menu, downloads) when the manager starts.</summary>
     public bool runStartupOnStart = true;
 
-    private GameShell? _ownShell;
+    /// <summary>The language of this run when the command line asked for one; never stored. Cleared when the player picks a language.</summary>
+    public Language? runLanguage;
 
-    /// <summary>Raised after a half was swapped in.</summary>
-    public event Action<GameScenes>? SceneLoaded;
+    private GameShell? _ownShell;
 
     protected override void Awake()
     {
-        instance = this;
+        ProvideService(this);
         ScreenRegistry.EnsureRegistered();
         if (node.GetComponent<SoundManager>() is null)
         {
             node.AddComponent<SoundManager>();
         }
-        if (ToastOverlay.instance is null)
+        if (GetService<ToastOverlay>() is null)
         {
             node.AddChild(new Node("Toasts")).AddComponent<ToastOverlay>();
         }
@@ -66,6 +66,10 @@ public partial class GlobalGameManager : Component
         node.GetComponent<SoundManager>()?.Init();
     }
 
+    /// <summary>The settings the shell reads: <paramref name="m_stored"/>, with the run's language over the stored one while there is one.</summary>
+    public IShellSettings WithRunLanguage(IShellSettings m_stored) =>
+        runLanguage is null ? m_stored : new RunLanguageShellSettings(m_stored, this);
+
     protected override void Start()
     {
         base.Start();
@@ -73,23 +77,21 @@ public partial class GlobalGameManager : Component
         {
             return;
         }
-        if (Shell is null)
+        var shell = host.Services.Get<IGameShell>();
+        if (shell is null)
         {
             _ownShell = new GameShell(this);
-            Shell = _ownShell;
+            host.Services.Set<IGameShell>(_ownShell);
+            shell = _ownShell;
         }
-        RunStartup(Shell);
+        RunStartup(shell);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        if (_ownShell is not null && HasHost)
         {
-            instance = null;
-        }
-        if (_ownShell is not null && ReferenceEquals(Shell, _ownShell))
-        {
-            Shell = null;
+            host.Services.Remove<IGameShell>(_ownShell);
         }
         base.OnDestroy();
     }
@@ -128,7 +130,6 @@ public partial class GlobalGameManager : Component
         node.AddChild(half);
         previousScene = half;
         currentScene = m_scene;
-        SceneLoaded?.Invoke(m_scene);
     }
 
     private Node BuildHalf(GameScenes m_scene)

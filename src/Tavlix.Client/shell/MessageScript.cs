@@ -25,6 +25,9 @@ public sealed class MessageScript : Component, BackClickHandller
 
     public MessageUtilities.MessageParameters? messageParameters;
 
+    /// <summary>Starts the log line written for every pop-up shown, so that an unattended run can tell that one appeared.</summary>
+    public const string SHOWN_LOG_PREFIX = "Pop-up shown: ";
+
     /// <summary>True only for a half's permanent warning pop-up.</summary>
     public bool isFetchRecordsWarniningPopUp;
 
@@ -52,6 +55,7 @@ public sealed class MessageScript : Component, BackClickHandller
         messageParameters = m_parameters;
         m_parameters.screen = this;
         _isHandled = false;
+        Debug.Log(SHOWN_LOG_PREFIX + m_parameters.messageToShow.ReplaceLineEndings(" "));
         if (childData is not { } c)
         {
             return;

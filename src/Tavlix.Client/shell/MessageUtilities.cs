@@ -87,9 +87,11 @@ public static class MessageUtilities
             title = DEFAULT_SINGLE_TITLE,
         });
 
-    public static void ShowDoubleButtonPopUP(string m_messageToShow, Action? m_yes_callBack = null, Action? m_no_callBack = null,
-        string m_yesButtonText = "Yes", string m_noButtonText = "No", bool m_isConvertToLocalLanguege = true) =>
-        ShowMessage(new MessageParameters
+    /// <summary>A question with two buttons; the parameters returned tell (<see cref="IsOpen"/>) while it is still up.</summary>
+    public static MessageParameters ShowDoubleButtonPopUP(string m_messageToShow, Action? m_yes_callBack = null, Action? m_no_callBack = null,
+        string m_yesButtonText = "Yes", string m_noButtonText = "No", bool m_isConvertToLocalLanguege = true)
+    {
+        var parameters = new MessageParameters
         {
             isShowSingleButtomPopUp = false,
             messageToShow = m_messageToShow ?? "",
@@ -99,7 +101,10 @@ public static class MessageUtilities
             noButtonText = string.IsNullOrEmpty(m_noButtonText) ? "No" : m_noButtonText,
             isConvertIntoLocalLanguage = m_isConvertToLocalLanguege,
             title = DEFAULT_DOUBLE_TITLE,
-        });
+        };
+        ShowMessage(parameters);
+        return parameters;
+    }
 
     /// <summary>Shows a filled-in pop-up in the loaded half; with neither half loaded it is only logged.</summary>
     public static void ShowMessage(MessageParameters m_parameters)

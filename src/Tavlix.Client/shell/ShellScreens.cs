@@ -26,42 +26,46 @@ public static class MessagePopUp
     /// <summary>A pop-up screen (or, with <paramref name="isWarning"/>, a half's permanent warning pop-up).</summary>
     public static Node Build(bool isWarning)
     {
-        var root = ShellUi.FullScreen(isWarning ? "WarningPopUp" : "Message");
+        var root = Ui.FullScreen(isWarning ? "WarningPopUp" : "Message");
         var script = root.AddComponent<MessageScript>();
         script.isFetchRecordsWarniningPopUp = isWarning;
         var animation = root.AddComponent<ScreenAnimationController>();
 
-        var backdrop = ShellUi.Backdrop(root);
+        var backdrop = Ui.Backdrop(root);
         ScreenAnimationUtility.Animate(backdrop, AnimatableObject.AnimationType.Fade, 0f, 0.18f);
 
-        var card = ShellUi.Child(root, "Card", ShellUi.ScreenCenter,
-            new Vector2(CARD_WIDTH + 2 * ShellUi.CARD_MARGIN, CARD_HEIGHT + 2 * ShellUi.CARD_MARGIN));
-        card.AddComponent<Image>().sprite = ShellUi.CardSprite(CARD_WIDTH, CARD_HEIGHT, HEADER_HEIGHT);
+        var card = Ui.Centered(root, "Card", CARD_WIDTH + 2 * Ui.CARD_MARGIN, CARD_HEIGHT + 2 * Ui.CARD_MARGIN);
+        card.AddComponent<Image>().sprite = Ui.CardSprite(CARD_WIDTH, CARD_HEIGHT, HEADER_HEIGHT);
         var pop = ScreenAnimationUtility.Animate(card, AnimatableObject.AnimationType.ScaleBoth, 0f, 0.22f);
         pop.inEase = Ease.OutBack;
         pop.outEase = Ease.InBack;
 
-        // Card coordinates: origin at the card's centre.
-        var top = -CARD_HEIGHT / 2f;
-        var title = ShellUi.Label(card, "Title", MessageUtilities.DEFAULT_SINGLE_TITLE, new Vector2(0, top + HEADER_HEIGHT / 2f - 2),
-            new Vector2(CARD_WIDTH - 80, HEADER_HEIGHT - 30), 54, Color.White, true);
+        // The heading sits in the band at the top of the white body, the message below it and the buttons along its bottom edge.
+        var top = new Vector2(0.5f, 0f);
+        var title = Ui.Label(card, "Title", MessageUtilities.DEFAULT_SINGLE_TITLE, 0, 0, CARD_WIDTH - 80, HEADER_HEIGHT - 30,
+            TypeScale.Heading, Theme.OnAccent, bold: true);
+        title.node.PlaceInParent(top, new Vector2(0, Ui.CARD_MARGIN + HEADER_HEIGHT / 2f - 2));
         title._textProperties.IsUpdateThroughScriptOnly = true;
-        var message = ShellUi.Label(card, "MessageText", "", new Vector2(0, top + HEADER_HEIGHT + 190),
-            new Vector2(CARD_WIDTH - 110, 300), 44, ShellColors.Ink);
+        var message = Ui.Label(card, "MessageText", "", 0, 0, CARD_WIDTH - 110, 300, TypeScale.Body, Theme.Ink);
+        message.node.PlaceInParent(top, new Vector2(0, Ui.CARD_MARGIN + HEADER_HEIGHT + 190));
         message._textProperties.IsUpdateThroughScriptOnly = true;
         message.text!.richText = false;
 
-        var buttonsY = CARD_HEIGHT / 2f - 105;
-        var single = ShellUi.Child(card, "SingleButton", new Vector2(0, buttonsY), new Vector2(CARD_WIDTH, 140));
-        var ok = ShellUi.Button(single, "OK", "OK", Vector2.Zero, new Vector2(440, 124), ButtonStyle.Green, script.OnClickOnOkButton, out var okText);
-        var pair = ShellUi.Child(card, "DoubleButton", new Vector2(0, buttonsY), new Vector2(CARD_WIDTH, 140));
-        var yes = ShellUi.Button(pair, "Yes", "Yes", new Vector2(-205, 0), new Vector2(370, 124), ButtonStyle.Green, script.OnClickOnYesButton, out var yesText);
-        var no = ShellUi.Button(pair, "No", "No", new Vector2(205, 0), new Vector2(370, 124), ButtonStyle.Red, script.OnClickOnNoButton, out var noText);
+        var buttons = new Vector2(0, -(Ui.CARD_MARGIN + 105));
+        var single = Ui.Row(card, "SingleButton", 0, 0, 140, 40).node;
+        single.PlaceInParent(new Vector2(0.5f, 1f), buttons);
+        var ok = Ui.Button(single, "OK", "OK", 0, 0, 440, 124, ButtonStyle.Green, script.OnClickOnOkButton, out var okText);
+        var pair = Ui.Row(card, "DoubleButton", 0, 0, 140, 40).node;
+        pair.PlaceInParent(new Vector2(0.5f, 1f), buttons);
+        var yes = Ui.Button(pair, "Yes", "Yes", 0, 0, 370, 124, ButtonStyle.Green, script.OnClickOnYesButton, out var yesText);
+        var no = Ui.Button(pair, "No", "No", 0, 0, 370, 124, ButtonStyle.Red, script.OnClickOnNoButton, out var noText);
         foreach (var t in new[] { okText, yesText, noText })
         {
             t._textProperties.IsUpdateThroughScriptOnly = true;
         }
         pair.Active = false;
+        single.GetComponent<LayoutGroup>()!.Rebuild();
+        pair.GetComponent<LayoutGroup>()!.Rebuild();
 
         script.childData = new MessageScript.ChildData(title, message, yesText, noText, okText, pair, single, yes, no, ok);
         animation.FetchAnimatables();
@@ -74,25 +78,24 @@ public static class LoadingScreen
 {
     public static Node Build()
     {
-        var root = ShellUi.FullScreen("LoadingScreen");
-        var backdrop = ShellUi.Backdrop(root);
-        backdrop.GetComponent<Panel>()!.color = new Color(12, 8, 28, 140);
-        var card = ShellUi.Child(root, "Card", ShellUi.ScreenCenter + new Vector2(0, 20), new Vector2(420, 380));
+        var root = Ui.FullScreen("LoadingScreen");
+        var backdrop = Ui.Backdrop(root);
+        backdrop.GetComponent<Panel>()!.color = Theme.BusyBackdrop;
+        var card = Ui.Centered(root, "Card", 420, 380, new Vector2(0, 20));
         var cardPanel = card.AddComponent<Panel>();
-        cardPanel.color = new Color(28, 24, 44, 215);
+        cardPanel.color = Theme.BusyCard;
         cardPanel.cornerRadius = 44;
-        cardPanel.outlineColor = new Color(255, 255, 255, 36);
+        cardPanel.outlineColor = Theme.BusyCardRim;
         cardPanel.outlineWidth = 2;
-        var spinner = ShellUi.Child(root, "Spinner", ShellUi.ScreenCenter - new Vector2(0, 40), new Vector2(170, 170));
-        spinner.AddComponent<Image>().sprite = ShellUi.SpinnerSprite(170);
+        var spinner = Ui.Centered(root, "Spinner", 170, 170, new Vector2(0, -40));
+        spinner.AddComponent<Image>().sprite = Ui.SpinnerSprite(170);
         spinner.AddComponent<Spin>();
-        var label = ShellUi.Label(root, "LoadingText", "Loading...", ShellUi.ScreenCenter + new Vector2(0, 110), new Vector2(700, 80), 42,
-            Color.White, true);
-        _ = label;
+        var label = Ui.Label(root, "LoadingText", "Loading...", 0, 0, 700, 80, TypeScale.Note, Theme.OnAccent, bold: true);
+        label.node.PlaceInParent(new Vector2(0.5f, 0.5f), new Vector2(0, 110));
         return root;
     }
 
-    /// <summary>Turns its node in steps of one dot, like a phone's busy ring.</summary>
+/// <summary>Turns its node in steps of one dot, like a phone's busy ring.</summary>
     private sealed class Spin : Component
     {
         private const float STEP_SECONDS = 1f / 12f;
@@ -121,8 +124,9 @@ public sealed class ToastOverlay : Component
     public const float FADE_SECONDS = 0.2f;
     public const int ORDER = 5000;
     private const int MAX_QUEUED = 8;
+    private const float MAX_TEXT_WIDTH = 780f;
 
-    public static ToastOverlay? instance { get; private set; }
+    public static ToastOverlay? instance => GameHost.Running?.Services.Get<ToastOverlay>();
 
     private readonly Queue<string> _queue = new();
     private Node? _pill;
@@ -136,30 +140,19 @@ public sealed class ToastOverlay : Component
 
     protected override void Awake()
     {
-        instance = this;
+        ProvideService(this);
         node.Order = ORDER;
-        _pill = new Node("Toast") { Position = new Vector2(ShellUi.REFERENCE_WIDTH / 2, ShellUi.REFERENCE_HEIGHT - 300), Size = new Vector2(860, 180) };
+        _pill = new Node("Toast") { Position = new Vector2(Ui.REFERENCE_WIDTH / 2, Ui.REFERENCE_HEIGHT - 300), Size = new Vector2(860, 180) };
         var image = _pill.AddComponent<Image>();
         image.raycastTarget = false;
-        var label = new Node("Text") { Size = new Vector2(780, 130) };
-        _text = label.AddComponent<Text>();
-        _text.fontSize = 40;
-        _text.color = Color.White;
-        _text.wrap = true;
-        _text.autoSize = true;
-        _text.minFontSize = 24;
+        _text = Ui.Fit(Ui.Text(_pill, "Text", "", 0, 0, MAX_TEXT_WIDTH, 130, TypeScale.Note, Theme.OnAccent));
         _text.richText = false;
-        _pill.AddChild(label);
         _pill.Active = false;
         node.AddChild(_pill);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
         base.OnDestroy();
     }
 
@@ -192,11 +185,13 @@ public sealed class ToastOverlay : Component
         {
             current = _queue.Dequeue();
             _text!.text = current;
-            var width = MathF.Ceiling(Math.Clamp(_text.preferredWidth + 120, 360, 900) / 40f) * 40f;
-            var lines = _text.preferredWidth > 780 ? 2 : 1;
+            // The pill fits the text on one line, or on two at the widest.
+            var oneLine = TextLayout.Measure(host.Text, current, _text.fontSize, _text.bold, 0f).X;
+            var width = MathF.Ceiling(Math.Clamp(Math.Min(oneLine, MAX_TEXT_WIDTH) + 120, 360, 900) / 40f) * 40f;
+            var lines = oneLine > MAX_TEXT_WIDTH ? 2 : 1;
             var height = lines == 1 ? 120 : 170;
             _pill!.Size = new Vector2(width + 60, height + 60);
-            _pill.GetComponent<Image>()!.sprite = ShellUi.ToastSprite((int)width, height);
+            _pill.GetComponent<Image>()!.sprite = Ui.ToastSprite((int)width, height);
             _text.node.Size = new Vector2(width - 60, height - 20);
             _pill.Alpha = 0;
             _pill.Active = true;

@@ -18,8 +18,12 @@ public interface IShellSettings
 /// <summary>Where the shell finds the player's settings.</summary>
 public static class ShellSettings
 {
-    /// <summary>The settings in use; until a store is attached, defaults held in memory.</summary>
-    public static IShellSettings current { get; set; } = new MemoryShellSettings();
+    /// <summary>The running game's settings; until a store is attached, defaults held in memory.</summary>
+    public static IShellSettings current
+    {
+        get => HostServices.Ambient.GetOrAdd<IShellSettings>(static () => new MemoryShellSettings());
+        set => HostServices.Ambient.Set(value ?? new MemoryShellSettings());
+    }
 }
 
 /// <summary>Settings held in memory (music and effects on, English).</summary>
@@ -106,5 +110,44 @@ public sealed class PreferenceShellSettings : IShellSettings
         record[m_member] = m_value;
         _store.SetString(SETTINGS_KEY, record.ToJsonString());
         _store.Save();
+    }
+}
+
+/// <summary>
+/// The player's settings with the language asked for on the command line put
+/// over the stored one for this run. The stored language stays as it was;
+/// once the player picks a language, that choice is stored and used.
+/// </summary>
+public sealed class RunLanguageShellSettings : IShellSettings
+{
+    private readonly IShellSettings _stored;
+    private readonly GlobalGameManager _manager;
+
+    public RunLanguageShellSettings(IShellSettings m_stored, GlobalGameManager m_manager)
+    {
+        _stored = m_stored ?? throw new ArgumentNullException(nameof(m_stored));
+        _manager = m_manager ?? throw new ArgumentNullException(nameof(m_manager));
+    }
+
+    public bool isMusicOn
+    {
+        get => _stored.isMusicOn;
+        set => _stored.isMusicOn = value;
+    }
+
+    public bool isSfxOn
+    {
+        get => _stored.isSfxOn;
+        set => _stored.isSfxOn = value;
+    }
+
+    public Language language
+    {
+        get => _manager.runLanguage ?? _stored.language;
+        set
+        {
+            _manager.runLanguage = null;
+            _stored.language = value;
+        }
     }
 }

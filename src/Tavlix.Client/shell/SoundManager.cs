@@ -21,7 +21,7 @@ public enum Sounds
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance { get; private set; }
+    public static SoundManager? instance => GameHost.Running?.Services.Get<SoundManager>();
 
     private static AudioClip? _cachedMusic;
     private static AudioClip[]? _cachedEffects;
@@ -37,28 +37,28 @@ public sealed class SoundManager : Component
     public AudioClip[] sounds { get; private set; } = [];
 
     /// <summary>Length of each effect in seconds.</summary>
-    public float[] soundLength { get; private set; } = [];
+    public float[] soundLength => _soundLength ??= [.. sounds.Select(c => c.Length)];
+
+    private float[]? _soundLength;
 
     private bool _isMusicPlaying;
     private Action<Selectable>? _clickHook;
+    private GameHost? _hookedHost;
     private long _lastClickFrame = -1;
 
     public bool IsMusicPlaying => _isMusicPlaying;
 
     protected override void Awake()
     {
-        instance = this;
+        ProvideService(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        if (_hookedHost is not null)
         {
-            instance = null;
-            if (Button.ClickHook == _clickHook)
-            {
-                Button.ClickHook = null;
-            }
+            _hookedHost.Clicking -= _clickHook;
+            _hookedHost = null;
         }
         StopbgSound();
         base.OnDestroy();
@@ -70,9 +70,25 @@ public sealed class SoundManager : Component
         var (music, effects) = GetClips();
         bgMusic = music;
         sounds = effects;
-        soundLength = [.. effects.Select(c => c.Length)];
+        _soundLength = null;
+        if (HasHost && host.Audio.ReadsSamples)
+        {
+            // Made off the main thread, effects first; a clip asked for before it is
+            // ready is waited for (an effect) or starts when ready (the music).
+            foreach (var effect in effects)
+            {
+                effect.PrepareInBackground();
+            }
+
+            music.PrepareInBackground();
+        }
         _clickHook ??= OnAnyButtonClicked;
-        Button.ClickHook = _clickHook;
+        if (HasHost && !ReferenceEquals(_hookedHost, host))
+        {
+            if (_hookedHost is not null) _hookedHost.Clicking -= _clickHook;
+            _hookedHost = host;
+            host.Clicking += _clickHook;
+        }
         if (ShellSettings.current.isMusicOn && HasHost)
         {
             host.Audio.StopMusic();
@@ -83,36 +99,30 @@ public sealed class SoundManager : Component
 
     private void OnAnyButtonClicked(Selectable m_button) => PlaySound(Sounds.Click);
 
-    /// <summary>The generated clips, made on first use and kept for the run.</summary>
+    /// <summary>The generated clips, kept for the run. Their samples are made when first needed.</summary>
     public static (AudioClip music, AudioClip[] effects) GetClips()
     {
         lock (CacheGate)
         {
             if (_cachedMusic is null || _cachedEffects is null)
             {
-                // The tune takes longest; it is made beside the effects.
-                AudioClip[]? effects = null;
-                AudioClip? music = null;
-                Parallel.Invoke(
-                    () => music = new AudioClip("Music", SoundSynth.ToPcm(SoundSynth.Music()), SoundSynth.MUSIC_SAMPLE_RATE),
-                    () => effects =
-                    [
-                        Clip("Click", SoundSynth.Click()),
-                        Clip("TokenMove", SoundSynth.TokenMove()),
-                        Clip("TokenSafeArea", SoundSynth.TokenSafeArea()),
-                        Clip("TokenPass", SoundSynth.TokenPass()),
-                        Clip("TokenKill", SoundSynth.TokenKill()),
-                        Clip("Dice", SoundSynth.Dice()),
-                        Clip("SpinWheel", SoundSynth.SpinWheel()),
-                    ]);
-                _cachedMusic = music!;
-                _cachedEffects = effects!;
+                _cachedMusic = new AudioClip("Music", () => SoundSynth.ToPcm(SoundSynth.Music()), SoundSynth.MUSIC_SAMPLE_RATE);
+                _cachedEffects =
+                [
+                    Clip("Click", SoundSynth.Click),
+                    Clip("TokenMove", SoundSynth.TokenMove),
+                    Clip("TokenSafeArea", SoundSynth.TokenSafeArea),
+                    Clip("TokenPass", SoundSynth.TokenPass),
+                    Clip("TokenKill", SoundSynth.TokenKill),
+                    Clip("Dice", SoundSynth.Dice),
+                    Clip("SpinWheel", SoundSynth.SpinWheel),
+                ];
             }
             return (_cachedMusic, _cachedEffects);
         }
     }
 
-    private static AudioClip Clip(string m_name, float[] m_samples) => new(m_name, SoundSynth.ToPcm(m_samples), SoundSynth.SAMPLE_RATE);
+    private static AudioClip Clip(string m_name, Func<float[]> m_synth) => new(m_name, () => SoundSynth.ToPcm(m_synth()), SoundSynth.SAMPLE_RATE);
 
     /// <summary>
     /// Plays an effect when effects are on; copies overlap. A click asked for

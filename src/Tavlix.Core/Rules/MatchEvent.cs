@@ -12,6 +12,12 @@ public enum MatchEventKind
     Capture = 3,
     Finish = 4,
     End = 5,
+
+    /// <summary>Online: the seat's time ran out; <c>number</c> is the lives it has left.</summary>
+    Timeout = 6,
+
+    /// <summary>Online: the seat left the match or lost its last life.</summary>
+    Out = 7,
 }
 
 /// <summary>
@@ -23,6 +29,8 @@ public enum MatchEventKind
 /// {"t":"capture","seat":s,"token":k,"bySeat":c}  s, k the captured token, c the capturer
 /// {"t":"finish","seat":s,"place":p}             p 1 = first
 /// {"t":"end"}
+/// {"t":"timeout","seat":s,"lives":n}           online: the clock ran out, n lives left
+/// {"t":"out","seat":s}                          online: the seat no longer plays
 /// </code>
 /// Members that a kind does not use are 0.
 /// </summary>
@@ -55,6 +63,10 @@ public readonly record struct MatchEvent(
 
     public static MatchEvent End() => new(MatchEventKind.End);
 
+    public static MatchEvent Timeout(int m_seat, int m_livesLeft) => new(MatchEventKind.Timeout, seat: m_seat, number: m_livesLeft);
+
+    public static MatchEvent Out(int m_seat) => new(MatchEventKind.Out, seat: m_seat);
+
     /// <summary>The event as one log line (without the line break).</summary>
     public string ToJson() => kind switch
     {
@@ -63,6 +75,8 @@ public readonly record struct MatchEvent(
         MatchEventKind.Move => string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"move\",\"seat\":{seat},\"token\":{token},\"from\":{from},\"to\":{to}}}"),
         MatchEventKind.Capture => string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"capture\",\"seat\":{seat},\"token\":{token},\"bySeat\":{bySeat}}}"),
         MatchEventKind.Finish => string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"finish\",\"seat\":{seat},\"place\":{place}}}"),
+        MatchEventKind.Timeout => string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"timeout\",\"seat\":{seat},\"lives\":{number}}}"),
+        MatchEventKind.Out => string.Create(CultureInfo.InvariantCulture, $"{{\"t\":\"out\",\"seat\":{seat}}}"),
         _ => "{\"t\":\"end\"}",
     };
 
@@ -76,7 +90,7 @@ public readonly record struct MatchEvent(
         _ => ((int)m_colour).ToString(CultureInfo.InvariantCulture),
     };
 
-    /// <summary>Reads one log line. False with a reason for text that is not one of the six line shapes.</summary>
+    /// <summary>Reads one log line. False with a reason for text that is not one of the line shapes.</summary>
     public static bool TryParse(string? m_line, out MatchEvent m_event, out string m_error)
     {
         m_event = default;
@@ -156,6 +170,22 @@ public readonly record struct MatchEvent(
                     return true;
                 case "end":
                     m_event = End();
+                    return true;
+                case "timeout":
+                    if (!TryInt(root, "seat", out var timeoutSeat, ref m_error) || !TryInt(root, "lives", out var lives, ref m_error))
+                    {
+                        return false;
+                    }
+
+                    m_event = Timeout(timeoutSeat, lives);
+                    return true;
+                case "out":
+                    if (!TryInt(root, "seat", out var outSeat, ref m_error))
+                    {
+                        return false;
+                    }
+
+                    m_event = Out(outSeat);
                     return true;
                 default:
                     m_error = "unknown kind \"" + t.GetString() + "\"";

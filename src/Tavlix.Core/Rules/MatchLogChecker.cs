@@ -7,8 +7,9 @@ public sealed class MatchLogSetup
 {
     private readonly BoardColors[] _colours = new BoardColors[Board.SEAT_COUNT];
 
-    public MatchLogSetup(int m_seatMask, BoardColors m_seat0Colour, bool m_isPointMode = false, bool m_isOfflineDice = false)
+    public MatchLogSetup(int m_seatMask, BoardColors m_seat0Colour, bool m_isPointMode = false, bool m_isOfflineDice = false, bool m_isOnline = false)
     {
+        isOnline = m_isOnline;
         SeatMask = m_seatMask & 0xF;
         for (var s = 0; s < Board.SEAT_COUNT; s++)
         {
@@ -30,7 +31,18 @@ public sealed class MatchLogSetup
         return new MatchLogSetup(m_layout.SeatMask, m_layout.Seats[0].color, m_isPointMode, m_isOfflineDice);
     }
 
+    /// <summary>
+    /// A match the game server ran: it decides when the match ends (the first
+    /// finisher, a quick or point match's own end, players out), and seats can
+    /// time out or leave.
+    /// </summary>
+    public static MatchLogSetup ForOnline(int m_seatMask, bool m_isPointMode = false) =>
+        new(m_seatMask, BoardColors.BLUE, m_isPointMode, false, true);
+
     public int SeatMask { get; }
+
+    /// <summary>Timeouts and seats leaving are allowed, and the server may end the match at any turn.</summary>
+    public bool isOnline { get; }
 
     /// <summary>A captured token returns to its start square.</summary>
     public bool isPointMode { get; }
@@ -244,6 +256,12 @@ public static class MatchLogChecker
                     break;
                 case MatchEventKind.End:
                     OnEnd(m_line);
+                    break;
+                case MatchEventKind.Timeout:
+                    OnTimeout(m_line, m_event);
+                    break;
+                case MatchEventKind.Out:
+                    OnOut(m_line, m_event);
                     break;
                 default:
                     Add(m_line, "unknown event");
@@ -503,10 +521,70 @@ public static class MatchLogChecker
             _pendingPlace = 0;
         }
 
+        // The seat's time ran out: before its roll the turn passes; before its
+        // move the clock plays the move, which follows on the next line.
+        private void OnTimeout(int m_line, MatchEvent m_event)
+        {
+            if (!_setup.isOnline)
+            {
+                Add(m_line, "timeout in a match without a game server");
+                return;
+            }
+
+            if (m_event.seat != _turnSeat || _expect is not (Expect.Roll or Expect.Move))
+            {
+                Add(m_line, "timeout of seat " + Str(m_event.seat) + " outside its roll or move");
+                return;
+            }
+
+            if (_expect == Expect.Roll)
+            {
+                _expect = Expect.Turn;
+                _nextSeat = _board.GetNextTurn(_turnSeat);
+                _nextIsExtraTurn = false;
+            }
+        }
+
+        // The seat no longer plays: its tokens leave the board, and the turn goes past it.
+        private void OnOut(int m_line, MatchEvent m_event)
+        {
+            var seat = m_event.seat;
+            if (!_setup.isOnline)
+            {
+                Add(m_line, "seat out in a match without a game server");
+                return;
+            }
+
+            if (!_board.HasSeat(seat))
+            {
+                Add(m_line, "seat " + Str(seat) + " is not in the match");
+                return;
+            }
+
+            _board.MarkLeft(seat);
+            if (seat == _turnSeat && _expect is Expect.Roll or Expect.Move)
+            {
+                _expect = Expect.Turn;
+                _nextSeat = _board.GetNextTurn(seat);
+                _nextIsExtraTurn = false;
+            }
+            else if (_nextSeat == seat)
+            {
+                _nextSeat = _board.GetNextTurn(seat);
+                _nextIsExtraTurn = false;
+            }
+        }
+
         private void OnEnd(int m_line)
         {
+            // The game server may end a match in the middle of a turn (a seat leaves, the time is up).
+            if (_setup.isOnline && _expect is Expect.Roll or Expect.Move)
+            {
+                _expect = Expect.Turn;
+            }
+
             CloseTurn(m_line);
-            if (!_board.IsMatchOver)
+            if (!_board.IsMatchOver && !_setup.isOnline)
             {
                 Add(m_line, "end before all seats but one finished (" + Str(_board.FinishedCount) + " of " + Str(_board.SeatCount) + " seats)");
             }

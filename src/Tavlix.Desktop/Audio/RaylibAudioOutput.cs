@@ -18,6 +18,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private Music _music;
     private void* _musicData;
     private bool _hasMusic;
+    private AudioClip? _pendingMusic;
     private bool _musicLoops;
     private float _musicVolume = 1f;
 
@@ -53,7 +54,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return new SilentAudioOutput();
     }
 
-    public bool IsMusicPlaying => _hasMusic && Raylib.IsMusicStreamPlaying(_music);
+    /// <summary>Playing, or waiting for its samples to be made.</summary>
+    public bool IsMusicPlaying => _pendingMusic is not null || (_hasMusic && Raylib.IsMusicStreamPlaying(_music));
 
     public float MusicVolume
     {
@@ -72,6 +74,20 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         ArgumentNullException.ThrowIfNull(clip);
         StopMusic();
+        if (!clip.IsReady)
+        {
+            // A long track is made off the main thread; Update starts it once it is there.
+            _pendingMusic = clip;
+            _musicLoops = loop;
+            clip.PrepareInBackground();
+            return;
+        }
+
+        StartMusic(clip, loop);
+    }
+
+    private void StartMusic(AudioClip clip, bool loop)
+    {
         if (clip.Samples.Length == 0)
         {
             return;
@@ -107,6 +123,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void StopMusic()
     {
+        _pendingMusic = null;
         if (!_hasMusic)
         {
             return;
@@ -167,6 +184,12 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Feeds the music stream; call once a frame.</summary>
     public void Update()
     {
+        if (_pendingMusic is { IsReady: true } ready)
+        {
+            _pendingMusic = null;
+            StartMusic(ready, _musicLoops);
+        }
+
         if (!_hasMusic)
         {
             return;

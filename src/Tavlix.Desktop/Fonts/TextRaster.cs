@@ -10,15 +10,17 @@ internal static class TextRaster
     public static (int X, int Y) Padding(float sizePx) => ((int)MathF.Ceiling(sizePx * 0.3f) + 2, (int)MathF.Ceiling(sizePx * 0.35f) + 2);
 
     /// <summary>
-    /// Renders <paramref name="lines"/> (laid out in reference units) at <paramref name="scale"/>
-    /// pixels per unit. Each line sits in a box <paramref name="boxWidth"/> wide, placed by
-    /// <paramref name="alignX"/> (0 left, 0.5 centre, 1 right); each line has a box
-    /// <paramref name="lineBox"/> units tall with its glyphs centred in it. Pieces without a colour of their own are drawn in
-    /// <paramref name="baseColour"/>; coloured pieces are multiplied by <paramref name="tagTint"/>.
+    /// Renders <paramref name="lines"/> of <paramref name="visible"/> (the runs' characters
+    /// one after another, laid out in reference units by the engine's layout) at
+    /// <paramref name="scale"/> pixels per unit. Each line sits in a box
+    /// <paramref name="boxWidth"/> wide, placed by <paramref name="alignX"/> (0 left,
+    /// 0.5 centre, 1 right); each line has a box <paramref name="lineBox"/> units tall
+    /// with its glyphs centred in it. Runs without a colour of their own are drawn in
+    /// <paramref name="baseColour"/>; coloured runs are multiplied by <paramref name="tagTint"/>.
     /// </summary>
     public static SKBitmap Render(
-        TextShaper shaper, IReadOnlyList<LaidLine> lines, float fontSize, float scale, float boxWidth,
-        float alignX, float lineBox, SKColor baseColour, Color tagTint, Func<int, int, SKBitmap> newBitmap)
+        TextShaper shaper, string visible, IReadOnlyList<TextRun> runs, IReadOnlyList<TextLine> lines, float fontSize, bool bold,
+        float scale, float boxWidth, float alignX, float lineBox, SKColor baseColour, Color tagTint, Func<int, int, SKBitmap> newBitmap)
     {
         var sizePx = fontSize * scale;
         var (padX, padY) = Padding(sizePx);
@@ -29,35 +31,46 @@ internal static class TextRaster
         using var canvas = new SKCanvas(bitmap);
         using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
 
+        var shaped = new List<(ShapedLine Shape, TextRun Run)>();
         var baseline = padY + (lineBox * scale - metrics.Height) / 2f + metrics.Ascent;
         foreach (var line in lines)
         {
-            var shaped = new List<(ShapedLine Shape, LinePiece Piece)>(line.Pieces.Count);
+            // The line's pieces: where it crosses runs, one piece a run.
+            shaped.Clear();
             var lineWidth = 0f;
-            foreach (var piece in line.Pieces)
+            var runStart = 0;
+            foreach (var run in runs)
             {
-                var s = shaper.Shape(piece.Text, sizePx, piece.Bold);
-                shaped.Add((s, piece));
-                lineWidth += s.Width;
+                var runEnd = runStart + run.Text.Length;
+                var s = Math.Max(line.Start, runStart);
+                var e = Math.Min(line.End, runEnd);
+                if (e > s)
+                {
+                    var shape = shaper.Shape(visible.AsSpan(s, e - s), sizePx, bold || run.Bold);
+                    shaped.Add((shape, run));
+                    lineWidth += shape.Width;
+                }
+
+                runStart = runEnd;
             }
 
             var x = padX + (boxWidth * scale - lineWidth) * alignX;
-            foreach (var (shape, piece) in shaped)
+            foreach (var (shape, run) in shaped)
             {
-                paint.Color = piece.HasColor
-                    ? ToSk(piece.Color * tagTint)
+                paint.Color = run.HasColor
+                    ? ToSk(run.Color * tagTint)
                     : baseColour;
-                foreach (var run in shape.Runs)
+                foreach (var glyphs in shape.Runs)
                 {
-                    if (run.Glyphs.Length > 0)
+                    if (glyphs.Glyphs.Length > 0)
                     {
-                        using var font = run.Face.CreateFont(sizePx);
+                        using var font = glyphs.Face.CreateFont(sizePx);
                         using var builder = new SKTextBlobBuilder();
-                        builder.AddPositionedRun(run.Glyphs, font, run.Positions);
+                        builder.AddPositionedRun(glyphs.Glyphs, font, glyphs.Positions);
                         using var blob = builder.Build();
                         if (blob is not null)
                         {
-                            canvas.DrawText(blob, x + run.X, baseline, paint);
+                            canvas.DrawText(blob, x + glyphs.X, baseline, paint);
                         }
                     }
                 }

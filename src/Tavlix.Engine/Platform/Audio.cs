@@ -1,14 +1,23 @@
 namespace Tavlix.Engine;
 
-/// <summary>A sound made in code: mono 16-bit PCM samples.</summary>
+/// <summary>
+/// A sound made in code: mono 16-bit PCM samples. The samples may be made when first
+/// needed, or ahead of time off the main thread (<see cref="PrepareInBackground"/>);
+/// either way they are made once.
+/// </summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<short[]> _samples;
+
     public string Name { get; }
-    public short[] Samples { get; }
+    public short[] Samples => _samples.Value;
     public int SampleRate { get; }
 
     /// <summary>Length in seconds.</summary>
     public float Length => SampleRate > 0 ? (float)Samples.Length / SampleRate : 0f;
+
+    /// <summary>Whether the samples are made (reading <see cref="Samples"/> will not wait).</summary>
+    public bool IsReady => _samples.IsValueCreated;
 
     public AudioClip(string name, short[] samples, int sampleRate)
     {
@@ -16,8 +25,28 @@ public sealed class AudioClip
         ArgumentNullException.ThrowIfNull(samples);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         Name = name;
-        Samples = samples;
+        _samples = new Lazy<short[]>(samples);
         SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip whose samples are made by <paramref name="makeSamples"/> on first need.</summary>
+    public AudioClip(string name, Func<short[]> makeSamples, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(makeSamples);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        Name = name;
+        _samples = new Lazy<short[]>(() => makeSamples() ?? [], LazyThreadSafetyMode.ExecutionAndPublication);
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>Starts making the samples on the thread pool, unless they are made or being made.</summary>
+    public void PrepareInBackground()
+    {
+        if (!IsReady)
+        {
+            ThreadPool.QueueUserWorkItem(static clip => _ = clip.Samples, this, preferLocal: false);
+        }
     }
 
     public override string ToString() => Name;
@@ -37,6 +66,9 @@ public interface IAudioOutput
     void PlayEffect(AudioClip clip, float volume = 1f);
 
     void StopAllEffects();
+
+    /// <summary>Whether the output plays the clips' samples (a silent one never reads them).</summary>
+    bool ReadsSamples => true;
 }
 
 /// <summary>Plays nothing; remembers what it was asked to play (for tests).</summary>
@@ -47,6 +79,7 @@ public class SilentAudioOutput : IAudioOutput
     public AudioClip? Music { get; private set; }
     public bool MusicLoops { get; private set; }
     public bool IsMusicPlaying => Music is not null;
+    public virtual bool ReadsSamples => false;
     public float MusicVolume { get; set; } = 1f;
 
     /// <summary>Every effect played since the last <see cref="ClearHistory"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -136,15 +137,39 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         {
             Values.Clear();
             Debug.LogWarning("Preferences could not be read and start empty: " + e.Message);
+            MoveAside();
+        }
+    }
+
+    /// <summary>
+    /// Keeps an unreadable file beside the store under a name of its own,
+    /// "prefs.json.corrupt-20261224T194512Z" (UTC), so every damaged copy
+    /// stays for a look later; a second one in the same second gets "-2", "-3"...
+    /// </summary>
+    private void MoveAside()
+    {
+        var stem = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (var n = 1; n <= 1000; n++)
+        {
+            var aside = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(aside)) continue;
             try
             {
-                File.Move(FilePath, FilePath + ".corrupt", overwrite: true);
+                File.Move(FilePath, aside, overwrite: false);
+                Debug.LogWarning("The unreadable preference file was kept as " + Path.GetFileName(aside));
+                return;
+            }
+            catch (IOException) when (File.Exists(aside) && File.Exists(FilePath))
+            {
+                // another process took that name first; try the next one
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 Debug.LogWarning("The unreadable preference file could not be moved aside: " + moveError.Message);
+                return;
             }
         }
+        Debug.LogWarning("The unreadable preference file could not be moved aside: no free name beside it.");
     }
 
     /// <summary>Replaces unpaired surrogates (which JSON cannot carry) so one bad text cannot stop every save.</summary>

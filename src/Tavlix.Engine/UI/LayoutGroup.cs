@@ -6,6 +6,8 @@ namespace Tavlix.Engine;
 /// Lines up the active children of its node in a column (or a row), from the top
 /// (or left), and sizes the node to fit them along that axis. Runs every frame,
 /// so rows added or hidden fall into place; <see cref="Rebuild"/> runs it now.
+/// Children that are not stretched sit across the other axis at
+/// <see cref="crossAlignment"/>.
 /// </summary>
 public class LayoutGroup : Component
 {
@@ -20,6 +22,15 @@ public class LayoutGroup : Component
     /// <summary>Grow or shrink the node along the layout axis to fit the children.</summary>
     public bool fitContent { get; set; } = true;
 
+    /// <summary>Where children that are not stretched sit across the other axis: 0 top (or left), 0.5 centre, 1 bottom (or right).</summary>
+    public float crossAlignment { get; set; }
+
+    /// <summary>
+    /// A child takes its scaled size in the line. Off, it takes its own size, so that
+    /// a child scaled for a moment (a pressed or selected button) does not move the others.
+    /// </summary>
+    public bool useChildScale { get; set; } = true;
+
     protected override void LateUpdate() => Rebuild();
 
     public void Rebuild()
@@ -33,13 +44,14 @@ public class LayoutGroup : Component
         {
             var c = children[i];
             if (!c.Active || c.IsDestroyed) continue;
+            var scale = useChildScale ? c.Scale : Vector2.One;
             if (stretchChildren)
             {
                 c.Size = horizontalLayout
-                    ? c.Size with { Y = n.Size.Y / Math.Max(c.Scale.Y, 1e-6f) }
-                    : c.Size with { X = n.Size.X / Math.Max(c.Scale.X, 1e-6f) };
+                    ? c.Size with { Y = n.Size.Y / Math.Max(scale.Y, 1e-6f) }
+                    : c.Size with { X = n.Size.X / Math.Max(scale.X, 1e-6f) };
             }
-            total += horizontalLayout ? c.Size.X * c.Scale.X : c.Size.Y * c.Scale.Y;
+            total += horizontalLayout ? c.Size.X * scale.X : c.Size.Y * scale.Y;
             count++;
         }
         if (count > 1) total += spacing * (count - 1);
@@ -51,15 +63,17 @@ public class LayoutGroup : Component
         {
             var c = children[i];
             if (!c.Active || c.IsDestroyed) continue;
-            var size = c.Size * c.Scale;
+            var size = useChildScale ? c.Size * c.Scale : c.Size;
             if (horizontalLayout)
             {
-                c.Position = topLeft + new Vector2(pos + c.Pivot.X * size.X, c.Pivot.Y * size.Y);
+                var across = (n.Size.Y - size.Y) * crossAlignment;
+                c.Position = topLeft + new Vector2(pos + c.Pivot.X * size.X, across + c.Pivot.Y * size.Y);
                 pos += size.X + spacing;
             }
             else
             {
-                c.Position = topLeft + new Vector2(c.Pivot.X * size.X, pos + c.Pivot.Y * size.Y);
+                var across = (n.Size.X - size.X) * crossAlignment;
+                c.Position = topLeft + new Vector2(across + c.Pivot.X * size.X, pos + c.Pivot.Y * size.Y);
                 pos += size.Y + spacing;
             }
         }

@@ -9,6 +9,7 @@ public class Text : Graphic
 {
     private readonly List<TextRun> _runs = [];
     private string _text = "";
+    private string _visible = "";
     private bool _richText = true;
     private bool _dirty = true;
     private float _fontSize = 40f;
@@ -85,9 +86,7 @@ public class Text : Graphic
         get
         {
             EnsureParsed();
-            if (_runs.Count == 0) return "";
-            if (_runs.Count == 1) return _runs[0].Text;
-            return string.Concat(_runs.Select(r => r.Text));
+            return _visible;
         }
     }
 
@@ -125,7 +124,8 @@ public class Text : Graphic
     {
         var measurer = node?.Host?.Text ?? ApproximateTextMeasurer.Instance;
         var wrapWidth = wrap && node is not null ? node.Size.X : 0f;
-        var m = TextLayout.Measure(measurer, VisibleText, size, bold, wrapWidth);
+        EnsureParsed();
+        var m = TextLayout.Measure(measurer, _visible, _runs, size, bold, wrapWidth);
         return m with { Y = m.Y * lineSpacing };
     }
 
@@ -143,6 +143,12 @@ public class Text : Graphic
             _runs.Clear();
             if (_text.Length > 0) _runs.Add(new TextRun(_text, false, default, false));
         }
+        _visible = _runs.Count switch
+        {
+            0 => "",
+            1 => _runs[0].Text,
+            _ => string.Concat(_runs.Select(r => r.Text)),
+        };
     }
 
     protected internal override void Populate(DrawList list, DrawItem common)

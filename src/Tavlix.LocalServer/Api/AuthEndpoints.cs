@@ -22,28 +22,38 @@ internal static partial class AuthEndpoints
     [GeneratedRegex("^[A-Za-z0-9]{1,16}$")]
     private static partial Regex ReferralCodePattern();
 
+    /// <summary>The answer to a renewal that cannot be made.</summary>
+    public const string RENEWAL_REFUSED = "Login session expired. Please login again.";
+
+    private const string LOCKED = "Too many wrong attempts. Please try again later.";
+
     public static void Map(IEndpointRouteBuilder m_routes, ServerContext m_server)
     {
-        m_routes.MapPost("/auth/signup", Task<IResult> (HttpContext c) => SignUp(c, m_server));
-        m_routes.MapPost("/auth/reSendOtp", Task<IResult> (HttpContext c) => ResendOtp(c, m_server));
-        m_routes.MapPost("/auth/otpVerify", Task<IResult> (HttpContext c) => VerifyOtp(c, m_server));
-        m_routes.MapGet("/auth/inviteUserCheck", (HttpContext c) => CheckInvitation(c, m_server));
-        m_routes.MapGet("/auth/inviteUsers/{code}", (HttpContext c, string code) => OpenInvitation(c, m_server, code));
-        m_routes.MapPost("/auth/generateTokenLogin", (HttpContext c) => RenewToken(c, m_server));
+        var login = m_routes.MapGroup("/auth").RequireAuthorization(Access.PRE_LOGIN).RequireRateLimiting(RateLimits.LOGIN_BY_CALLER);
+        login.MapPost("/signup", (HttpContext c, SignUpRequest body) => SignUp(c, m_server, body));
+        login.MapPost("/reSendOtp", (HttpContext c, ResendOtpRequest body) => ResendOtp(c, m_server, body));
+        login.MapPost("/otpVerify", (HttpContext c, OtpVerifyRequest body) => VerifyOtp(c, m_server, body));
+
+        // The invitation link opens in a browser, and the check runs before any login.
+        var invitations = m_routes.MapGroup("/auth").AllowAnonymous();
+        invitations.MapGet("/inviteUserCheck", (HttpContext c) => CheckInvitation(c, m_server));
+        invitations.MapGet("/inviteUsers/{code}", (HttpContext c, string code) => OpenInvitation(c, m_server, code));
+
+        m_routes.MapGroup("/auth").RequireAuthorization(Access.RENEWAL)
+            .MapPost("/generateTokenLogin", (HttpContext c) => RenewToken(c, m_server));
     }
 
-    private static async Task<IResult> SignUp(HttpContext m_context, ServerContext m_server)
+    private static IResult SignUp(HttpContext m_context, ServerContext m_server, SignUpRequest m_body)
     {
-        if (m_server.RequirePreLoginToken(m_context) is { } refused) return refused;
-        if (await Body.ReadObjectAsync(m_context.Request).ConfigureAwait(false) is not { } body) return BadBody();
-        string mobile = Body.Text(body, "mobile").Trim();
+        string mobile = m_body.Mobile.Trim();
         if (!MobilePattern().IsMatch(mobile)) return Answer.Fail("Please enter a valid 10-digit mobile number.");
+        if (m_server.RefuseBusyMobile(mobile) is { } busy) return busy;
 
         UserRow? existing = m_server.Users.FindByMobile(mobile);
         if (existing is { Status: <= 0 }) return Answer.Fail("This account is blocked. Please contact support.");
         bool isNewUser = existing is null;
 
-        string referral = Body.Text(body, "referalCode").Trim();
+        string referral = m_body.ReferralCode.Trim();
         if (isNewUser && referral.Length > 0)
         {
             UserRow? referrer = ReferralCodePattern().IsMatch(referral) ? m_server.Users.FindByReferralCode(referral) : null;
@@ -56,12 +66,15 @@ internal static partial class AuthEndpoints
         }
 
         var extra = new JsonObject { ["isNewUser"] = isNewUser ? "1" : "0" };
-        (string? otp, int wait) = m_server.Database.Write((c, t) =>
+        (string? otp, int wait, string? problem) = m_server.Database.Write((c, t) =>
         {
+            if (m_server.Otps.IsLocked(c, t, mobile)) return ((string?)null, 0, (string?)LOCKED);
             int seconds = m_server.Otps.SecondsUntilResend(c, t, mobile);
-            if (seconds > 0) return ((string?)null, seconds);
-            return (m_server.Otps.Issue(c, t, mobile, referral), 0);
+            if (seconds > 0) return (null, seconds, null);
+            if (m_server.Otps.SmsCapReached(c, t, mobile)) return (null, 0, SMS_CAP);
+            return (m_server.Otps.Issue(c, t, mobile, referral), 0, null);
         });
+        if (problem is not null) return Answer.Fail(problem, StatusCodes.Status200OK, extra);
         if (otp is null)
         {
             // The OTP sent moments ago is still valid; sending another now would only confuse.
@@ -71,18 +84,21 @@ internal static partial class AuthEndpoints
         return Answer.Ok("OTP sent successfully.", null, extra);
     }
 
-    private static async Task<IResult> ResendOtp(HttpContext m_context, ServerContext m_server)
+    private const string SMS_CAP = "Too many OTP requests for this number today. Please try again later.";
+
+    private static IResult ResendOtp(HttpContext m_context, ServerContext m_server, ResendOtpRequest m_body)
     {
-        if (m_server.RequirePreLoginToken(m_context) is { } refused) return refused;
-        if (await Body.ReadObjectAsync(m_context.Request).ConfigureAwait(false) is not { } body) return BadBody();
-        string mobile = Body.Text(body, "mobile").Trim();
+        string mobile = m_body.Mobile.Trim();
         if (!MobilePattern().IsMatch(mobile)) return Answer.Fail("Please enter a valid 10-digit mobile number.");
+        if (m_server.RefuseBusyMobile(mobile) is { } busy) return busy;
 
         (string? otp, string? problem) = m_server.Database.Write((c, t) =>
         {
             if (!m_server.Otps.HasPending(c, t, mobile)) return ((string?)null, (string?)"Please ask for an OTP first.");
+            if (m_server.Otps.IsLocked(c, t, mobile)) return (null, LOCKED);
             int seconds = m_server.Otps.SecondsUntilResend(c, t, mobile);
             if (seconds > 0) return (null, $"Please wait {seconds} seconds before asking for a new OTP.");
+            if (m_server.Otps.SmsCapReached(c, t, mobile)) return (null, SMS_CAP);
             return (m_server.Otps.Issue(c, t, mobile, null), null);
         });
         if (otp is null) return Answer.Fail(problem!);
@@ -90,22 +106,22 @@ internal static partial class AuthEndpoints
         return Answer.Ok("OTP sent successfully.");
     }
 
-    private static async Task<IResult> VerifyOtp(HttpContext m_context, ServerContext m_server)
+    private static IResult VerifyOtp(HttpContext m_context, ServerContext m_server, OtpVerifyRequest m_body)
     {
-        if (m_server.RequirePreLoginToken(m_context) is { } refused) return refused;
-        if (await Body.ReadObjectAsync(m_context.Request).ConfigureAwait(false) is not { } body) return BadBody();
-        string mobile = Body.Text(body, "mobile").Trim();
-        string otp = Body.Text(body, "otp").Trim();
+        string mobile = m_body.Mobile.Trim();
+        string otp = m_body.Otp.Trim();
         if (!MobilePattern().IsMatch(mobile)) return Answer.Fail("Please enter a valid 10-digit mobile number.");
         if (otp.Length == 0) return Answer.Fail("Please enter the OTP.");
+        if (m_server.RefuseBusyMobile(mobile) is { } busy) return busy;
 
         var device = new DeviceFacts(
-            Clip(Body.Text(body, "deviceId"), 200),
-            Clip(Body.Text(body, "firebaseToken"), 4096),
-            Clip(body["deviceDetails"] is JsonObject details ? details.ToJsonString() : "", 2000),
-            Body.Int(body, "isDownloadedFromStore") > 0 ? 1 : 0);
+            Clip(m_body.DeviceId, 200),
+            Clip(m_body.FirebaseToken, 4096),
+            Clip(m_body.DeviceDetails is JsonObject details ? details.ToJsonString() : "", 2000),
+            int.TryParse(m_body.IsDownloadedFromStore, NumberStyles.Integer, CultureInfo.InvariantCulture, out int store) && store > 0 ? 1 : 0);
         var settings = m_server.Settings;
         long now = m_server.NowMs;
+        long dayAgo = now - (long)TimeSpan.FromDays(1).TotalMilliseconds;
 
         var outcome = m_server.Database.Write((c, t) =>
         {
@@ -123,8 +139,16 @@ internal static partial class AuthEndpoints
                 }
                 if (referrer is not null && settings.ReferralBonus > 0)
                 {
-                    Ledger.Apply(c, t, referrer.Id, Wallet.Bonus, settings.ReferralBonus, "Referral Bonus",
-                        "Bonus for inviting " + Caller.Mask(mobile), "user:" + user.Id.ToString(CultureInfo.InvariantCulture), now);
+                    if (Ledger.CountSince(c, t, referrer.Id, REFERRAL_BONUS, dayAgo) < settings.Limits.ReferralBonusesPerDay)
+                    {
+                        Ledger.Apply(c, t, referrer.Id, Wallet.Bonus, settings.ReferralBonus, REFERRAL_BONUS,
+                            "Bonus for inviting " + Caller.Mask(mobile), "user:" + user.Id.ToString(CultureInfo.InvariantCulture), now);
+                    }
+                    else
+                    {
+                        m_server.Log.LogWarning("Referral bonus of user {UserId} not paid: the daily limit of {Limit} is reached",
+                            referrer.Id, settings.Limits.ReferralBonusesPerDay);
+                    }
                 }
             }
             else if (user.Status <= 0)
@@ -143,6 +167,9 @@ internal static partial class AuthEndpoints
                 return Answer.Fail("Please ask for an OTP first.");
             case OtpVerdict.Expired:
                 return Answer.Fail("The OTP has expired. Please ask for a new one.");
+            case OtpVerdict.Locked:
+                m_server.Log.LogWarning("OTP guesses for {Mobile} stopped: too many wrong attempts", Caller.Mask(mobile));
+                return Answer.Fail(LOCKED);
             case OtpVerdict.TooManyAttempts:
                 return Answer.Fail("Too many wrong attempts. Please ask for a new OTP.");
             case OtpVerdict.Wrong:
@@ -152,6 +179,8 @@ internal static partial class AuthEndpoints
         m_server.Log.LogInformation("User {UserId} logged in", user!.Id);
         return Answer.Ok("Login successful.", m_server.UserJson(user), new JsonObject { ["token"] = issued });
     }
+
+    private const string REFERRAL_BONUS = "Referral Bonus";
 
     private static IResult CheckInvitation(HttpContext m_context, ServerContext m_server)
     {
@@ -180,22 +209,12 @@ internal static partial class AuthEndpoints
 
     private static IResult RenewToken(HttpContext m_context, ServerContext m_server)
     {
-        const string REFUSED = "Login session expired. Please login again.";
-        TokenClaims? claims = m_server.Tokens.ReadSigned(Caller.Bearer(m_context));
-        if (claims is null) return Answer.Fail(REFUSED, StatusCodes.Status401Unauthorized);
-        UserRow? user = m_server.Users.FindById(claims.UserId);
-        if (user is null || user.Status <= 0 || user.TokenId != claims.TokenId)
-        {
-            return Answer.Fail(REFUSED, StatusCodes.Status401Unauthorized);
-        }
-        if (m_server.Clock.GetUtcNow() > TokenService.EffectiveExpiry(claims, user) + m_server.TokenRenewalGrace)
-        {
-            return Answer.Fail(REFUSED, StatusCodes.Status401Unauthorized);
-        }
+        // The renewal policy has checked the signature, that this is the newest token and the grace.
+        var (claims, user) = ((TokenClaims, UserRow))m_context.Items[Access.RENEWAL_ITEM]!;
         var (token, fresh) = m_server.Tokens.Issue(user.Id);
         if (!m_server.Users.ReplaceToken(user.Id, claims.TokenId, fresh.TokenId))
         {
-            return Answer.Fail(REFUSED, StatusCodes.Status401Unauthorized);
+            return Answer.Fail(RENEWAL_REFUSED, StatusCodes.Status401Unauthorized);
         }
         return Answer.Ok("Token renewed.", null, new JsonObject { ["token"] = token });
     }
@@ -205,8 +224,6 @@ internal static partial class AuthEndpoints
         m_server.Outbox.Add(m_mobile, SmsOutbox.OtpText(m_otp), m_otp, m_server.Clock.GetUtcNow());
         m_server.Log.LogInformation("OTP SMS queued for {Mobile}", Caller.Mask(m_mobile));
     }
-
-    private static IResult BadBody() => Answer.Fail("Invalid request body.", StatusCodes.Status400BadRequest);
 
     private static string Clip(string m_text, int m_max) => m_text.Length <= m_max ? m_text : m_text[..m_max];
 }

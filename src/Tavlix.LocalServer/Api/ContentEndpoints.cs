@@ -31,8 +31,9 @@ internal static partial class ContentEndpoints
 
     public static void Map(IEndpointRouteBuilder m_routes, ServerContext m_server)
     {
-        m_routes.MapGet("/images/{name}.png", (string name) => Image(name, m_server));
-        m_routes.MapGet("/pages/{name}", (string name) => Page(name));
+        // Pictures and pages are public: the client and a browser fetch them without a login.
+        m_routes.MapGet("/images/{name}.png", (string name) => Image(name, m_server)).AllowAnonymous();
+        m_routes.MapGet("/pages/{name}", (string name) => Page(name)).AllowAnonymous();
     }
 
     private static IResult Image(string m_name, ServerContext m_server)

@@ -13,12 +13,14 @@ internal static class GameEndpoints
 {
     public static void Map(IEndpointRouteBuilder m_routes, ServerContext m_server)
     {
-        m_routes.MapPost("/game/getSettings", (HttpContext c) => GetSettings(c, m_server));
-        m_routes.MapPost("/game/getRooms", (HttpContext c) => GetRooms(c, m_server));
-        m_routes.MapPost("/game/getOffersPopup", (HttpContext c) => Listing(c, m_server, ImageCatalog.Offers));
-        m_routes.MapPost("/game/getMoreGames", (HttpContext c) => Listing(c, m_server, ImageCatalog.MoreGames));
-        m_routes.MapPost("/game/getBanners", (HttpContext c) => Listing(c, m_server, ImageCatalog.Banners));
-        m_routes.MapPost("/game/getBanStates", () => GetBanStates(m_server));
+        // Guests read these too; an expired token still gets the renewal answer.
+        var guest = m_routes.MapGroup("/game").RequireAuthorization(Access.GUEST);
+        guest.MapPost("/getSettings", () => GetSettings(m_server));
+        guest.MapPost("/getRooms", () => GetRooms(m_server));
+        guest.MapPost("/getOffersPopup", () => Listing(m_server, ImageCatalog.Offers));
+        guest.MapPost("/getMoreGames", () => Listing(m_server, ImageCatalog.MoreGames));
+        guest.MapPost("/getBanners", () => Listing(m_server, ImageCatalog.Banners));
+        guest.MapPost("/getBanStates", () => GetBanStates(m_server));
     }
 
     /// <summary>The settings record as the client reads it: <c>data[0]</c>.</summary>
@@ -44,15 +46,13 @@ internal static class GameEndpoints
         return record;
     }
 
-    private static IResult GetSettings(HttpContext m_context, ServerContext m_server)
+    private static IResult GetSettings(ServerContext m_server)
     {
-        if (m_server.RefuseExpiredOnly(m_context) is { } refusal) return refusal;
         return Answer.Ok("", new JsonArray(SettingsRecord(m_server)));
     }
 
-    private static IResult GetRooms(HttpContext m_context, ServerContext m_server)
+    private static IResult GetRooms(ServerContext m_server)
     {
-        if (m_server.RefuseExpiredOnly(m_context) is { } refusal) return refusal;
         var rooms = new JsonArray();
         var forPrivateTables = new JsonArray();
         foreach (RoomDefinition room in m_server.Settings.Rooms)
@@ -67,9 +67,8 @@ internal static class GameEndpoints
         return Answer.Ok("", rooms, new JsonObject { ["status"] = 1, ["result"] = forPrivateTables });
     }
 
-    private static IResult Listing(HttpContext m_context, ServerContext m_server, Func<string, JsonArray> m_list)
+    private static IResult Listing(ServerContext m_server, Func<string, JsonArray> m_list)
     {
-        if (m_server.RefuseExpiredOnly(m_context) is { } refusal) return refusal;
         return Answer.Ok("", m_list(m_server.ApiBaseUrl));
     }
 

@@ -58,48 +58,9 @@ internal static class Answer
     }
 }
 
-/// <summary>Reading request bodies and their members.</summary>
+/// <summary>Checks on texts of request bodies.</summary>
 internal static class Body
 {
-    public const int MAX_JSON_BYTES = 256 * 1024;
-
-    /// <summary>The body as a JSON object; an empty body is an empty object. Null when it is not a JSON object.</summary>
-    public static async Task<JsonObject?> ReadObjectAsync(HttpRequest m_request)
-    {
-        using var buffer = new MemoryStream();
-        byte[] chunk = new byte[8192];
-        int read;
-        while ((read = await m_request.Body.ReadAsync(chunk, m_request.HttpContext.RequestAborted).ConfigureAwait(false)) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > MAX_JSON_BYTES) return null;
-        }
-        if (buffer.Length == 0 || buffer.ToArray().All(b => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
-        {
-            return new JsonObject();
-        }
-        try
-        {
-            return JsonNode.Parse(buffer.ToArray()) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>A member as text: strings as they are, numbers and flags written out, anything else empty.</summary>
-    public static string Text(JsonObject m_body, string m_name)
-    {
-        if (m_body[m_name] is not JsonValue value) return "";
-        if (value.TryGetValue(out string? text)) return text;
-        if (value.TryGetValue(out bool flag)) return flag ? "true" : "false";
-        return value.ToJsonString();
-    }
-
-    public static int Int(JsonObject m_body, string m_name, int m_default = 0) =>
-        int.TryParse(Text(m_body, m_name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : m_default;
-
     public static bool HasControlCharacters(string m_text) => m_text.Any(char.IsControl);
 }
 

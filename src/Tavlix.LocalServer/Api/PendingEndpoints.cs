@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -6,7 +7,8 @@ namespace Tavlix.LocalServer.Api;
 
 /// <summary>
 /// Endpoints of the catalogue whose service is not built yet: they exist,
-/// check the login like the others, and refuse plainly instead of pretending.
+/// check the login like the others, and refuse plainly instead of pretending
+/// (the KYC record answers an empty record).
 /// </summary>
 internal static class PendingEndpoints
 {
@@ -15,7 +17,6 @@ internal static class PendingEndpoints
     public static readonly IReadOnlyList<string> API_PATHS =
     [
         "/kyc/setKycDetails",
-        "/kyc/getKycDetails",
         "/user/socialLikes",
         "/payment/addWithdrawRequest",
         "/game/getCoupons",
@@ -49,23 +50,47 @@ internal static class PendingEndpoints
         "/Cashfree/pay_by_qr/",
     ];
 
+    public const string KYC_DETAILS = "/kyc/getKycDetails";
+
+    /// <summary>The KYC record of a player who has sent nothing yet: every text empty, every state 0.</summary>
+    public static JsonObject EmptyKycRecord()
+    {
+        var record = new JsonObject();
+        foreach (string name in new[]
+        {
+            "accountNo", "ifsc", "bankName", "accountHolderName", "upi", "kycImage", "panImage", "panNumber", "panName",
+            "aadharImage", "aadharImageBack", "aadharNumber", "aadharName", "kycRejectionReason",
+        })
+        {
+            record[name] = "";
+        }
+        record["isAadharVerified"] = 0;
+        record["isPanVerified"] = 0;
+        record["isKycVerified"] = 0;
+        record["status"] = 0;
+        return record;
+    }
+
     public static void Map(IEndpointRouteBuilder m_routes, ServerContext m_server)
     {
+        var player = m_routes.MapGroup("").RequireAuthorization(Access.PLAYER);
         foreach (string path in API_PATHS)
         {
-            m_routes.MapPost(path, (HttpContext c) =>
-            {
-                var (_, refusal) = m_server.RequireUser(c);
-                return refusal ?? Answer.Fail(Answer.NOT_AVAILABLE);
-            });
+            var route = player.MapPost(path, () => Answer.Fail(Answer.NOT_AVAILABLE));
+            // The KYC forms carry pictures.
+            if (path.StartsWith("/kyc/", StringComparison.Ordinal)) route.WithMetadata(FormBody.ALLOWED);
         }
+        // A player with no KYC yet has an empty record; a refusal here would log the player out.
+        player.MapPost(KYC_DETAILS, () => Answer.Ok("", EmptyKycRecord()));
         foreach (string path in PAYMENT_PATHS)
         {
-            m_routes.MapPost(path, () => Answer.Fail(Answer.NOT_AVAILABLE));
+            player.MapPost(path, () => Answer.Fail(Answer.NOT_AVAILABLE)).WithMetadata(FormBody.ALLOWED);
         }
+        // The payment pages open in a browser, without the app's token.
+        var pages = m_routes.MapGroup(PAYMENT_PREFIX).AllowAnonymous();
         foreach (string page in PAYMENT_PAGES)
         {
-            m_routes.MapGet(PAYMENT_PREFIX + page + "{**rest}", () =>
+            pages.MapGet(page + "{**rest}", () =>
                 Answer.Html("Payments are not available yet", "<p>Deposits cannot be made yet. No money has been taken.</p>", StatusCodes.Status503ServiceUnavailable));
         }
     }

@@ -21,6 +21,13 @@ internal sealed class ServerContext
     public required SmsOutbox Outbox { get; init; }
     public required ChangeNoticeQueue Notices { get; init; }
     public required DevControls Dev { get; init; }
+    public required Realtime.RealtimeHub Realtime { get; init; }
+
+    /// <summary>The tables' stakes, settlements and logs.</summary>
+    public Game.SqliteMatchStore? Matches { get; set; }
+
+    /// <summary>The game server on the socket transport; set once the server starts.</summary>
+    public Game.GameServer? Game { get; set; }
     public required ILogger Log { get; init; }
     public TimeProvider Clock => Options.TimeProvider;
 
@@ -39,44 +46,19 @@ internal sealed class ServerContext
     public static string FormatTime(DateTimeOffset m_time) =>
         m_time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// The user of an ordinary request, or the answer that refuses it. An
-    /// expired token gets the "jwt expired" answer that makes the client renew.
-    /// </summary>
-    public (UserRow? user, IResult? refusal) RequireUser(HttpContext m_context)
-    {
-        TokenCheck check = Tokens.Check(Caller.Bearer(m_context), Users.FindById);
-        return check.Verdict switch
-        {
-            TokenVerdict.Valid when check.User!.Status <= 0 => (null, Answer.Fail("This account is blocked. Please contact support.", StatusCodes.Status403Forbidden)),
-            TokenVerdict.Valid => (check.User, null),
-            TokenVerdict.Missing => (null, Answer.Fail("Please login to continue.", StatusCodes.Status401Unauthorized)),
-            TokenVerdict.Expired => (null, Answer.Fail("jwt expired", StatusCodes.Status401Unauthorized)),
-            TokenVerdict.NotNewest => (null, Answer.Fail("You have logged in on another device. Please login again.", StatusCodes.Status401Unauthorized)),
-            _ => (null, Answer.Fail("Invalid login token. Please login again.", StatusCodes.Status401Unauthorized)),
-        };
-    }
+    /// <summary>This run's secret of the development controls; empty when they are off.</summary>
+    public string DevSecret { get; init; } = "";
 
-    /// <summary>
-    /// For records that guests may read too (settings, rooms, pictures): no
-    /// token is fine, an expired one still gets the renewal answer.
-    /// </summary>
-    public IResult? RefuseExpiredOnly(HttpContext m_context)
-    {
-        string token = Caller.Bearer(m_context);
-        if (token.Length == 0) return null;
-        TokenCheck check = Tokens.Check(token, Users.FindById);
-        return check.Verdict == TokenVerdict.Expired ? Answer.Fail("jwt expired", StatusCodes.Status401Unauthorized) : null;
-    }
+    /// <summary>Login calls per mobile and minute.</summary>
+    public System.Threading.RateLimiting.PartitionedRateLimiter<(string mobile, int limit)> MobileLimiter { get; } = RateLimits.CreateMobileLimiter();
 
-    /// <summary>The three login calls carry the fixed pre-login token.</summary>
-    public IResult? RequirePreLoginToken(HttpContext m_context)
+    /// <summary>The answer for a mobile that made too many login calls this minute, or null.</summary>
+    public IResult? RefuseBusyMobile(string m_mobile)
     {
-        byte[] given = System.Text.Encoding.UTF8.GetBytes(Caller.Bearer(m_context));
-        byte[] expected = System.Text.Encoding.UTF8.GetBytes(PreLoginToken);
-        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(given, expected)
-            ? null
-            : Answer.Fail("Invalid app token.", StatusCodes.Status401Unauthorized);
+        using var lease = MobileLimiter.AttemptAcquire((m_mobile, Settings.Limits.LoginCallsPerMobilePerMinute));
+        if (lease.IsAcquired) return null;
+        Log.LogWarning("Too many login calls for {Mobile}; refused", Caller.Mask(m_mobile));
+        return Answer.Fail(RateLimits.TOO_MANY, StatusCodes.Status429TooManyRequests);
     }
 
     /// <summary>The user record as the client maps it (never with a token).</summary>

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Tavlix.LocalServer.Data;
 
 namespace Tavlix.LocalServer.Api;
 
@@ -12,28 +13,22 @@ internal static class UserEndpoints
 
     public static void Map(IEndpointRouteBuilder m_routes, ServerContext m_server)
     {
-        m_routes.MapPost("/user/getUserDetails", (HttpContext c) => GetUserDetails(c, m_server));
-        m_routes.MapPost("/user/profileUpdate", Task<IResult> (HttpContext c) => UpdateProfile(c, m_server));
-        m_routes.MapPost("/user/playerProgressSet", Task<IResult> (HttpContext c) => SetProgress(c, m_server));
-        m_routes.MapPost("/user/playerProgressGet", (HttpContext c) => GetProgress(c, m_server));
+        var player = m_routes.MapGroup("/user").RequireAuthorization(Access.PLAYER);
+        player.MapPost("/getUserDetails", (HttpContext c) => GetUserDetails(c, m_server));
+        player.MapPost("/profileUpdate", (HttpContext c, ProfileUpdateRequest body) => UpdateProfile(c, m_server, body));
+        player.MapPost("/playerProgressSet", (HttpContext c, ProgressSetRequest body) => SetProgress(c, m_server, body));
+        player.MapPost("/playerProgressGet", (HttpContext c) => GetProgress(c, m_server));
     }
 
-    private static IResult GetUserDetails(HttpContext m_context, ServerContext m_server)
-    {
-        var (user, refusal) = m_server.RequireUser(m_context);
-        if (refusal is not null) return refusal;
-        return Answer.Ok("", m_server.UserJson(user!));
-    }
+    private static IResult GetUserDetails(HttpContext m_context, ServerContext m_server) =>
+        Answer.Ok("", m_server.UserJson(m_context.Player()));
 
-    private static async Task<IResult> UpdateProfile(HttpContext m_context, ServerContext m_server)
+    private static IResult UpdateProfile(HttpContext m_context, ServerContext m_server, ProfileUpdateRequest m_body)
     {
-        var (user, refusal) = m_server.RequireUser(m_context);
-        if (refusal is not null) return refusal;
-        if (await Body.ReadObjectAsync(m_context.Request).ConfigureAwait(false) is not { } body) return BadBody();
-
-        string name = Body.Text(body, "userName").Trim();
-        string email = Body.Text(body, "email").Trim();
-        string profile = Body.Text(body, "profile").Trim();
+        UserRow user = m_context.Player();
+        string name = m_body.UserName.Trim();
+        string email = m_body.Email.Trim();
+        string profile = m_body.Profile.Trim();
         if (name.Length == 0 || name.Length > 30 || Body.HasControlCharacters(name))
         {
             return Answer.Fail("Please enter a name of 1 to 30 characters.");
@@ -46,32 +41,28 @@ internal static class UserEndpoints
         {
             return Answer.Fail("Please choose a valid profile picture.");
         }
-        if (profile.Length == 0) profile = user!.ProfileImg;
+        if (profile.Length == 0) profile = user.ProfileImg;
 
-        m_server.Users.UpdateProfile(user!.Id, name, email, profile);
+        m_server.Users.UpdateProfile(user.Id, name, email, profile);
         return Answer.Ok("Profile updated successfully.", m_server.UserJson(m_server.Users.FindById(user.Id)!));
     }
 
-    private static async Task<IResult> SetProgress(HttpContext m_context, ServerContext m_server)
+    private static IResult SetProgress(HttpContext m_context, ServerContext m_server, ProgressSetRequest m_body)
     {
-        var (user, refusal) = m_server.RequireUser(m_context);
-        if (refusal is not null) return refusal;
-        if (await Body.ReadObjectAsync(m_context.Request).ConfigureAwait(false) is not { } body) return BadBody();
-        if (body["data"] is not JsonObject data)
+        UserRow user = m_context.Player();
+        if (m_body.Data is not JsonObject data)
         {
             return Answer.Fail("The progress record needs a data object.");
         }
         string json = data.ToJsonString();
         if (json.Length > MAX_PROGRESS_CHARS) return Answer.Fail("The progress record is too large.", StatusCodes.Status413PayloadTooLarge);
-        m_server.Users.SetProgress(user!.Id, json, m_server.NowMs);
+        m_server.Users.SetProgress(user.Id, json, m_server.NowMs);
         return Answer.Ok("Progress saved.");
     }
 
     private static IResult GetProgress(HttpContext m_context, ServerContext m_server)
     {
-        var (user, refusal) = m_server.RequireUser(m_context);
-        if (refusal is not null) return refusal;
-        string? stored = m_server.Users.GetProgress(user!.Id);
+        string? stored = m_server.Users.GetProgress(m_context.Player().Id);
         var answer = Answer.Envelope(1, "", null, null);
         answer["data"] = stored is null ? null : JsonNode.Parse(stored);
         return Answer.Json(answer, StatusCodes.Status200OK);
@@ -86,6 +77,4 @@ internal static class UserEndpoints
         int dot = domain.IndexOf('.', StringComparison.Ordinal);
         return dot > 0 && dot < domain.Length - 1;
     }
-
-    private static IResult BadBody() => Answer.Fail("Invalid request body.", StatusCodes.Status400BadRequest);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Tavlix.LocalServer.Data;
+using Tavlix.LocalServer.Settings;
 
 namespace Tavlix.LocalServer.Auth;
 
@@ -12,6 +13,8 @@ internal enum OtpVerdict
     Expired,
     TooManyAttempts,
     Wrong,
+    /// <summary>Too many wrong guesses for this mobile in the rolling window, whatever the resends.</summary>
+    Locked,
 }
 
 internal sealed record OtpVerifyResult(OtpVerdict Verdict, int AttemptsLeft, string ReferralCode);
@@ -19,6 +22,8 @@ internal sealed record OtpVerifyResult(OtpVerdict Verdict, int AttemptsLeft, str
 /// <summary>
 /// One-time passwords: four random digits, kept only as an HMAC, valid for
 /// five minutes and five tries, and sent again at most once every 30 seconds.
+/// Wrong guesses and messages sent are also counted per mobile over rolling
+/// windows (<see cref="ServerLimits"/>), so resends never reset them.
 /// </summary>
 internal sealed class OtpService
 {
@@ -26,14 +31,38 @@ internal sealed class OtpService
     public static readonly TimeSpan RESEND_INTERVAL = TimeSpan.FromSeconds(30);
     public const int MAX_ATTEMPTS = 5;
 
+    private static readonly TimeSpan SMS_WINDOW = TimeSpan.FromDays(1);
+
     private readonly TokenService _signer;
     private readonly TimeProvider _clock;
+    private readonly Func<ServerLimits> _limits;
 
-    public OtpService(TokenService m_signer, TimeProvider m_clock)
+    public OtpService(TokenService m_signer, TimeProvider m_clock, Func<ServerLimits> m_limits)
     {
         _signer = m_signer;
         _clock = m_clock;
+        _limits = m_limits;
     }
+
+    /// <summary>True while the mobile has used up its wrong guesses of the rolling window.</summary>
+    public bool IsLocked(SqliteConnection m_connection, SqliteTransaction? m_transaction, string m_mobile) =>
+        WrongGuesses(m_connection, m_transaction, m_mobile) >= _limits().OtpWrongGuesses;
+
+    /// <summary>True when the mobile has been sent its daily number of OTP messages.</summary>
+    public bool SmsCapReached(SqliteConnection m_connection, SqliteTransaction? m_transaction, string m_mobile) =>
+        Count(m_connection, m_transaction, m_mobile, "sms", SMS_WINDOW) >= _limits().SmsPerMobilePerDay;
+
+    private int WrongGuesses(SqliteConnection m_connection, SqliteTransaction? m_transaction, string m_mobile) =>
+        Count(m_connection, m_transaction, m_mobile, "wrong", _limits().OtpGuessWindow);
+
+    private int Count(SqliteConnection m_connection, SqliteTransaction? m_transaction, string m_mobile, string m_kind, TimeSpan m_window) =>
+        Convert.ToInt32(Sql.Scalar(m_connection, m_transaction,
+            "SELECT COUNT(*) FROM otp_events WHERE mobile = $mobile AND kind = $kind AND at_ms > $since",
+            ("$mobile", m_mobile), ("$kind", m_kind), ("$since", Now() - (long)m_window.TotalMilliseconds)), CultureInfo.InvariantCulture);
+
+    private void Record(SqliteConnection m_connection, SqliteTransaction m_transaction, string m_mobile, string m_kind) =>
+        Sql.Execute(m_connection, m_transaction, "INSERT INTO otp_events (mobile, kind, at_ms) VALUES ($mobile, $kind, $now)",
+            ("$mobile", m_mobile), ("$kind", m_kind), ("$now", Now()));
 
     public static string NewOtp() => RandomNumberGenerator.GetInt32(0, 10000).ToString("D4", CultureInfo.InvariantCulture);
 
@@ -64,6 +93,10 @@ internal sealed class OtpService
             """,
             ("$mobile", m_mobile), ("$hash", Hash(m_mobile, otp)), ("$expires", now + (long)LIFETIME.TotalMilliseconds),
             ("$now", now), ("$referral", m_referralCode ?? ""), ("$keepReferral", m_referralCode is null));
+        Record(m_connection, m_transaction, m_mobile, "sms");
+        // Events older than every window count for nothing any more.
+        long keep = (long)Math.Max(SMS_WINDOW.TotalMilliseconds, _limits().OtpGuessWindow.TotalMilliseconds);
+        Sql.Execute(m_connection, m_transaction, "DELETE FROM otp_events WHERE at_ms <= $before", ("$before", now - keep));
         return otp;
     }
 
@@ -85,6 +118,9 @@ internal sealed class OtpService
             referral = reader.GetString(3);
         }
 
+        int limit = _limits().OtpWrongGuesses;
+        int wrongSoFar = WrongGuesses(m_connection, m_transaction, m_mobile);
+        if (wrongSoFar >= limit) return new OtpVerifyResult(OtpVerdict.Locked, 0, referral);
         if (Now() >= expires) return new OtpVerifyResult(OtpVerdict.Expired, 0, referral);
         if (attempts >= MAX_ATTEMPTS) return new OtpVerifyResult(OtpVerdict.TooManyAttempts, 0, referral);
 
@@ -95,8 +131,11 @@ internal sealed class OtpService
         }
 
         Sql.Execute(m_connection, m_transaction, "UPDATE pending_otps SET attempts = attempts + 1 WHERE mobile = $mobile", ("$mobile", m_mobile));
-        int left = MAX_ATTEMPTS - attempts - 1;
-        return new OtpVerifyResult(left <= 0 ? OtpVerdict.TooManyAttempts : OtpVerdict.Wrong, left, referral);
+        Record(m_connection, m_transaction, m_mobile, "wrong");
+        int leftInWindow = limit - wrongSoFar - 1;
+        if (leftInWindow <= 0) return new OtpVerifyResult(OtpVerdict.Locked, 0, referral);
+        int left = Math.Min(MAX_ATTEMPTS - attempts - 1, leftInWindow);
+        return new OtpVerifyResult(MAX_ATTEMPTS - attempts - 1 <= 0 ? OtpVerdict.TooManyAttempts : OtpVerdict.Wrong, left, referral);
     }
 
     private byte[] Hash(string m_mobile, string m_otp) => _signer.Sign("otp:" + m_mobile + ":" + m_otp);

@@ -15,10 +15,21 @@ internal static class SigningKey
     {
         if (File.Exists(m_path))
         {
-            byte[] existing = Convert.FromBase64String(File.ReadAllText(m_path).Trim());
+            string text = File.ReadAllText(m_path).Trim();
+            byte[] existing;
+            try
+            {
+                existing = Convert.FromBase64String(text);
+            }
+            catch (FormatException)
+            {
+                throw new ServerStartException(
+                    $"The signing key {m_path} is damaged (it is not base64 text). Restore it from a backup, or delete it to make a new one (every login then ends).");
+            }
             if (existing.Length < KEY_BYTES)
             {
-                throw new InvalidOperationException($"The signing key in {m_path} is too short.");
+                throw new ServerStartException(
+                    $"The signing key {m_path} is too short. Restore it from a backup, or delete it to make a new one (every login then ends).");
             }
             return existing;
         }

@@ -22,10 +22,12 @@ internal sealed class Database
     /// <summary>Schema version this build writes.</summary>
     public static int CurrentVersion => Migrations.All.Count;
 
+    /// <summary>Opens (or creates) the database file, owner-only, and brings its schema up to date.</summary>
     public static Database Open(string m_dataDir)
     {
-        Directory.CreateDirectory(m_dataDir);
+        if (!Directory.Exists(m_dataDir)) OwnerOnly.PrepareFolder(m_dataDir, [], _ => { });
         string path = Path.Combine(m_dataDir, FILE_NAME);
+        OwnerOnly.Touch(path);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -36,7 +38,20 @@ internal sealed class Database
             DefaultTimeout = 30,
         };
         var database = new Database(builder.ToString()) { FilePath = path };
-        database.Migrate();
+        try
+        {
+            database.Migrate();
+        }
+        catch (SqliteException e)
+        {
+            database.Close();
+            throw new ServerStartException(
+                $"The database {path} cannot be used ({e.Message.TrimEnd('.')}). Restore it from a backup, or move it aside to start with an empty one.", e);
+        }
+        foreach (string companion in new[] { path, path + "-wal", path + "-shm" })
+        {
+            OwnerOnly.Tighten(companion, _ => { });
+        }
         return database;
     }
 
@@ -79,7 +94,7 @@ internal sealed class Database
         int version = Convert.ToInt32(Sql.Scalar(connection, null, "PRAGMA user_version"), System.Globalization.CultureInfo.InvariantCulture);
         if (version > CurrentVersion)
         {
-            throw new InvalidOperationException(
+            throw new ServerStartException(
                 $"The database {FilePath} has schema version {version}, newer than this server understands ({CurrentVersion}).");
         }
         for (int next = version; next < CurrentVersion; next++)

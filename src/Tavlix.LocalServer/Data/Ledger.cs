@@ -88,6 +88,12 @@ internal sealed class Ledger
         return Money.FromPaise(after);
     }
 
+    /// <summary>How many rows of one type the account got since a moment (e.g. referral bonuses in the last day).</summary>
+    public static int CountSince(SqliteConnection m_connection, SqliteTransaction? m_transaction, long m_userId, string m_type, long m_sinceMs) =>
+        Convert.ToInt32(Sql.Scalar(m_connection, m_transaction,
+            "SELECT COUNT(*) FROM ledger WHERE user_id = $user AND type = $type AND created_at_ms > $since",
+            ("$user", m_userId), ("$type", m_type), ("$since", m_sinceMs)), System.Globalization.CultureInfo.InvariantCulture);
+
     public IReadOnlyList<LedgerEntry> Entries(long m_userId) => _database.Read(c =>
     {
         using var command = Sql.Command(c, null,

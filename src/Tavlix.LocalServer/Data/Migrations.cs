@@ -77,5 +77,70 @@ internal static class Migrations
             created_at_ms   INTEGER NOT NULL
         );
         """,
+
+        // 2: the game server's tables, their stakes and logs, and the operator's own accounts.
+        """
+        CREATE TABLE operator_accounts (
+            account         TEXT    PRIMARY KEY,
+            balance_paise   INTEGER NOT NULL DEFAULT 0
+        );
+
+        CREATE TABLE operator_ledger (
+            id                  INTEGER PRIMARY KEY AUTOINCREMENT,
+            account             TEXT    NOT NULL REFERENCES operator_accounts(account),
+            amount_paise        INTEGER NOT NULL,
+            balance_after_paise INTEGER NOT NULL,
+            type                TEXT    NOT NULL,
+            reference           TEXT    NULL,
+            created_at_ms       INTEGER NOT NULL
+        );
+
+        CREATE TABLE matches (
+            id              INTEGER PRIMARY KEY AUTOINCREMENT,
+            room_id         TEXT    NOT NULL,
+            mode            TEXT    NOT NULL,
+            players         INTEGER NOT NULL,
+            fee_paise       INTEGER NOT NULL CHECK (fee_paise >= 0),
+            commission      TEXT    NOT NULL,
+            is_private      INTEGER NOT NULL DEFAULT 0,
+            status          TEXT    NOT NULL CHECK (status IN ('waiting', 'running', 'quiz', 'settled', 'refunded')),
+            winner_seat     INTEGER NULL,
+            created_at_ms   INTEGER NOT NULL,
+            ended_at_ms     INTEGER NULL
+        );
+
+        CREATE TABLE match_seats (
+            match_id        INTEGER NOT NULL REFERENCES matches(id),
+            seat            INTEGER NOT NULL CHECK (seat BETWEEN 0 AND 3),
+            user_id         INTEGER NULL REFERENCES users(id),
+            bonus_paise     INTEGER NOT NULL DEFAULT 0,
+            main_paise      INTEGER NOT NULL DEFAULT 0,
+            win_paise       INTEGER NOT NULL DEFAULT 0,
+            house_paise     INTEGER NOT NULL DEFAULT 0,
+            state           TEXT    NOT NULL CHECK (state IN ('staked', 'returned')),
+            PRIMARY KEY (match_id, seat)
+        );
+        CREATE UNIQUE INDEX match_seat_per_user ON match_seats(match_id, user_id) WHERE user_id IS NOT NULL AND state = 'staked';
+
+        CREATE TABLE match_events (
+            match_id        INTEGER NOT NULL REFERENCES matches(id),
+            seq             INTEGER NOT NULL,
+            line            TEXT    NOT NULL,
+            PRIMARY KEY (match_id, seq)
+        );
+        """,
+
+        // 3: OTP messages sent and wrong guesses, counted per mobile over rolling windows;
+        // the referral bonuses of a referrer are counted from the ledger.
+        """
+        CREATE TABLE otp_events (
+            id      INTEGER PRIMARY KEY AUTOINCREMENT,
+            mobile  TEXT    NOT NULL,
+            kind    TEXT    NOT NULL CHECK (kind IN ('sms', 'wrong')),
+            at_ms   INTEGER NOT NULL
+        );
+        CREATE INDEX otp_events_by_mobile ON otp_events(mobile, kind, at_ms);
+        CREATE INDEX ledger_by_type ON ledger(user_id, type, created_at_ms);
+        """,
     ];
 }

@@ -5,8 +5,9 @@ public sealed record SmsMessage(long Id, string Mobile, string Text, string Otp,
 
 /// <summary>
 /// Where OTP messages go instead of a phone network. Held in memory only, so
-/// no OTP is ever written to disk; readable in-process and through the
-/// loopback-only outbox endpoint.
+/// no OTP is ever written to disk or to the log; readable in-process (the
+/// desktop's SMS stand-in), by <see cref="Sent"/> (the stand-alone server's
+/// console) and, with the development controls, through the outbox endpoint.
 /// </summary>
 public sealed class SmsOutbox
 {
@@ -16,16 +17,24 @@ public sealed class SmsOutbox
     private readonly LinkedList<SmsMessage> _messages = new();
     private long _nextId = 1;
 
+    /// <summary>Raised after each message is added, outside the outbox's lock.</summary>
+    public event Action<SmsMessage>? Sent;
+
     internal SmsMessage Add(string m_mobile, string m_text, string m_otp, DateTimeOffset m_sentAt)
     {
+        SmsMessage message;
         lock (_lock)
         {
-            var message = new SmsMessage(_nextId++, m_mobile, m_text, m_otp, m_sentAt);
+            message = new SmsMessage(_nextId++, m_mobile, m_text, m_otp, m_sentAt);
             _messages.AddLast(message);
             while (_messages.Count > CAPACITY) _messages.RemoveFirst();
-            return message;
         }
+        Sent?.Invoke(message);
+        return message;
     }
+
+    /// <summary>Id of the newest message to a number so far (0 when none): messages after it are the ones still to come.</summary>
+    public long LastId(string m_mobile) => Latest(m_mobile)?.Id ?? 0;
 
     /// <summary>Messages in the order sent, optionally for one number and after a given id.</summary>
     public IReadOnlyList<SmsMessage> List(string? m_mobile = null, long m_afterId = 0)

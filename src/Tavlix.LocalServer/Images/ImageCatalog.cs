@@ -97,7 +97,7 @@ internal static class ImageCatalog
         return canvas;
     }
 
-    private static string Rupees(int m_amount) => "₹" + m_amount.ToString(CultureInfo.InvariantCulture);
+    private static string Rupees(decimal m_amount) => "₹" + Data.Money.Format(m_amount);
 
     private static int TopSpinReward(ServerSettings m_settings)
     {

@@ -7,6 +7,12 @@ public sealed class RoomDefinition
 {
     public static readonly IReadOnlyList<string> MODES = ["Classic", "Quick", "PointTurn", "PointTime"];
 
+    /// <summary>The members a room of the settings file may have: the JSON names of the properties below.</summary>
+    public static readonly IReadOnlyList<string> MEMBERS = typeof(RoomDefinition).GetProperties()
+        .Select(p => p.GetCustomAttributes(typeof(JsonPropertyNameAttribute), false).OfType<JsonPropertyNameAttribute>().FirstOrDefault()?.Name)
+        .OfType<string>()
+        .ToList();
+
     [JsonPropertyName("roomId")] public string RoomId { get; set; } = "";
     [JsonPropertyName("mode")] public string Mode { get; set; } = "Classic";
     [JsonPropertyName("players")] public int Players { get; set; } = 2;
@@ -19,6 +25,8 @@ public sealed class RoomDefinition
     /// <summary>Turns (PointTurn) or seconds (PointTime) of a point game; 0 otherwise.</summary>
     [JsonPropertyName("pointTimeOrTurn")] public int PointTimeOrTurn { get; set; }
     [JsonPropertyName("status")] public string Status { get; set; } = "Active";
+    /// <summary>Empty seats take computer players when the matchmaking countdown ends.</summary>
+    [JsonPropertyName("bots")] public bool Bots { get; set; } = true;
 
     /// <summary>Why the room is unusable, or null when it is fine.</summary>
     public string? Problem()

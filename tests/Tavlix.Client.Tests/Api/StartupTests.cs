@@ -134,11 +134,14 @@ public sealed class StartupTests : IDisposable
     private readonly WebServices _services;
     private readonly GameStartup _startup;
     private readonly MemoryPreferenceStore _prefs = new();
+    private readonly GameHost.RunningScope _scope;
 
+    /// <summary>The test's game is the running one, so the static helpers the start-up uses reach it.</summary>
     public StartupTests()
     {
-        BuildSettings.Current = new BuildSettings { apiBaseUrl = "http://operator.test" };
         _host = new HeadlessHost(prefs: _prefs);
+        _scope = _host.Enter();
+        BuildSettings.Current = new BuildSettings { apiBaseUrl = "http://operator.test" };
         _operator = new ScriptedOperator(() => _host.Clock.realtimeSinceStartup);
         PlayerDataManager.Init(_prefs);
         _services = new WebServices(new WebServicesOptions
@@ -155,8 +158,7 @@ public sealed class StartupTests : IDisposable
     public void Dispose()
     {
         WebServices.Unregister(_services);
-        BuildSettings.Current = new BuildSettings();
-        GameSettingsData.RealtimeSinceStartup = () => 0d;
+        _scope.Dispose();
     }
 
     private static string SettingsAnswer(string members) => "{\"success\":1,\"message\":\"\",\"data\":[{" + members + "}]}";
@@ -325,17 +327,41 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(_operator.Requests);
     }
 
+    /// <summary>Ways a user-record fetch can fail, and whether each one is the operator turning the login down.</summary>
+    public static TheoryData<string, bool> UserFetchFailures => new()
+    {
+        { "unreachable", false },
+        { "dropped", false },
+        { "timed out", false },
+        { "html error page", false },
+        { "busy", false },
+        { "server error", false },
+        { "blocked", true },
+        { "unauthorised", true },
+    };
+
+    private static Func<HttpResponseMessage> UserFetchFailure(string kind) => kind switch
+    {
+        "unreachable" => ScriptedOperator.Unreachable(),
+        // What the HTTP client says when the connection drops mid-request.
+        "dropped" => () => throw new HttpRequestException("An error occurred while sending the request."),
+        "timed out" => () => throw new TaskCanceledException("The request was canceled due to the configured HttpClient.Timeout."),
+        "html error page" => () => new HttpResponseMessage(HttpStatusCode.BadGateway) { Content = new StringContent("<html>502</html>", Encoding.UTF8, "text/html") },
+        "busy" => ScriptedOperator.Json("{\"success\":0,\"message\":\"Too many requests. Please try again later.\"}", HttpStatusCode.TooManyRequests),
+        "server error" => ScriptedOperator.Json("{\"success\":0,\"message\":\"Something went wrong\"}", HttpStatusCode.InternalServerError),
+        "blocked" => ScriptedOperator.Json("{\"success\":0,\"message\":\"Account blocked\"}"),
+        "unauthorised" => ScriptedOperator.Json("{\"success\":0,\"message\":\"Invalid login token. Please login again.\"}", HttpStatusCode.Unauthorized),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void User_notice_failing_logs_out_only_when_the_server_refused(bool transient, bool logsOut)
+    [MemberData(nameof(UserFetchFailures))]
+    public void User_notice_failing_logs_out_only_when_the_server_refused(string failure, bool logsOut)
     {
         var player = PlayerDataManager.GetPlayerGameDetails();
         player.id = "5";
         player.userToken = "tok";
-        _operator.Always("/user/getUserDetails", transient
-            ? ScriptedOperator.Unreachable()
-            : ScriptedOperator.Json("{\"success\":0,\"message\":\"Account blocked\"}"));
+        _operator.Always("/user/getUserDetails", UserFetchFailure(failure));
 
         _startup.OnAdminValueChanged("{\"event\":\"user\"}");
         _host.Step(0.2);

@@ -54,4 +54,24 @@ public sealed class StartupWithShellTests : IDisposable
         _shell.host.Step(0.5);
         Assert.True(_lifetime.quitRequested);
     }
+
+    [Fact]
+    public void A_language_given_for_the_run_wins_over_the_stored_one_is_never_stored_and_yields_to_the_players_choice()
+    {
+        _shell.manager.runLanguage = Language.Hindi;
+        _shell.manager.RunStartup();
+        _shell.host.Step(0.5);
+        Assert.Equal(Language.Hindi, LanguageManager.GetCurrentLanguage());
+        Assert.Equal(Language.Hindi, ShellSettings.current.language);
+
+        // Changing another setting writes the record again, with the stored language.
+        ShellSettings.current.isMusicOn = false;
+        Assert.False(_shell.manager.GetSettingsData().isMusicOn);
+        Assert.Equal(Language.English, _shell.manager.GetSettingsData().language);
+
+        ShellSettings.current.language = Language.English;
+        ShellSettings.current.isSfxOn = false;
+        Assert.Equal(Language.English, ShellSettings.current.language);
+        Assert.Null(_shell.manager.runLanguage);
+    }
 }

@@ -5,12 +5,6 @@ namespace Tavlix.Tests.Match;
 
 public class CaptureTests
 {
-    private static void Put(MatchFixture f, int seat, int token, int pos)
-    {
-        f.Manager.BoardState.SetTokenPosition(seat, token, pos);
-        f.Seat(seat).tokens[token].ValidatePos(pos);
-    }
-
     private static Vector2 Yard(TokenScript t) => new(t.initialPos.X, t.initialPos.Y);
 
     [Fact]
@@ -21,10 +15,10 @@ public class CaptureTests
         Assert.True(f.Host.RunUntil(() => f.LogLines.Length >= 1, 2));
         // Local token on square 3; a roll of 5 lands on global square 8, where
         // two tokens of seat 2 stand (its square 34); seat 1 waits on square 46 (global 7).
-        Put(f, 0, 0, 3);
-        Put(f, 2, 0, 34);
-        Put(f, 2, 1, 34);
-        Put(f, 1, 0, 46);
+        f.Put(0, 0, 3);
+        f.Put(2, 0, 34);
+        f.Put(2, 1, 34);
+        f.Put(1, 0, 46);
         f.Manager.ResetAllPlayersTurn();
         var me = f.Seat(0);
         f.Manager.currentPlayer = me;
@@ -62,8 +56,8 @@ public class CaptureTests
         // Take over once the first turn has begun.
         Assert.True(f.Host.RunUntil(() => f.LogLines.Length >= 1, 2));
         // Global 9 (seat 0 square 9) is safe; seat 2 stands there on its square 35.
-        Put(f, 0, 0, 4);
-        Put(f, 2, 0, 35);
+        f.Put(0, 0, 4);
+        f.Put(2, 0, 35);
         f.Manager.ResetAllPlayersTurn();
         var me = f.Seat(0);
         f.Manager.currentPlayer = me;

@@ -1,3 +1,5 @@
+using Tavlix.Rules;
+
 namespace Tavlix.Tests.Match;
 
 public class PracticeScreensTests
@@ -17,13 +19,42 @@ public class PracticeScreensTests
         Assert.True(f.Host.Click("PracticeSetup/Card/ColourRED"));
         Assert.True(f.Host.Click("PracticeSetup/Card/Play"));
         f.Host.RunFrames(2);
-        var next = InGameManager.instance!;
+        var next = f.Host.Services.Get<InGameManager>()!;
         Assert.NotSame(f.Manager, next);
         Assert.Equal(3, next.matchDetails.numberOfPlayers);
         Assert.Equal(BoardColors.RED, next.playersScript[0]!.boardColor);
         Assert.Equal(3, next.playersScript.Count(p => p != null));
         next.node.Destroy();
         f.Host.RunFrames(1);
+    }
+
+    [Fact]
+    public void Play_again_keeps_the_options_of_the_match_that_ended()
+    {
+        using var f = new MatchFixture(players: 2, seed: 5, timeScale: 200f);
+        Assert.True(f.RunToEnd(120_000));
+        int firstMatch = f.LogLines.Length;
+        Assert.True(f.Host.Click("PracticeResult/Content/PlayAgain"));
+        f.Host.RunFrames(2);
+        var next = f.Host.Services.Get<InGameManager>()!;
+        Assert.NotSame(f.Manager, next);
+        try
+        {
+            // Still autoplayed: the computer plays the local seat to the end again,
+            // and the second match's events follow the first one's in the same log.
+            Assert.True(f.Host.RunUntil(() => f.Host.Services.Get<PracticeResultScreen>() is { IsBuilt: true } && next.IsGameEnded(), 600));
+            var lines = f.LogLines;
+            Assert.True(lines.Length > firstMatch + 10, "the replay was not logged");
+            var setup = MatchLogSetup.ForOffline(2, BoardColors.BLUE);
+            Assert.True(MatchLogChecker.Check(lines.Take(firstMatch), setup).IsValid);
+            var replay = MatchLogChecker.Check(lines.Skip(firstMatch), setup);
+            Assert.True(replay.IsValid && replay.ended, string.Join("; ", replay.errors.Select(e => e.ToString())));
+        }
+        finally
+        {
+            next.node.Destroy();
+            f.Host.RunFrames(1);
+        }
     }
 
     [Fact]
@@ -34,7 +65,7 @@ public class PracticeScreensTests
         Assert.True(f.Host.PressBack());
         f.Host.Step(0.5);
         Assert.False(f.Manager.node.IsDestroyed);
-        Assert.False(InGameUiManager.instance!.CanClickOnToken(), "the question covers the board");
+        Assert.False(f.Host.Services.Get<InGameUiManager>()!.CanClickOnToken(), "the question covers the board");
     }
 }
 

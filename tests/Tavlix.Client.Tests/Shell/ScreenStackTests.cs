@@ -268,10 +268,10 @@ public class GameShellTests
     [Fact]
     public void The_game_scene_starts_into_the_menu_half_and_the_back_key_asks_before_leaving()
     {
-        ScreenRegistry.Reset();
+        var host = new HeadlessHost();
+        using var scope = host.Enter();
         var quit = new RequestedQuit();
         AppLifetime.current = quit;
-        var host = new HeadlessHost();
         var game = host.Root.AddChild(new Node("Game"));
         var manager = game.AddComponent<GlobalGameManager>();
         try
@@ -289,7 +289,25 @@ public class GameShellTests
         {
             game.Destroy();
             host.RunFrames(1);
-            AppLifetime.current = new RequestedQuit();
         }
+    }
+
+    [Fact]
+    public void Leaving_the_app_from_the_menu_ends_its_own_host_with_code_0_and_no_other()
+    {
+        var host = new HeadlessHost();
+        var other = new HeadlessHost();
+        using var scope = host.Enter();
+        host.Root.AddChild(new Node("Game")).AddComponent<GlobalGameManager>().runStartupOnStart = false;
+        host.Find("Game").GetComponent<GlobalGameManager>()!.LoadScene(GameScenes.MainMenu);
+        host.Step(1);
+        Assert.Null(GameApp.ExitCodeOf(host));
+
+        host.PressBack();
+        host.RunFrames(2);
+        host.Click(host.Find("Message/Card/DoubleButton/Yes"));
+
+        Assert.Equal(0, GameApp.ExitCodeOf(host));
+        Assert.Null(GameApp.ExitCodeOf(other));
     }
 }

@@ -185,6 +185,32 @@ public class SoundManagerTests
         Assert.True(f.audio.IsMusicPlaying);
     }
 
+    /// <summary>An output that plays real samples.</summary>
+    private sealed class SampleReadingOutput : SilentAudioOutput
+    {
+        public override bool ReadsSamples => true;
+    }
+
+    [Fact]
+    public void An_output_that_plays_samples_gets_them_made_off_the_main_thread_as_the_synthesiser_makes_them()
+    {
+        using var f = new ShellFixture();
+        f.host.Audio = new SampleReadingOutput();
+        var sound = SoundManager.instance!;
+
+        sound.Init();
+
+        var music = sound.bgMusic!;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!(music.IsReady && sound.sounds.All(c => c.IsReady)) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+        }
+        Assert.True(music.IsReady);
+        Assert.Equal(SoundSynth.ToPcm(SoundSynth.Music()), music.Samples);
+        Assert.Equal(SoundSynth.ToPcm(SoundSynth.TokenPass()), sound.sounds[(int)Sounds.TokenPass].Samples);
+    }
+
     [Fact]
     public void Every_button_press_clicks_through_the_hook()
     {

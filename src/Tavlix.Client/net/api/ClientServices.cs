@@ -10,16 +10,42 @@ namespace Tavlix;
 /// </summary>
 public static class ClientServices
 {
-    /// <summary>Installs the services on <paramref name="host"/>; the data folder keeps the record key and the update package.</summary>
-    public static WebServices Install(GameHost host, string dataDir, IUrlOpener urlOpener, IAnalyticsBackend? analytics = null)
+    /// <summary>
+    /// Installs the services on <paramref name="host"/>; the data folder keeps the record key and the update package.
+    /// <paramref name="ensureServer"/>, when given, is awaited before each request (an operator started on first need).
+    /// With <paramref name="offline"/> every request fails at once without reaching the network, and nothing is
+    /// written to the data folder (a screen opened on its own with sample data).
+    /// <paramref name="smsInbox"/> is the stand-in for the phone's SMS inbox (null: the player types the OTP).
+    /// </summary>
+    public static WebServices Install(GameHost host, string dataDir, IUrlOpener urlOpener, IAnalyticsBackend? analytics = null,
+        Func<CancellationToken, Task>? ensureServer = null, bool offline = false, ISmsInbox? smsInbox = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(urlOpener);
+        using var scope = host.Enter();
+        if (offline) dataDir = "";
+        var client = offline ? new HttpClient(new NoNetworkHandler()) { Timeout = Timeout.InfiniteTimeSpan } : null;
         GameSettingsData.RealtimeSinceStartup = () => host.Clock.realtimeSinceStartup;
         PlayerDataManager.Init(host.Prefs, string.IsNullOrEmpty(dataDir) ? null : FileKeyRecordProtector.LoadOrCreate(dataDir));
-        var services = new WebServices(new WebServicesOptions { PostToMainThread = host.MainThread.Post }).Register();
+        var services = new WebServices(new WebServicesOptions
+        {
+            PostToMainThread = host.MainThread.Post,
+            EnsureServer = offline ? null : ensureServer,
+            Client = client,
+            SmsInbox = offline ? null : smsInbox,
+        }).Register();
         FireBaseAnalyticsIntegration.SharedInstance.Start(analytics ?? new DebugLogAnalyticsBackend(), host.MainThread.Post);
-        new InstallAPK(new DesktopUpdatePlatform(urlOpener, MessageUtilities.ShowToast), dataDir, host.MainThread.Post).Register();
+        new InstallAPK(new DesktopUpdatePlatform(urlOpener, MessageUtilities.ShowToast), dataDir, host.MainThread.Post, client).Register();
         return services;
+    }
+
+    /// <summary>Fails every request as a missing connection would, and says so in the log.</summary>
+    private sealed class NoNetworkHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Debug.LogWarning("This run reaches no server; refused " + request.Method + " " + request.RequestUri?.AbsolutePath);
+            return Task.FromException<HttpResponseMessage>(new HttpRequestException("This run reaches no server."));
+        }
     }
 }

@@ -19,12 +19,12 @@ public sealed class APIRequests
         requestKey = parameters.webRequestKey;
         requestMethod = parameters.webRequestMethod;
         callbackMethod = parameters.callBackMethod;
-        url = requestMethod == WebRequestMethod.GetTexture ? parameters.URL : GameConstant.GetURL(requestKey) + parameters.param;
+        url = AddressOf(parameters);
         this.isRepeat = isRepeat;
     }
 
     public object? requestData { get; }
-    public string url { get; }
+    public string url { get; private set; }
     public WebRequestKey requestKey { get; }
     public WebRequestMethod requestMethod { get; }
     public Action<ResponseData>? callbackMethod { get; }
@@ -36,6 +36,12 @@ public sealed class APIRequests
     internal bool IsAborted { get; private set; }
 
     private bool _done;
+
+    private static string AddressOf(RequestParameters parameters) =>
+        parameters.webRequestMethod == WebRequestMethod.GetTexture ? parameters.URL : GameConstant.GetURL(parameters.webRequestKey) + parameters.param;
+
+    /// <summary>Builds the address again from the base addresses now in force (they are known once the operator is up).</summary>
+    internal void ResolveUrl() => url = AddressOf(requestParameters);
 
     /// <summary>Ended; a request repeated after a token renewal ends with its repeat.</summary>
     internal bool IsDone
@@ -92,6 +98,15 @@ public sealed class WebServicesOptions
 
     /// <summary>HTTP client to use instead of the shared one (tests).</summary>
     public HttpClient? Client { get; init; }
+
+    /// <summary>The desktop stand-in for the phone's SMS inbox; null when OTPs are typed by the player.</summary>
+    public ISmsInbox? SmsInbox { get; init; }
+    /// <summary>
+    /// Awaited before every request is sent: brings up an operator that is started
+    /// only when first needed (the desktop's in-process server). The request's address
+    /// is read after it completes. Null: the addresses are known from the start.
+    /// </summary>
+    public Func<CancellationToken, Task>? EnsureServer { get; init; }
 }
 
 /// <summary>
@@ -110,18 +125,26 @@ public sealed class WebServices
 
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
 
+    /// <summary>The HTTP client, made on the first request (a game played offline never loads the HTTP stack).</summary>
+    private HttpClient _client => _ownClient ?? SharedClient.Value;
+
     private readonly Action<Action> _post;
     private readonly IUserTokenStore _tokens;
     private readonly Func<bool> _reachable;
     private readonly Func<int, TimeSpan> _timeoutFor;
-    private readonly HttpClient _client;
+    private readonly HttpClient? _ownClient;
     private readonly long _maxBytes;
+    private readonly Func<CancellationToken, Task>? _ensureServer;
+
+    // The game this request layer serves (running when it was made); a request that
+    // goes on off the main thread takes its addresses and token from it.
+    private readonly GameHost? _owner = GameHost.Running;
 
     // Touched only on the main thread.
     private List<APIRequests>? _waitingForRenewal;
 
-    /// <summary>The one request layer of the app.</summary>
-    public static WebServices? instance { get; private set; }
+    /// <summary>The request layer of the running game.</summary>
+    public static WebServices? instance => HostServices.Ambient.Get<WebServices>();
 
     public WebServices(WebServicesOptions options)
     {
@@ -130,24 +153,26 @@ public sealed class WebServices
         _tokens = options.Tokens ?? new PlayerDataTokenStore();
         _reachable = options.IsNetworkReachable ?? DefaultReachability;
         _timeoutFor = options.TimeoutFor ?? (seconds => TimeSpan.FromSeconds(seconds));
-        _client = options.Client ?? SharedClient.Value;
+        _ownClient = options.Client;
         _maxBytes = options.MaxResponseBytes;
+        SmsInbox = options.SmsInbox;
+        _ensureServer = options.EnsureServer;
     }
 
-    /// <summary>Makes this the one instance reached through <see cref="instance"/>.</summary>
+    /// <summary>Where the OTP screen reads the messages to the player's number; null when the player types the OTP.</summary>
+    public ISmsInbox? SmsInbox { get; }
+
+    /// <summary>Makes this the running game's request layer, reached through <see cref="instance"/>.</summary>
     public WebServices Register()
     {
-        instance = this;
+        HostServices.Ambient.Set(this);
         return this;
     }
 
     /// <summary>Forgets the registered instance (tests and shut-down).</summary>
     public static void Unregister(WebServices services)
     {
-        if (ReferenceEquals(instance, services))
-        {
-            instance = null;
-        }
+        HostServices.Ambient.Remove(services);
     }
 
     /// <summary>True when any network is reachable; the server itself is not probed.</summary>
@@ -225,24 +250,49 @@ public sealed class WebServices
 
     private async Task<RawAnswer> SendAsync(APIRequests request)
     {
-        if (request.requestMethod == WebRequestMethod.GetTexture)
+        var waitedForServer = false;
+        if (_ensureServer is not null && request.requestMethod != WebRequestMethod.GetTexture)
         {
-            if (!Uri.TryCreate(request.url, UriKind.Absolute, out var imageUri) || (imageUri.Scheme != Uri.UriSchemeHttp && imageUri.Scheme != Uri.UriSchemeHttps))
-            {
-                return RawAnswer.Failed(DEFAULT_ERROR, 0);
-            }
+            await _ensureServer(request.Cancellation.Token).WaitAsync(request.Cancellation.Token).ConfigureAwait(false);
+            waitedForServer = true;
         }
-        else if (!Uri.TryCreate(request.url, UriKind.Absolute, out _))
+
+        using var message = Prepare(request, waitedForServer);
+        if (message is null)
         {
             return RawAnswer.Failed(DEFAULT_ERROR, 0);
         }
-
-        using var message = BuildMessage(request);
         var timeout = _timeoutFor(request.requestParameters.timeOut);
         request.Cancellation.CancelAfter(timeout);
         using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, request.Cancellation.Token).ConfigureAwait(false);
         var bytes = await ReadLimitedAsync(response.Content, request.Cancellation.Token).ConfigureAwait(false);
         return new RawAnswer((int)response.StatusCode, response.IsSuccessStatusCode, bytes, "");
+    }
+
+    /// <summary>
+    /// The message of a request, or null for an address that cannot be sent to. Built as
+    /// the game that sent it, on whichever thread the request goes on: after waiting for
+    /// the server its address is resolved again, since a started server has its own.
+    /// </summary>
+    private HttpRequestMessage? Prepare(APIRequests request, bool resolveUrl)
+    {
+        using var scope = _owner is not null && !ReferenceEquals(GameHost.Running, _owner) ? _owner.Enter() : default;
+        if (resolveUrl)
+        {
+            request.ResolveUrl();
+        }
+        if (request.requestMethod == WebRequestMethod.GetTexture)
+        {
+            if (!Uri.TryCreate(request.url, UriKind.Absolute, out var imageUri) || (imageUri.Scheme != Uri.UriSchemeHttp && imageUri.Scheme != Uri.UriSchemeHttps))
+            {
+                return null;
+            }
+        }
+        else if (!Uri.TryCreate(request.url, UriKind.Absolute, out _))
+        {
+            return null;
+        }
+        return BuildMessage(request);
     }
 
     private HttpRequestMessage BuildMessage(APIRequests request)
@@ -482,7 +532,9 @@ public sealed class WebServices
             Debug.LogWarning("api login token renewal failed");
             foreach (var request in waiting)
             {
-                Complete(request, LoginExpired(request));
+                // A renewal lost to the network says nothing about the login: the
+                // waiting requests fail as the renewal did, and may be tried again.
+                Complete(request, response.IsTransientFailure ? Unanswered(request, response) : LoginExpired(request));
             }
             return;
         }
@@ -512,6 +564,13 @@ public sealed class WebServices
         requestKey = request.requestKey,
         errorMessage = LOGIN_EXPIRED_ERROR,
         failure = ResponseFailure.LoginExpired,
+    };
+
+    private static ResponseData Unanswered(APIRequests request, ResponseData cause) => new()
+    {
+        requestKey = request.requestKey,
+        errorMessage = cause.errorMessage.Length > 0 ? cause.errorMessage : DEFAULT_ERROR,
+        failure = cause.failure,
     };
 
     private static WebRequestKey ResponseKey(APIRequests request)

@@ -1,0 +1,204 @@
+using System.Collections.Immutable;
+using Tavlix.Engine;
+
+namespace Tavlix;
+
+/// <summary>
+/// One screen or pop-up of the game that can be opened on its own, with
+/// sample data built in, so that it can be looked at and pictured
+/// (<c>--scene NAME</c>). <see cref="Open"/> builds it in a game whose
+/// app-wide manager is in place but has run no start-up: no server, no
+/// downloads, and a preference store that lives in memory.
+/// </summary>
+public sealed record SceneEntry(string Name, string Summary, Action<SceneContext> Open)
+{
+    /// <summary>Game time run after <see cref="Open"/>, so that the screen's opening animations have ended.</summary>
+    public double SettleSeconds { get; init; } = SceneContext.DEFAULT_SETTLE_SECONDS;
+}
+
+/// <summary>What a scene is opened in: the host and the app-wide manager, and helpers that build what most screens stand on.</summary>
+public sealed class SceneContext
+{
+    public const double DEFAULT_SETTLE_SECONDS = 1.0;
+    public const double FRAME_SECONDS = 1.0 / 60.0;
+
+    public SceneContext(GameHost host, GlobalGameManager global)
+    {
+        Host = host ?? throw new ArgumentNullException(nameof(host));
+        Global = global ?? throw new ArgumentNullException(nameof(global));
+    }
+
+    public GameHost Host { get; }
+
+    /// <summary>The app-wide manager: language table, sounds, pop-ups and toasts.</summary>
+    public GlobalGameManager Global { get; }
+
+    /// <summary>Loads the menu half, whose screen loader opens the menu's screens and pop-ups.</summary>
+    public ScreenLoader OpenMenuHalf()
+    {
+        if (ScreenLoader.GetLoader(GameScenes.MainMenu) is not { } loader || !loader.HasHost || !ReferenceEquals(loader.host, Host))
+        {
+            Global.LoadScene(GameScenes.MainMenu);
+            loader = ScreenLoader.GetLoader(GameScenes.MainMenu)!;
+        }
+        return loader;
+    }
+
+    /// <summary>The practice setup, which stands in for the menu until the menu has screens of its own.</summary>
+    public PracticeSetupScreen OpenPracticeSetup() => PracticeSetupScreen.Open(Host);
+
+    /// <summary>A practice match set up and started; with <paramref name="playFor"/> the computer plays every seat for that long first.</summary>
+    public InGameManager StartPractice(int players, double playFor = 0)
+    {
+        var manager = MatchScene.StartPractice(Host, players, BoardColors.BLUE, new MatchSceneOptions { Autoplay = playFor > 0 });
+        if (playFor > 0)
+        {
+            Step(playFor);
+            manager.IsAutoplay = false;
+        }
+        return manager;
+    }
+
+    /// <summary>Runs frames until the local player may roll (at most <paramref name="maxSeconds"/> of game time).</summary>
+    public void WaitForLocalTurn(InGameManager manager, double maxSeconds = 30)
+    {
+        RunUntil(() => manager.currentPlayer is { } seat && seat.IsMe() && !seat.IsMovingAnyToken() && seat.dice?.CanRollDice() == true,
+            maxSeconds);
+    }
+
+    /// <summary>Runs frames of a 60th of a second for <paramref name="seconds"/> of game time.</summary>
+    public void Step(double seconds) => RunUntil(() => false, seconds);
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of game
+    /// time have passed. A frame in which the game stands still (a practice match paused under
+    /// its menu) counts its real length, so the wait always ends.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var left = maxSeconds;
+        while (!condition())
+        {
+            if (left <= 1e-9)
+            {
+                return false;
+            }
+            var before = Host.Clock.time;
+            Host.Update(FRAME_SECONDS);
+            var advanced = Host.Clock.time - before;
+            left -= advanced > 0 ? advanced : FRAME_SECONDS;
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// Every screen and pop-up of the game as a scene, one line each. A new
+/// screen adds its line here, with the sample data it needs.
+/// </summary>
+public static class SceneCatalogue
+{
+    /// <summary>What <c>--scene list</c> is asked with.</summary>
+    public const string LIST = "list";
+
+    /// <summary>The seed a scene runs with unless another is given, so that its picture repeats.</summary>
+    public const int DEFAULT_SEED = 1;
+
+    public static readonly ImmutableArray<SceneEntry> All =
+    [
+        // The practice half.
+        new("practice-setup", "The practice setup: players and colour", c => c.OpenPracticeSetup()),
+        new("match", "A four-player practice match in play, the local player to roll", c => InPlay(c, 4)),
+        new("match-2", "A two-player practice match in play", c => InPlay(c, 2)),
+        new("match-menu", "The in-match menu", c => InPlay(c, 4).node.GetComponent<InGameUiManager>()!.ShowMenu()),
+        new("match-settings", "The in-match music and sound switches", c => InPlay(c, 4).node.GetComponent<InGameUiManager>()!.ShowSettings()),
+        new("leave-question", "The question before leaving a match", c => InPlay(c, 4).node.GetComponent<InGameUiManager>()!.OnClickOnButton("leaveRoom")),
+        new("match-exit-question", "The back key during a match", c => InPlay(c, 4).node.GetComponent<InGameUiManager>()!.OnClickedOnBackButton()),
+        new("match-loading", "The busy indicator over a match", c =>
+        {
+            InPlay(c, 4);
+            ScreenUtility.ShowLoadingScreen();
+        }),
+        new("practice-result", "The result of a practice match the local player won", c => Result(c, won: true)),
+        new("practice-result-lost", "The result of a practice match the local player lost", c => Result(c, won: false)),
+
+        // The shell's pop-ups, over the practice setup as start-up shows them.
+        new("message", "A one-button message", c => OverSetup(c, () => MessageUtilities.ShowSingleButtonPopUP(SAMPLE_MESSAGE))),
+        new("question", "A two-button question", c => OverSetup(c, () => MessageUtilities.ShowDoubleButtonPopUP(SAMPLE_QUESTION))),
+        new("exit-question", "The back key in the menu: leave the app?", c => OverSetup(c, () => c.OpenMenuHalf().OnClickedOnBackButton())),
+        new("maintenance", "Start-up's blocking maintenance message", c => OverSetup(c, () =>
+            new GameShell(c.Global).ShowMessage(SAMPLE_MAINTENANCE, "OK", static () => { }, blocking: true))),
+        new("update", "Start-up's question when a new version is out", c => OverSetup(c, () =>
+            new GameShell(c.Global).ShowQuestion(GameStartup.NEW_VERSION_MESSAGE, "Update", "Continue", static () => { }, static () => { }, blocking: true))),
+        new("toast", "A toast over the practice setup", c => OverSetup(c, () => MessageUtilities.ShowToast(SAMPLE_TOAST))),
+        new("loading", "The busy indicator", c => OverSetup(c, ScreenUtility.ShowLoadingScreen)),
+
+        // Parts the later screens use.
+        new("date-picker", "The date picker, up to 24 December 2026 and from 1 January 2025", c => OverSetup(c, () =>
+        {
+            Calender.SpawnCalender(c.Host.Root, out var calender);
+            calender.ShowDatePicker(new DateTime(2026, 12, 24), static (_, _) => { }, new DateTime(2025, 1, 1));
+        })),
+    ];
+
+    private const string SAMPLE_MESSAGE = "Unable to fetch user details please check your internet connection and try again.";
+    private const string SAMPLE_QUESTION = "Previous game is not ended yet please leave or complete running game.";
+    private const string SAMPLE_MAINTENANCE = "The game is under maintenance. Please come back in a little while.";
+    private const string SAMPLE_TOAST = "Internet connection not available";
+
+    /// <summary>Game time the computer plays a match scene for before the local player takes over.</summary>
+    private const double PLAY_FOR_SECONDS = 40;
+
+    /// <summary>The scene with that name (names are compared exactly), or null.</summary>
+    public static SceneEntry? Find(string name)
+    {
+        foreach (var entry in All)
+        {
+            if (string.Equals(entry.Name, name, StringComparison.Ordinal))
+            {
+                return entry;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Opens a scene and runs it until its opening animations have ended.</summary>
+    public static void Open(SceneEntry entry, GameHost host, GlobalGameManager global)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var context = new SceneContext(host, global);
+        entry.Open(context);
+        context.Step(entry.SettleSeconds);
+    }
+
+    private static void OverSetup(SceneContext c, Action show)
+    {
+        c.OpenPracticeSetup();
+        c.OpenMenuHalf();
+        show();
+    }
+
+    private static InGameManager InPlay(SceneContext c, int players)
+    {
+        var manager = c.StartPractice(players, PLAY_FOR_SECONDS);
+        c.WaitForLocalTurn(manager);
+        return manager;
+    }
+
+    /// <summary>A four-player match whose seats finished in a fixed order, the local seat first or second.</summary>
+    private static void Result(SceneContext c, bool won)
+    {
+        var manager = c.StartPractice(4);
+        c.Step(0.1);
+        var seats = manager.GetAllPlayers().OfType<PlayerScript>().ToList();
+        var local = seats.First(s => s.IsMe());
+        var others = seats.Where(s => !s.IsMe()).ToList();
+        var order = won ? [local, others[1], others[0]] : new List<PlayerScript> { others[1], local, others[0] };
+        foreach (var seat in order)
+        {
+            manager.OnPlayerWin(seat.playerDetails.userId);
+        }
+        c.RunUntil(() => PracticeResultScreen.instance is { IsBuilt: true }, 5);
+    }
+}
