@@ -8,23 +8,45 @@ namespace Tavlix;
 /// </summary>
 public static class GameApp
 {
-    private static readonly object _gate = new();
-    private static int? _exitCode;
+    /// <summary>Set when the running game wants the process to end, with the code to end with.</summary>
+    public static int? ExitCode => GameHost.Running is { } host ? ExitCodeOf(host) : null;
 
-    /// <summary>Set when the game wants the process to end, with the code to end with.</summary>
-    public static int? ExitCode
+    /// <summary>Set when the game in <paramref name="host"/> wants the process to end, with the code to end with.</summary>
+    public static int? ExitCodeOf(GameHost host)
     {
-        get
-        {
-            lock (_gate) return _exitCode;
-        }
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Services.Get<AppState>()?.ExitCode;
     }
 
-    /// <summary>Raised once when <see cref="ExitCode"/> is set.</summary>
-    public static event Action<int>? ExitRequested;
+    /// <summary>The options the running game was started with.</summary>
+    public static GameLaunchOptions Options => GameHost.Running?.Services.Get<AppState>()?.options ?? new GameLaunchOptions();
 
-    /// <summary>The options the game was started with.</summary>
-    public static GameLaunchOptions Options { get; private set; } = new();
+    /// <summary>What one game was started with and how it wants to end.</summary>
+    private sealed class AppState(GameLaunchOptions m_options)
+    {
+        private readonly Lock _gate = new();
+        private int? _exitCode;
+        public readonly GameLaunchOptions options = m_options;
+
+        public int? ExitCode
+        {
+            get
+            {
+                lock (_gate) return _exitCode;
+            }
+        }
+
+        /// <summary>Keeps the first code asked for; false when one was set already.</summary>
+        public bool TrySetExitCode(int code)
+        {
+            lock (_gate)
+            {
+                if (_exitCode != null) return false;
+                _exitCode = code;
+                return true;
+            }
+        }
+    }
 
     /// <summary>
     /// Builds the first scene: the scene asked for, a practice match when asked
@@ -40,8 +62,8 @@ public static class GameApp
         {
             scene = SceneCatalogue.Find(name) ?? throw new ArgumentException("No scene is named '" + name + "'.", nameof(options));
         }
-        Options = options;
-        lock (_gate) _exitCode = null;
+        using var scope = host.Enter();
+        host.Services.Set(new AppState(options));
         if (options.Speed > 0f) host.Clock.timeScale = options.Speed;
 
         // The app-wide manager gives the game its language table, sounds,
@@ -62,9 +84,10 @@ public static class GameApp
 
         // The logged-in player, when the device has one, plays the local seat.
         var player = PlayerDataManager.GetPlayerGameDetails();
-        if (!string.IsNullOrEmpty(player.id)) MatchPlayer.LocalUserId = player.id;
+        var local = MatchPlayer.For(host);
+        if (!string.IsNullOrEmpty(player.id)) local.UserId = player.id;
         if (player.GetProfilePicture().avatarKey is { } avatar && avatar.StartsWith(UtilityScript.AVATAR_FOLDER, StringComparison.Ordinal))
-            MatchPlayer.LocalAvatar = avatar[UtilityScript.AVATAR_FOLDER.Length..];
+            local.Avatar = avatar[UtilityScript.AVATAR_FOLDER.Length..];
 
         if (scene is not null)
         {
@@ -94,24 +117,16 @@ public static class GameApp
         var winners = new List<string>();
         foreach (var id in manager.matchDetails.winnersList ?? [])
             if (manager.GetPlayerObject(id) is { } seat) winners.Add(seat.boardColor.ToString());
-        lock (_gate)
-        {
-            if (_exitCode != null) return;
-            _exitCode = 0;
-        }
+        var state = manager.host.Services.GetOrAdd(static () => new AppState(new GameLaunchOptions()));
+        if (!state.TrySetExitCode(0)) return;
         Console.Out.WriteLine("winners: " + string.Join(' ', winners));
         Console.Out.Flush();
-        ExitRequested?.Invoke(0);
     }
 
-    /// <summary>Asks the host to end the process with a code.</summary>
+    /// <summary>Asks the host of the running game to end the process with a code.</summary>
     public static void RequestExit(int code)
     {
-        lock (_gate)
-        {
-            if (_exitCode != null) return;
-            _exitCode = code;
-        }
-        ExitRequested?.Invoke(code);
+        var host = GameHost.Running ?? throw new InvalidOperationException("No game is running on this thread.");
+        host.Services.GetOrAdd(static () => new AppState(new GameLaunchOptions())).TrySetExitCode(code);
     }
 }

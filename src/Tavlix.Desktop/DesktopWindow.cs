@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tavlix.Desktop.Audio;
@@ -52,7 +53,8 @@ internal static class DesktopWindow
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(DEFAULT_WIDTH / 3, DEFAULT_HEIGHT / 3);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The frame loop paces itself (WaitForNextFrame), reading input while it waits.
+        Raylib.SetTargetFPS(0);
         return true;
     }
 
@@ -70,13 +72,16 @@ internal static class DesktopWindow
         var input = new WindowInput();
         var exitCode = 0;
         var markFirstFrame = Environment.GetEnvironmentVariable(FIRST_FRAME_MARK_VARIABLE) is { Length: > 0 };
+        var frameStart = Stopwatch.GetTimestamp();
+        var frame = 0.0;
+        game.Viewport.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.Feed(game);
 
         while (!Raylib.WindowShouldClose() && !cancellation.IsCancellationRequested)
         {
-            var frame = Math.Clamp(Raylib.GetFrameTime(), 0.0, MAX_FRAME_SECONDS);
             game.Viewport.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Feed(game);
             game.Update(frame);
+            input.ShowCursor(game.Cursor);
             (audio as RaylibAudioOutput)?.Update();
 
             var list = game.BuildDrawList();
@@ -104,6 +109,7 @@ internal static class DesktopWindow
             }
 
             Raylib.EndDrawing();
+            input.Feed(game);
             if (markFirstFrame)
             {
                 // The start-up benchmark measures the time to this line.
@@ -120,17 +126,63 @@ internal static class DesktopWindow
             {
                 return exitCode;
             }
+
+            WaitForNextFrame(frameStart, input, game);
+            var now = Stopwatch.GetTimestamp();
+            frame = Math.Clamp(Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds, 0.0, MAX_FRAME_SECONDS);
+            frameStart = now;
         }
 
         // Interrupted (Ctrl+C) ends as a shell expects; closing the window is a normal end.
         return cancellation.IsCancellationRequested ? INTERRUPTED : exitCode;
     }
 
-    /// <summary>Turns the window's mouse, touch and keyboard state into game input.</summary>
+    private const double FRAME_SECONDS = 1.0 / 60.0;
+
+    /// <summary>
+    /// Waits out the rest of a 60th of a second, reading the window's input about
+    /// every millisecond meanwhile. The window library reports the pointer's state,
+    /// not its events, once per read; reading often is what keeps a quick click (a
+    /// touchpad tap, a press shorter than a frame) from being lost between frames.
+    /// </summary>
+    private static void WaitForNextFrame(long frameStart, WindowInput input, IFrameSource game)
+    {
+        while (FRAME_SECONDS - Stopwatch.GetElapsedTime(frameStart).TotalSeconds > 0.001)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            input.Feed(game);
+        }
+    }
+
+    /// <summary>
+    /// Turns the window's mouse, touch and keyboard state into game input. Called
+    /// after every read of the window's events: presses, releases and moves go into
+    /// the game's input queue in the order they were seen.
+    /// </summary>
     private sealed class WindowInput
     {
         private bool _down;
         private Vector2 _last = new(float.NaN);
+        private bool _onScreen;
+        private PointerCursor _cursor = PointerCursor.Arrow;
+
+        /// <summary>Sets the mouse cursor when the game wants a different one.</summary>
+        public void ShowCursor(PointerCursor cursor)
+        {
+            if (cursor == _cursor)
+            {
+                return;
+            }
+
+            _cursor = cursor;
+            Raylib.SetMouseCursor(cursor switch
+            {
+                PointerCursor.Hand => MouseCursor.PointingHand,
+                PointerCursor.Text => MouseCursor.IBeam,
+                _ => MouseCursor.Default,
+            });
+        }
 
         public void Feed(IFrameSource game)
         {
@@ -139,11 +191,18 @@ internal static class DesktopWindow
             var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
             var pressed = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
 
-            if (position != _last)
+            var onScreen = touching || Raylib.IsCursorOnScreen();
+            if (onScreen && (position != _last || !_onScreen))
             {
                 game.PointerMove(position);
                 _last = position;
             }
+            else if (!onScreen && _onScreen && !_down)
+            {
+                game.PointerExit();
+            }
+
+            _onScreen = onScreen;
 
             if (pressed && !_down)
             {

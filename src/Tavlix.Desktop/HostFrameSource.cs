@@ -34,6 +34,15 @@ internal sealed class HostFrameSource : IFrameSource
 
     public void PointerUp(Vector2 windowPixels) => _host.Input.PointerUp(windowPixels);
 
+    public void PointerExit() => _host.Input.PointerExit();
+
+    public PointerCursor Cursor => _host.Input.HoveredControl switch
+    {
+        null => PointerCursor.Arrow,
+        InputField => PointerCursor.Text,
+        _ => PointerCursor.Hand,
+    };
+
     public void Scroll(Vector2 windowPixels, Vector2 wheel) => _host.Input.Scroll(windowPixels, wheel);
 
     public void Back() => _host.Input.Back();

@@ -20,6 +20,12 @@ internal interface IFrameSource
 
     void PointerUp(Vector2 windowPixels);
 
+    /// <summary>The pointer left the window.</summary>
+    void PointerExit();
+
+    /// <summary>The cursor the pointer should show where it is now.</summary>
+    PointerCursor Cursor { get; }
+
     void Scroll(Vector2 windowPixels, Vector2 wheel);
 
     void Back();
@@ -32,4 +38,16 @@ internal interface IFrameSource
     void Update(double realSeconds);
 
     DrawList BuildDrawList();
+}
+
+/// <summary>Cursor shapes the game asks for.</summary>
+internal enum PointerCursor
+{
+    Arrow,
+
+    /// <summary>Over something a click presses.</summary>
+    Hand,
+
+    /// <summary>Over a text field.</summary>
+    Text,
 }

@@ -33,7 +33,7 @@ internal static class OperatorHosting
             return 2;
         }
 
-        if (DataFolderProblem(DataDirOf(options)) is { } problem)
+        if (DataFolderProblem(DataDirPath(options)) is { } problem)
         {
             await Console.Error.WriteLineAsync("error: " + problem).ConfigureAwait(false);
             return 2;
@@ -51,6 +51,11 @@ internal static class OperatorHosting
         await using var _ = operatorHandle;
         var dataDir = DataDirOf(options);
         var prefs = new JsonFilePreferenceStore(Path.Combine(dataDir, PREFERENCES_FILE));
+        // A game without a window holds the client's services; the login runs on
+        // this thread with it as the running game, so every step finds them.
+        var game = new GameHost(prefs: prefs);
+        using var scope = game.Enter();
+        BuildSettings.Use(game, operatorHandle.Settings);
         PlayerDataManager.Init(prefs, FileKeyRecordProtector.LoadOrCreate(dataDir));
 
         var main = new HeadlessMainThread();
@@ -60,10 +65,10 @@ internal static class OperatorHosting
         {
             var inbox = operatorHandle.Inbox ?? new LoopbackSmsInbox(http, BuildSettings.Current.apiBaseUrl, BuildSettings.Current.devControlsSecret);
             var login = new HeadlessLogin(main, inbox, mobile, cancellationToken);
-            var failure = await login.RunAsync().ConfigureAwait(false);
+            var failure = login.Run();
             if (failure is not null)
             {
-                await Console.Error.WriteLineAsync("error: " + failure).ConfigureAwait(false);
+                Console.Error.WriteLine("error: " + failure);
                 return 1;
             }
 
@@ -71,12 +76,12 @@ internal static class OperatorHosting
             var rooms = login.Call(WebRequestKey.GetRoomDetails);
             if (!settings.IsSuccess() || GameStartup.ParseSettingsRecord(settings.data) is null)
             {
-                await Console.Error.WriteLineAsync("error: settings: " + settings.GetMessageOrError()).ConfigureAwait(false);
+                Console.Error.WriteLine("error: settings: " + settings.GetMessageOrError());
                 return 1;
             }
             if (!rooms.IsSuccess() || JsonUtility.ExtractData(rooms.Tree()) is not System.Text.Json.Nodes.JsonArray roomList)
             {
-                await Console.Error.WriteLineAsync("error: rooms: " + rooms.GetMessageOrError()).ConfigureAwait(false);
+                Console.Error.WriteLine("error: rooms: " + rooms.GetMessageOrError());
                 return 1;
             }
 
@@ -127,9 +132,8 @@ internal static class OperatorHosting
         var settings = BuildSettings.Load(dataDir, warn: w => Debug.LogWarning(w));
         if (!string.IsNullOrWhiteSpace(settings.apiBaseUrl))
         {
-            BuildSettings.Current = settings;
             Debug.Log("operator: " + settings);
-            return new OperatorLink(null, null);
+            return new OperatorLink(settings, null, null);
         }
 
         var server = await LocalOperatorServer.StartAsync(new LocalServerOptions
@@ -142,23 +146,30 @@ internal static class OperatorHosting
                 logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
             },
         }, cancellationToken).ConfigureAwait(false);
-        BuildSettings.Current = settings with
+        var local = settings with
         {
             apiBaseUrl = server.ApiBaseUrl,
             paymentBaseUrl = string.IsNullOrWhiteSpace(settings.paymentBaseUrl) ? server.PaymentBaseUrl : settings.paymentBaseUrl,
             gameServerUrl = string.IsNullOrWhiteSpace(settings.gameServerUrl) ? server.GameServerUrl : settings.gameServerUrl,
         };
-        Debug.Log("operator: in-process server, " + BuildSettings.Current);
+        Debug.Log("operator: in-process server, " + local);
         // The phone's SMS stand-in reads the outbox in this process: no HTTP endpoint is needed for it.
         var outbox = server.SmsOutbox;
         var inbox = new DelegateSmsInbox((mobile, after) =>
             outbox.List(mobile, after).Select(m => new ReceivedSms(m.Id, m.Mobile, m.Text, m.Otp)).ToList());
-        return new OperatorLink(server, inbox);
+        return new OperatorLink(local, server, inbox);
     }
 
-    /// <summary>The operator the game talks to: what was started (stopped on dispose) and where the SMS stand-in reads.</summary>
-    public sealed class OperatorLink(LocalOperatorServer? server, ISmsInbox? inbox) : IAsyncDisposable
+    /// <summary>
+    /// The operator the game talks to: its build settings (the in-process server's own
+    /// addresses when one was started), what was started (stopped on dispose) and where
+    /// the SMS stand-in reads.
+    /// </summary>
+    public sealed class OperatorLink(BuildSettings settings, IAsyncDisposable? server, ISmsInbox? inbox) : IAsyncDisposable
     {
+        /// <summary>The build settings pointing at the operator; the game's host takes them.</summary>
+        public BuildSettings Settings { get; } = settings;
+
         /// <summary>The in-process server's outbox; null for a configured server (the player types the OTP, or a secret is set).</summary>
         public ISmsInbox? Inbox { get; } = inbox;
 
@@ -175,14 +186,13 @@ internal static class OperatorHosting
     {
         ArgumentNullException.ThrowIfNull(options);
         var settings = BuildSettings.Load(DataDirOf(options), warn: w => Debug.LogWarning(w));
-        BuildSettings.Current = settings;
         if (!string.IsNullOrWhiteSpace(settings.apiBaseUrl))
         {
             Debug.Log("operator: " + settings);
-            return new OperatorConnection(null, ConfiguredInbox(settings));
+            return new OperatorConnection(settings, null, ConfiguredInbox(settings));
         }
 
-        return new OperatorConnection(async () => await EnsureOperatorAsync(options, cancellationToken).ConfigureAwait(false), null);
+        return new OperatorConnection(settings, () => EnsureOperatorAsync(options, cancellationToken), null);
     }
 
     /// <summary>A separately started local operator's outbox, when its development secret is set; else null (the player types the OTP).</summary>
@@ -194,9 +204,12 @@ internal static class OperatorHosting
 
     private static readonly Lazy<HttpClient> OutboxClient = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
 
+    private static string DataDirPath(GameLaunchOptions options) =>
+        string.IsNullOrWhiteSpace(options.DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : options.DataDir;
+
     private static string DataDirOf(GameLaunchOptions options)
     {
-        var dataDir = string.IsNullOrWhiteSpace(options.DataDir) ? Path.Combine(AppContext.BaseDirectory, "data") : options.DataDir;
+        var dataDir = DataDirPath(options);
         Directory.CreateDirectory(dataDir);
         return dataDir;
     }
@@ -245,8 +258,8 @@ internal static class OperatorHosting
             return answer!;
         }
 
-        /// <summary>Null when logged in; otherwise what went wrong.</summary>
-        public async Task<string?> RunAsync()
+        /// <summary>Null when logged in; otherwise what went wrong. Runs on the caller's thread, the one its game runs on.</summary>
+        public string? Run()
         {
             var stored = PlayerDataManager.GetPlayerGameDetails();
             if (stored.IsLogedIn() && stored.mobile == mobile && !string.IsNullOrEmpty(stored.userToken))
@@ -271,7 +284,7 @@ internal static class OperatorHosting
             }
 
             // Only a message sent after this request is the OTP of this login.
-            var mark = await inbox.MarkAsync(mobile, cancellationToken).ConfigureAwait(false);
+            var mark = inbox.MarkAsync(mobile, cancellationToken).GetAwaiter().GetResult();
             (bool ok, string isNewUser, string message)? sent = null;
             ApiLogin.SendLogin(mobile, "", (ok, isNewUser, message) => sent = (ok, isNewUser, message));
             if (!main.RunUntil(() => sent is not null, Wait, cancellationToken))
@@ -283,7 +296,7 @@ internal static class OperatorHosting
                 return "login: " + sent.Value.message;
             }
 
-            var otp = await inbox.NewestOtpAfterAsync(mobile, mark, cancellationToken).ConfigureAwait(false);
+            var otp = inbox.NewestOtpAfterAsync(mobile, mark, cancellationToken).GetAwaiter().GetResult();
             if (otp is null)
             {
                 return inbox is LoopbackSmsInbox { IsUsable: false }
@@ -309,17 +322,55 @@ internal static class OperatorHosting
 /// </summary>
 internal sealed class OperatorConnection : IAsyncDisposable
 {
-    private readonly Func<Task<IAsyncDisposable>>? _start;
+    private readonly Func<Task<OperatorHosting.OperatorLink>>? _start;
     private readonly Lock _gate = new();
-    private Task<IAsyncDisposable>? _started;
+    private Task<OperatorHosting.OperatorLink>? _started;
     private bool _disposed;
+    private BuildSettings _settings;
+    private GameHost? _game;
 
+    /// <param name="settings">The build settings as read; a started operator replaces its addresses.</param>
     /// <param name="start">Starts the operator; null when it is already reachable.</param>
     /// <param name="inbox">The SMS stand-in of an operator already reachable (null: the player types the OTP).</param>
-    public OperatorConnection(Func<Task<IAsyncDisposable>>? start, ISmsInbox? inbox = null)
+    public OperatorConnection(BuildSettings settings, Func<Task<OperatorHosting.OperatorLink>>? start, ISmsInbox? inbox = null)
     {
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _start = start;
         Inbox = start is null ? inbox : new StartedServerInbox(this);
+    }
+
+    /// <summary>The settings pointing at the operator (its own addresses once the in-process server started).</summary>
+    public BuildSettings Settings
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _settings;
+            }
+        }
+    }
+
+    /// <summary>Puts the settings in force in <paramref name="game"/>, now and when the operator finishes starting.</summary>
+    public void ServeGame(GameHost game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        lock (_gate)
+        {
+            _game = game;
+            BuildSettings.Use(game, _settings);
+        }
+    }
+
+    private async Task<OperatorHosting.OperatorLink> StartAndShare()
+    {
+        var link = await _start!().ConfigureAwait(false);
+        lock (_gate)
+        {
+            _settings = link.Settings;
+            if (_game is not null) BuildSettings.Use(_game, link.Settings);
+        }
+        return link;
     }
 
     /// <summary>
@@ -333,19 +384,19 @@ internal sealed class OperatorConnection : IAsyncDisposable
     {
         public async Task<IReadOnlyList<ReceivedSms>> ReadAsync(string mobile, long afterId, CancellationToken cancellationToken = default)
         {
-            Task<IAsyncDisposable>? started;
+            Task<OperatorHosting.OperatorLink>? started;
             lock (connection._gate)
             {
                 started = connection._started;
             }
-            if (started is null || !started.IsCompletedSuccessfully || started.Result is not OperatorHosting.OperatorLink { Inbox: { } inbox })
+            if (started is null || !started.IsCompletedSuccessfully || started.Result is not { Inbox: { } inbox })
             {
                 await connection.EnsureStartedAsync(cancellationToken).ConfigureAwait(false);
                 lock (connection._gate)
                 {
                     started = connection._started;
                 }
-                if (started is null || started.Result is not OperatorHosting.OperatorLink { Inbox: { } startedInbox })
+                if (started is null || started.Result is not { Inbox: { } startedInbox })
                 {
                     return [];
                 }
@@ -370,7 +421,7 @@ internal sealed class OperatorConnection : IAsyncDisposable
     /// <summary>Starts the operator now without waiting for it.</summary>
     public void StartInBackground() => _ = EnsureStartedAsync(CancellationToken.None);
 
-    /// <summary>Completes once the operator answers at the addresses of <see cref="BuildSettings.Current"/>.</summary>
+    /// <summary>Completes once the operator answers at the addresses of <see cref="Settings"/> (in force in the game it serves).</summary>
     public Task EnsureStartedAsync(CancellationToken cancellationToken)
     {
         if (_start is null)
@@ -378,13 +429,13 @@ internal sealed class OperatorConnection : IAsyncDisposable
             return Task.CompletedTask;
         }
 
-        Task<IAsyncDisposable> started;
+        Task<OperatorHosting.OperatorLink> started;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_started is null || _started.IsFaulted || _started.IsCanceled)
             {
-                _started = Task.Run(_start);
+                _started = Task.Run(StartAndShare);
             }
 
             started = _started;
@@ -393,7 +444,7 @@ internal sealed class OperatorConnection : IAsyncDisposable
         return WhenUp(started);
     }
 
-    private static async Task WhenUp(Task<IAsyncDisposable> started)
+    private static async Task WhenUp(Task<OperatorHosting.OperatorLink> started)
     {
         try
         {
@@ -410,7 +461,7 @@ internal sealed class OperatorConnection : IAsyncDisposable
     /// <summary>Stops the operator if it was started.</summary>
     public async ValueTask DisposeAsync()
     {
-        Task<IAsyncDisposable>? started;
+        Task<OperatorHosting.OperatorLink>? started;
         lock (_gate)
         {
             _disposed = true;

@@ -115,6 +115,7 @@ internal static class Program
             var host = new GameHost(seed, prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
+            connection?.ServeGame(host);
             var services = options.RenderTest
                 ? null
                 : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
@@ -151,6 +152,6 @@ internal static class Program
         }
 
         GameApp.Start(host, options.Launch);
-        return () => GameApp.ExitCode;
+        return () => GameApp.ExitCodeOf(host);
     }
 }

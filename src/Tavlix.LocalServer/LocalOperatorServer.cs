@@ -195,6 +195,10 @@ public sealed class LocalOperatorServer : IAsyncDisposable
             };
 
             if (options.EnableDevControls) RealtimeDevEvents.Register(realtime);
+            // Tables a previous run left open are refunded before anyone can join one.
+            context.Matches = new Game.SqliteMatchStore(database, options.TimeProvider);
+            context.Game = Game.GameHosting.Attach(realtime, context.Matches, () => context.Settings, users.FindById, options.TimeProvider,
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlix.LocalServer.Game"));
             Pipeline.Configure(app, context);
             await app.StartAsync(m_cancellationToken).ConfigureAwait(false);
 
@@ -237,7 +241,9 @@ public sealed class LocalOperatorServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         try
         {
-            // Open sockets would hold the listener's shutdown until its time-out.
+            // Tables end with every stake given back; open sockets would hold the listener's shutdown until its time-out.
+            _context.Game?.Dispose();
+            _context.Game?.AbandonAll();
             await _context.Realtime.StopAsync().ConfigureAwait(false);
             await _app.StopAsync(m_cancellationToken).ConfigureAwait(false);
         }

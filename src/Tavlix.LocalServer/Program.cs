@@ -38,7 +38,10 @@ internal static class Program
                     case "--urls": urls = Next(); break;
                     case "--settings": settings = Next(); break;
                     case "--token-lifetime":
-                        lifetime = TimeSpan.FromSeconds(double.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture));
+                        string seconds = Next();
+                        lifetime = long.TryParse(seconds, NumberStyles.None, CultureInfo.InvariantCulture, out long whole) && whole is >= 1 and <= Settings.ServerSettings.MAX_SECONDS
+                            ? TimeSpan.FromSeconds(whole)
+                            : throw new ArgumentException($"--token-lifetime must be a whole number of seconds from 1 to {Settings.ServerSettings.MAX_SECONDS.ToString(CultureInfo.InvariantCulture)}, not \"{seconds}\".");
                         break;
                     case "--dev-controls": dev = true; break;
                     case "--no-sms-outbox": outbox = false; break;

@@ -137,6 +137,7 @@ public sealed class LanguageFitTests : IDisposable
         Assert.True(_overflows.Count == 0, "texts that do not fit their control:\n" + string.Join('\n', _overflows.Distinct()));
 
         var unshown = new List<string>();
+        using var scope = _host!.Enter();
         using var table = System.Text.Json.JsonDocument.Parse(LanguageManager.ReadBuiltInTable());
         foreach (var row in table.RootElement.EnumerateArray())
         {
@@ -154,6 +155,8 @@ public sealed class LanguageFitTests : IDisposable
         Close();
         var host = new HeadlessHost(SceneCatalogue.DEFAULT_SEED, text: _measurer) { ThrowOnError = false };
         _host = host;
+        // the scene's game is the running one while the test looks at it
+        using var scope = host.Enter();
         PlayerDataManager.Init(host.Prefs);
         GameApp.Start(host, new GameLaunchOptions { Scene = scene, Language = language });
         host.RunFrames(2);

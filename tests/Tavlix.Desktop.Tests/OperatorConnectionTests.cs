@@ -1,3 +1,5 @@
+using Tavlix.Engine;
+
 namespace Tavlix.Desktop.Tests;
 
 public sealed class OperatorConnectionTests
@@ -19,7 +21,8 @@ public sealed class OperatorConnectionTests
         var starts = 0;
         var fail = true;
         var started = new List<FakeOperator>();
-        var connection = new OperatorConnection(async () =>
+        var local = new BuildSettings { apiBaseUrl = "http://127.0.0.1:5/" };
+        var connection = new OperatorConnection(new BuildSettings(), async () =>
         {
             Interlocked.Increment(ref starts);
             await Task.Delay(20);
@@ -30,8 +33,12 @@ public sealed class OperatorConnectionTests
 
             var op = new FakeOperator();
             started.Add(op);
-            return op;
+            return new OperatorHosting.OperatorLink(local, op, null);
         });
+        // the game it serves takes the started server's addresses, set from the thread that started it
+        var game = new GameHost();
+        connection.ServeGame(game);
+        Assert.Equal("", BuildSettings.Of(game).apiBaseUrl);
         Assert.False(connection.IsStarted);
         Assert.Equal(0, starts);
 
@@ -46,6 +53,8 @@ public sealed class OperatorConnectionTests
         await connection.EnsureStartedAsync(CancellationToken.None);
         Assert.Equal(2, starts);
         Assert.Single(started);
+        Assert.Same(local, BuildSettings.Of(game));
+        Assert.Same(local, connection.Settings);
 
         await connection.DisposeAsync();
         Assert.True(started[0].Stopped);
@@ -55,15 +64,54 @@ public sealed class OperatorConnectionTests
     public async Task A_connection_that_is_never_needed_starts_nothing()
     {
         var starts = 0;
-        var connection = new OperatorConnection(() =>
+        var connection = new OperatorConnection(new BuildSettings(), () =>
         {
             starts++;
-            return Task.FromResult<IAsyncDisposable>(new FakeOperator());
+            return Task.FromResult(new OperatorHosting.OperatorLink(new BuildSettings(), new FakeOperator(), null));
         });
 
         await connection.DisposeAsync();
 
         Assert.Equal(0, starts);
-        Assert.True(new OperatorConnection(null).IsStarted);
+        Assert.True(new OperatorConnection(new BuildSettings(), null).IsStarted);
+    }
+
+    [Fact]
+    public async Task The_sms_stand_in_waits_for_the_in_process_server_and_reads_its_outbox()
+    {
+        var messages = new List<ReceivedSms>();
+        var connection = new OperatorConnection(() => Task.FromResult<IAsyncDisposable>(
+            new OperatorHosting.OperatorLink(null, new DelegateSmsInbox((mobile, after) => messages.Where(m => m.Mobile == mobile && m.Id > after).ToList()))));
+        var inbox = Assert.IsAssignableFrom<ISmsInbox>(connection.Inbox);
+
+        long mark = await inbox.MarkAsync("9000000001");
+        Assert.True(connection.IsStarted);
+        messages.Add(new ReceivedSms(1, "9000000002", "TVX-100: 1111 ...", "1111"));
+        messages.Add(new ReceivedSms(2, "9000000001", "TVX-100: 2222 ...", "2222"));
+        Assert.Equal("2222", await inbox.NewestOtpAfterAsync("9000000001", mark));
+        Assert.Null(await inbox.NewestOtpAfterAsync("9000000001", 2));
+        await connection.DisposeAsync();
+
+        // A configured server without the development secret: the player types the OTP.
+        Assert.Null(new OperatorConnection(null).Inbox);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_used_is_named_before_anything_starts()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavlix-folder-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Assert.Null(OperatorHosting.DataFolderProblem(Path.Combine(dir, "new")));
+            var file = Path.Combine(dir, "a-file");
+            File.WriteAllText(file, "");
+            Assert.Contains(file, OperatorHosting.DataFolderProblem(file), StringComparison.Ordinal);
+            Assert.NotNull(OperatorHosting.DataFolderProblem(Path.Combine(file, "below")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -240,17 +240,11 @@ public class CoroutineTests
                 yield return null;
             }
         }
-        var log = Debug.Sink;
-        Debug.Sink = null;
-        try
+        using (Debug.Silence())
         {
             runner.StartCoroutine(Bad());
             runner.StartCoroutine(Good());
             host.RunFrames(3);
-        }
-        finally
-        {
-            Debug.Sink = log;
         }
         Assert.Single(host.Errors);
         Assert.Equal(4, n);

@@ -78,16 +78,9 @@ public class InputTests
         var button = AddButton(host.Root, "B", 500, 500);
         button.onClick.AddListener(() => log.Add("click"));
         var toggle = Box(host.Root, "T", 100, 100, 50, 50).AddComponent<Toggle>();
-        Button.ClickHook = s => log.Add("hook:" + s.name);
-        try
-        {
-            host.Click("B");
-            host.Click("T");
-        }
-        finally
-        {
-            Button.ClickHook = null;
-        }
+        host.Clicking += s => log.Add("hook:" + s.name);
+        host.Click("B");
+        host.Click("T");
         Assert.Equal(["hook:B", "click", "hook:T"], log);
         Assert.True(toggle.isOn);
     }
@@ -207,9 +200,7 @@ public class HostTests
     public void Exceptions_in_game_code_fail_the_step_and_the_frame_still_finishes()
     {
         var host = new HeadlessHost();
-        var sink = Debug.Sink;
-        Debug.Sink = null;
-        try
+        using (Debug.Silence())
         {
             var probe = new Node("P", host.Root).AddComponent<TestKit.Probe>();
             probe.OnUpdate = () => throw new FormatException("bad");
@@ -217,10 +208,6 @@ public class HostTests
             var ex = Assert.Throws<InvalidOperationException>(() => host.RunFrames(1));
             Assert.IsType<FormatException>(ex.InnerException);
             Assert.Contains("Update", other.Calls);
-        }
-        finally
-        {
-            Debug.Sink = sink;
         }
     }
 
@@ -233,5 +220,58 @@ public class HostTests
         var corner = new Node("C", screen) { Size = new System.Numerics.Vector2(100, 100) }
             .PlaceInParent(new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-50, -50));
         Assert.Equal(new RectF(980, 1820, 100, 100), corner.WorldRect);
+    }
+}
+
+public class HoverTests
+{
+    [Fact]
+    public void The_control_under_the_pointer_is_tinted_and_reported_until_the_pointer_or_the_screen_changes()
+    {
+        var host = new HeadlessHost();
+        var play = TestKit.AddButton(host.Root, "Play", 300, 500);
+        var off = TestKit.AddButton(host.Root, "Off", 800, 500);
+        off.interactable = false;
+        var playImage = play.node.GetComponent<Image>()!;
+
+        void MoveTo(float x, float y)
+        {
+            host.Input.DispatchPointerMove(new Vector2(x, y));
+            host.RunFrames(1);
+        }
+
+        MoveTo(300, 500);
+        Assert.True(play.IsHovered);
+        Assert.Same(play, host.Input.HoveredControl);
+        Assert.True(host.Input.IsPointerOverClickable);
+        Assert.Equal(play.hoverTint, playImage.EffectiveColor);
+
+        // A disabled control shows no hover and asks for no hand.
+        MoveTo(800, 500);
+        Assert.False(play.IsHovered);
+        Assert.Equal(Color.White, playImage.EffectiveColor);
+        Assert.False(host.Input.IsPointerOverClickable);
+        Assert.Equal(off.disabledTint, off.node.GetComponent<Image>()!.EffectiveColor);
+
+        // A pop-up opening under a pointer that does not move takes the hover.
+        MoveTo(300, 500);
+        var popUp = TestKit.AddButton(host.Root, "PopUp", 300, 500, 400, 300, order: 5);
+        host.RunFrames(1);
+        Assert.False(play.IsHovered);
+        Assert.Same(popUp, host.Input.HoveredControl);
+
+        host.Input.blockInput = true;
+        host.RunFrames(1);
+        Assert.False(host.Input.IsPointerOverClickable);
+        host.Input.blockInput = false;
+
+        popUp.node.Destroy();
+        host.RunFrames(1);
+        Assert.Same(play, host.Input.HoveredControl);
+
+        host.Input.PointerExit();
+        host.RunFrames(1);
+        Assert.Null(host.Input.HoveredControl);
+        Assert.Equal(Color.White, playImage.EffectiveColor);
     }
 }

@@ -66,16 +66,10 @@ public sealed class PreferenceTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(PrefsFile, content);
-        var sink = Debug.Sink;
-        Debug.Sink = null;
         JsonFilePreferenceStore store;
-        try
+        using (Debug.Silence())
         {
             store = new JsonFilePreferenceStore(PrefsFile);
-        }
-        finally
-        {
-            Debug.Sink = sink;
         }
         Assert.False(store.HasKey("anything"));
         Assert.Equal(content, File.ReadAllText(Assert.Single(DamagedCopies())));

@@ -1,3 +1,4 @@
+using Tavlix.Engine;
 using System.Globalization;
 using System.Text.Json.Serialization;
 
@@ -15,9 +16,20 @@ public interface IMoneyButtonGroup
 /// </summary>
 public sealed class GameSettingsData
 {
-    /// <summary>Real seconds since start on the engine clock; installed by the global manager.</summary>
+    /// <summary>Real seconds since start on the running game's engine clock; installed by the global manager.</summary>
     [JsonIgnore]
-    public static Func<double> RealtimeSinceStartup { get; set; } = () => 0d;
+    public static Func<double> RealtimeSinceStartup
+    {
+        get => HostServices.Ambient.Get<ClockReader>()?.read ?? ReadNothing;
+        set => HostServices.Ambient.Set(new ClockReader(value ?? ReadNothing));
+    }
+
+    private static readonly Func<double> ReadNothing = static () => 0d;
+
+    private sealed class ClockReader(Func<double> m_read)
+    {
+        public readonly Func<double> read = m_read;
+    }
 
     public string websiteLink = "";
     public string youtubeLink = "";

@@ -12,18 +12,18 @@ public sealed class PlayStoreButtonsHideScript : Component, IMoneyButtonGroup
     public List<Node> objects { get; } = [];
 
     /// <summary>Told the shown/hidden value whenever it changes (the lobby listens).</summary>
-    public static event Action<bool>? MoneyButtonsShown;
+    public event Action<bool>? MoneyButtonsShown;
 
     protected override void Start()
     {
-        var startup = GameStartup.current;
+        var startup = GetService<GameStartup>();
         startup?.moneyButtonGroups.Add(this);
         UpdateData(startup?.gameSettingsData.IsGooglePlayEnabled() ?? true, startup?._isSettingsDataDownloaded ?? false);
     }
 
     protected override void OnDestroy()
     {
-        GameStartup.current?.moneyButtonGroups.Remove(this);
+        GetService<GameStartup>()?.moneyButtonGroups.Remove(this);
     }
 
     public void UpdateData(bool m_IsGooglePlayEnabled, bool isSettingsDataDownloaded)

@@ -36,25 +36,51 @@ public enum KycPicture
 /// </summary>
 public static class PlayerDataManager
 {
-    private static IPreferenceStore _store = new MemoryPreferenceStore();
-    private static IRecordProtector? _protector;
-    private static PlayerGameDetails? _player;
-    private static PlayerProgressData? _progress;
-    private static KycDetails? _kyc;
-    private static BankDetails? _bank;
-    private static Action<PlayerGameDetails>? _onPlayerDataFetched;
+    /// <summary>What one game knows of its player; every game (host) has its own.</summary>
+    private sealed class State
+    {
+        public IPreferenceStore store = new MemoryPreferenceStore();
+        public IRecordProtector? protector;
+        public PlayerGameDetails? player;
+        public PlayerProgressData? progress;
+        public KycDetails? kyc;
+        public BankDetails? bank;
+        public Action<PlayerGameDetails>? onPlayerDataFetched;
+        public IGameServerLink? gameServer;
+        public Action? userDetailsChanged;
+        public Action? kycDetailsChanged;
+        public Action<KycPicture>? kycPictureArrived;
+    }
+
+    private static State S => HostServices.Ambient.GetOrAdd(static () => new State());
 
     /// <summary>The game-server connection; set by the socket layer.</summary>
-    public static IGameServerLink? GameServer { get; set; }
+    public static IGameServerLink? GameServer
+    {
+        get => S.gameServer;
+        set => S.gameServer = value;
+    }
 
     /// <summary>The lobby redraws the user's details.</summary>
-    public static event Action? UserDetailsChanged;
+    public static event Action? UserDetailsChanged
+    {
+        add => S.userDetailsChanged += value;
+        remove => S.userDetailsChanged -= value;
+    }
 
     /// <summary>The KYC record changed (the KYC screen listens).</summary>
-    public static event Action? KycDetailsChanged;
+    public static event Action? KycDetailsChanged
+    {
+        add => S.kycDetailsChanged += value;
+        remove => S.kycDetailsChanged -= value;
+    }
 
     /// <summary>A KYC picture arrived.</summary>
-    public static event Action<KycPicture>? KycPictureArrived;
+    public static event Action<KycPicture>? KycPictureArrived
+    {
+        add => S.kycPictureArrived += value;
+        remove => S.kycPictureArrived -= value;
+    }
 
     /// <summary>Raised with every freshly fetched user record before it replaces the stored one.</summary>
     public static event Action<PlayerGameDetails> OnPlayerDataFetched
@@ -64,20 +90,20 @@ public static class PlayerDataManager
             Action<PlayerGameDetails>? seen, next;
             do
             {
-                seen = Volatile.Read(ref _onPlayerDataFetched);
+                seen = Volatile.Read(ref S.onPlayerDataFetched);
                 next = (Action<PlayerGameDetails>?)Delegate.Combine(seen, value);
             }
-            while (!ReferenceEquals(Interlocked.CompareExchange(ref _onPlayerDataFetched, next, seen), seen));
+            while (!ReferenceEquals(Interlocked.CompareExchange(ref S.onPlayerDataFetched, next, seen), seen));
         }
         remove
         {
             Action<PlayerGameDetails>? seen, next;
             do
             {
-                seen = Volatile.Read(ref _onPlayerDataFetched);
+                seen = Volatile.Read(ref S.onPlayerDataFetched);
                 next = (Action<PlayerGameDetails>?)Delegate.Remove(seen, value);
             }
-            while (!ReferenceEquals(Interlocked.CompareExchange(ref _onPlayerDataFetched, next, seen), seen));
+            while (!ReferenceEquals(Interlocked.CompareExchange(ref S.onPlayerDataFetched, next, seen), seen));
         }
     }
 
@@ -88,70 +114,70 @@ public static class PlayerDataManager
     public static void Init(IPreferenceStore store, IRecordProtector? protector = null)
     {
         ArgumentNullException.ThrowIfNull(store);
-        _store = store;
-        _protector = protector;
-        _player = null;
-        _progress = null;
-        _kyc = null;
-        _bank = null;
+        S.store = store;
+        S.protector = protector;
+        S.player = null;
+        S.progress = null;
+        S.kyc = null;
+        S.bank = null;
     }
 
     /// <summary>The preference store in use.</summary>
-    public static IPreferenceStore Store => _store;
+    public static IPreferenceStore Store => S.store;
 
     /// <summary>The user record, read from the device on first use.</summary>
     public static PlayerGameDetails GetPlayerGameDetails()
     {
-        if (_player is not null)
+        if (S.player is not null)
         {
-            return _player;
+            return S.player;
         }
         var key = PrefsKey.PlayerGameDetails.ToString();
-        var stored = _store.HasKey(key) ? _store.GetString(key) : "";
-        if (!string.IsNullOrEmpty(stored) && _protector is not null)
+        var stored = S.store.HasKey(key) ? S.store.GetString(key) : "";
+        if (!string.IsNullOrEmpty(stored) && S.protector is not null)
         {
-            stored = _protector.Unprotect(stored) ?? "";
+            stored = S.protector.Unprotect(stored) ?? "";
         }
-        _player = JsonUtility.ParseIntoObject<PlayerGameDetails>(stored) ?? new PlayerGameDetails();
-        return _player;
+        S.player = JsonUtility.ParseIntoObject<PlayerGameDetails>(stored) ?? new PlayerGameDetails();
+        return S.player;
     }
 
     /// <summary>Replaces the user record and saves it.</summary>
     public static void SetPlayerGameDetails(PlayerGameDetails record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        _player = record;
+        S.player = record;
         Save();
     }
 
     private static void Save()
     {
         var json = JsonUtility.ParseIntoString(GetPlayerGameDetails());
-        if (_protector is not null)
+        if (S.protector is not null)
         {
-            json = _protector.Protect(json);
+            json = S.protector.Protect(json);
         }
-        _store.SetString(PrefsKey.PlayerGameDetails.ToString(), json);
-        _store.Save();
+        S.store.SetString(PrefsKey.PlayerGameDetails.ToString(), json);
+        S.store.Save();
     }
 
     /// <summary>The progress record, created when missing.</summary>
     public static PlayerProgressData GetPlayerProgressData()
     {
-        _progress ??= new PlayerProgressData();
-        _progress.data ??= new PlayerProgressData.DataContainer();
-        return _progress;
+        S.progress ??= new PlayerProgressData();
+        S.progress.data ??= new PlayerProgressData.DataContainer();
+        return S.progress;
     }
 
     /// <summary>Replaces the progress record; optionally sends it to the server and stores the match locally.</summary>
     public static void SetPlayerProgressData(PlayerProgressData record, bool m_IsReflectOnServer)
     {
         ArgumentNullException.ThrowIfNull(record);
-        _progress = record;
-        _progress.data ??= new PlayerProgressData.DataContainer();
+        S.progress = record;
+        S.progress.data ??= new PlayerProgressData.DataContainer();
         if (m_IsReflectOnServer)
         {
-            WebServicesUtility.Send_Post_Request(JsonUtility.ParseIntoString(_progress), WebRequestKey.SetPlayerProgressData, null);
+            WebServicesUtility.Send_Post_Request(JsonUtility.ParseIntoString(S.progress), WebRequestKey.SetPlayerProgressData, null);
             GameStartup.current?.StoreMatchDetails();
         }
     }
@@ -210,11 +236,11 @@ public static class PlayerDataManager
     {
         var stored = GetPlayerGameDetails();
         fetched.kyc_status = stored.kyc_status;
-        Volatile.Read(ref _onPlayerDataFetched)?.Invoke(fetched);
+        Volatile.Read(ref S.onPlayerDataFetched)?.Invoke(fetched);
         fetched.TakeProfilePicture(stored);
         fetched.userToken = stored.userToken;
-        _player = fetched;
-        UserDetailsChanged?.Invoke();
+        S.player = fetched;
+        S.userDetailsChanged?.Invoke();
     }
 
     /// <summary>
@@ -232,7 +258,7 @@ public static class PlayerDataManager
         record.userToken = token;
         record.kyc_status = GetPlayerGameDetails().kyc_status;
         SetPlayerGameDetails(record);
-        UserDetailsChanged?.Invoke();
+        S.userDetailsChanged?.Invoke();
         return true;
     }
 
@@ -268,9 +294,9 @@ public static class PlayerDataManager
             }
         }
 
-        UserDetailsChanged?.Invoke();
+        S.userDetailsChanged?.Invoke();
         FetchKycData(null);
-        GameServer?.WaitAndConnectToSocketServer(null);
+        S.gameServer?.WaitAndConnectToSocketServer(null);
         GameStartup.current?.OnLoginSuccess();
     }
 
@@ -325,16 +351,16 @@ public static class PlayerDataManager
     public static void SetKycDetails(KycDetails? record)
     {
         var given = record is not null;
-        _kyc = record ?? new KycDetails();
+        S.kyc = record ?? new KycDetails();
         if (given)
         {
-            var kyc = _kyc;
+            var kyc = S.kyc;
             DownloadKycPicture(kyc, kyc.panImage, KycPicture.Pan);
             DownloadKycPicture(kyc, kyc.aadharImage, KycPicture.AadharFront);
             DownloadKycPicture(kyc, kyc.aadharImageBack, KycPicture.AadharBack);
         }
-        GetPlayerGameDetails().kyc_status = _kyc.isKycVerified;
-        KycDetailsChanged?.Invoke();
+        GetPlayerGameDetails().kyc_status = S.kyc.isKycVerified;
+        S.kycDetailsChanged?.Invoke();
     }
 
     private static void DownloadKycPicture(KycDetails kyc, string url, KycPicture which)
@@ -357,7 +383,7 @@ public static class PlayerDataManager
                 case KycPicture.AadharFront: kyc.aadharFrontImgSprite = texture; break;
                 default: kyc.aadharBackImgSprite = texture; break;
             }
-            KycPictureArrived?.Invoke(which);
+            S.kycPictureArrived?.Invoke(which);
         });
     }
 
@@ -374,30 +400,30 @@ public static class PlayerDataManager
     /// <summary>A copy of the KYC record whose combined state follows the server's switches.</summary>
     public static KycDetails GetKycDetails()
     {
-        if (_kyc is null)
+        if (S.kyc is null)
         {
             SetKycDetails(null);
         }
         var settings = GameStartup.current?.gameSettingsData;
-        return _kyc!.CopyWithDerivedStatus(settings?.isAadharMandatory ?? false, settings?.isPanMandatory ?? false);
+        return S.kyc!.CopyWithDerivedStatus(settings?.isAadharMandatory ?? false, settings?.isPanMandatory ?? false);
     }
 
     /// <summary>A copy of the bank record.</summary>
     public static BankDetails GetBankDetails()
     {
-        _bank ??= new BankDetails();
-        return _bank.Clone();
+        S.bank ??= new BankDetails();
+        return S.bank.Clone();
     }
 
     /// <summary>Replaces the bank record.</summary>
     public static void SetBankDetails(BankDetails record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        _bank = record.Clone();
+        S.bank = record.Clone();
     }
 
     /// <summary>Asks the lobby to redraw the user's details.</summary>
-    public static void OnProfilePictureUpdated() => UserDetailsChanged?.Invoke();
+    public static void OnProfilePictureUpdated() => S.userDetailsChanged?.Invoke();
 
     /// <summary>Forgets the player: KYC, user record (saved), game server.</summary>
     public static void Logout()
@@ -405,8 +431,8 @@ public static class PlayerDataManager
         SetKycDetails(null);
         GetPlayerGameDetails().ResetAllRecords();
         Save();
-        GameServer?.CloseConnection();
-        UserDetailsChanged?.Invoke();
+        S.gameServer?.CloseConnection();
+        S.userDetailsChanged?.Invoke();
     }
 }
 

@@ -120,19 +120,24 @@ public sealed class FireBaseAnalyticsIntegration
     public const string PracticeMode = "PracticeMode";
     public const string Profile = "PlayerProfile";
 
-    private static FireBaseAnalyticsIntegration? _shared;
     private IAnalyticsBackend? _backend;
+    private Action<string>? _toastSink;
     private Action<Action> _post = action => action();
     private volatile string _finalToken = "";
 
     /// <summary>Not used.</summary>
     public static string TOKEN { get; } = "";
 
-    /// <summary>The one instance, made on first use.</summary>
-    public static FireBaseAnalyticsIntegration SharedInstance => _shared ??= new FireBaseAnalyticsIntegration();
+    /// <summary>The running game's instance, made on first use.</summary>
+    public static FireBaseAnalyticsIntegration SharedInstance =>
+        HostServices.Ambient.GetOrAdd(static () => new FireBaseAnalyticsIntegration());
 
-    /// <summary>Shows a toast; the shell's toast unless replaced.</summary>
-    public static Action<string>? ToastSink { get; set; }
+    /// <summary>Shows a toast of the running game; the shell's toast unless replaced.</summary>
+    public static Action<string>? ToastSink
+    {
+        get => SharedInstance._toastSink;
+        set => SharedInstance._toastSink = value;
+    }
 
     /// <summary>The push topic.</summary>
     public string topic { get; private set; } = "TestTopic";
@@ -187,9 +192,9 @@ public sealed class FireBaseAnalyticsIntegration
         _post(() => ShowToast(text));
     }
 
-    private static void ShowToast(string text)
+    private void ShowToast(string text)
     {
-        var sink = ToastSink ?? MessageUtilities.ShowToast;
+        var sink = _toastSink ?? MessageUtilities.ShowToast;
         sink(text);
     }
 
@@ -223,5 +228,5 @@ public sealed class FireBaseAnalyticsIntegration
     }
 
     /// <summary>Forgets the instance (tests).</summary>
-    public static void ResetForTests() => _shared = null;
+    public static void ResetForTests() => HostServices.Ambient.Clear<FireBaseAnalyticsIntegration>();
 }

@@ -205,10 +205,10 @@ public sealed class InstallAPK
     private readonly HttpClient _client;
 
     /// <summary>The store app installed this build.</summary>
-    public static bool IS_GOOGLE_PLAY_BUILD { get; private set; }
+    public static bool IS_GOOGLE_PLAY_BUILD => instance?.mHasGooglePlay ?? false;
 
     /// <summary>The one installer of the app.</summary>
-    public static InstallAPK? instance { get; private set; }
+    public static InstallAPK? instance => HostServices.Ambient.Get<InstallAPK>();
 
     public InstallAPK(IUpdatePlatform platform, string dataDir, Action<Action> postToMainThread, HttpClient? client = null)
     {
@@ -217,13 +217,12 @@ public sealed class InstallAPK
         _post = postToMainThread ?? throw new ArgumentNullException(nameof(postToMainThread));
         _client = client ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         mHasGooglePlay = IsAppInstalledFromGooglePlay();
-        IS_GOOGLE_PLAY_BUILD = mHasGooglePlay;
     }
 
-    /// <summary>Makes this the one instance.</summary>
+    /// <summary>Makes this the running game's installer.</summary>
     public InstallAPK Register()
     {
-        instance = this;
+        HostServices.Ambient.Set(this);
         return this;
     }
 

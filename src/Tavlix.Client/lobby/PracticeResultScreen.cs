@@ -11,9 +11,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
 {
     public const string NODE_NAME = "PracticeResult";
 
-    [ThreadStatic] private static PracticeResultScreen? _instance;
-
-    public static PracticeResultScreen? instance => _instance;
+    public static PracticeResultScreen? instance => GameHost.Running?.Services.Get<PracticeResultScreen>();
 
     private InGameManager? _manager;
     private Func<bool>? _backHandler;
@@ -33,13 +31,13 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
 
     protected override void Awake()
     {
-        _instance = this;
+        ProvideService(this);
     }
 
     protected override void Start()
     {
         // Opened by the match half's screen stack: the match is the scene's.
-        if (!_isBuilt && InGameManager.instance is { } manager) Build(manager, manager.GetFinishingOrder());
+        if (!_isBuilt && GetService<InGameManager>() is { } manager) Build(manager, manager.GetFinishingOrder());
     }
 
     /// <summary>The screen as the match half's screen stack builds it.</summary>
@@ -55,7 +53,6 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
         if (_backHandler != null) host.Input.BackPressed -= _backHandler;
     }
 
@@ -74,7 +71,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         // Outside a screen stack the screen takes the back key itself.
         screen._backHandler = () =>
         {
-            if (_instance != screen) return false;
+            if (host.Services.Get<PracticeResultScreen>() != screen) return false;
             screen.OnClickOnButton("back");
             return true;
         };
@@ -88,7 +85,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         _manager = manager;
         manager.StopGame();
         var winners = manager.matchDetails.winnersList;
-        IsWon = winners is { Count: > 0 } && MatchPlayer.IsLocalUser(winners[0]);
+        IsWon = winners is { Count: > 0 } && MatchPlayer.IsLocalUser(node.Host, winners[0]);
         Order = [.. order.Select(p => p.boardColor)];
         FireBaseAnalyticsIntegration.SharedInstance.LogEvent(FireBaseAnalyticsIntegration.PracticeMode, FireBaseAnalyticsIntegration.Comp_play_End,
             Param_6: IsWon ? "win" : "lose");
@@ -111,7 +108,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
         else
         {
             var local = order.FirstOrDefault(p => p.IsMe());
-            Ui.Image(content, "Avatar", local?.profileImage?.sprite ?? UtilityScript.LoadLocalSprite(MatchPlayer.LocalAvatar), 0, -430, 200, 200, 1);
+            Ui.Image(content, "Avatar", local?.profileImage?.sprite ?? UtilityScript.LoadLocalSprite(MatchPlayer.For(host).Avatar), 0, -430, 200, 200, 1);
             Ui.Image(content, "AvatarRing", BoardArt.AvatarRing(local?.boardColor ?? BoardColors.BLUE), 0, -430, 224, 224, 2);
         }
 
@@ -165,7 +162,7 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
                 _isLeaving = true;
                 var details = manager.matchDetails;
                 var again = new MatchDetails { gameMode = GameMode.OFFLINE, numberOfPlayers = details.numberOfPlayers, userChoosenColor = details.userChoosenColor };
-                AIManager.instance?.WriteActionParametrs();
+                GetService<AIManager>()?.WriteActionParametrs();
                 if (GlobalGameManagerBridge.Global(host) is { } global && manager.node.IsDescendantOf(global.node))
                 {
                     global.SetMatchDetails(again);

@@ -13,9 +13,7 @@ public sealed class PracticeSetupScreen : Component
     public const string PLAYERS_KEY = "PracticePlayers";
     public const string COLOUR_KEY = "PracticeColour";
 
-    [ThreadStatic] private static PracticeSetupScreen? _instance;
-
-    public static PracticeSetupScreen? instance => _instance;
+    public static PracticeSetupScreen? instance => GameHost.Running?.Services.Get<PracticeSetupScreen>();
 
     public int numberOfPlayers = 4;
     public BoardColors colour = BoardColors.BLUE;
@@ -26,7 +24,7 @@ public sealed class PracticeSetupScreen : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        ProvideService(this);
         // Start-up may load the player's language after this screen is built.
         LanguageManager.LanguageChanged += OnLanguageChanged;
     }
@@ -34,7 +32,6 @@ public sealed class PracticeSetupScreen : Component
     protected override void OnDestroy()
     {
         LanguageManager.LanguageChanged -= OnLanguageChanged;
-        if (_instance == this) _instance = null;
     }
 
     private void OnLanguageChanged(Language language)

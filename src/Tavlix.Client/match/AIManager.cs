@@ -13,9 +13,7 @@ public sealed class AIManager : Component
 {
     public const string AI_DATA_KEY = "AIData";
 
-    [ThreadStatic] private static AIManager? _instance;
-
-    public static AIManager? instance => _instance;
+    public static AIManager? instance => GameHost.Running?.Services.Get<AIManager>();
 
     private ActionParameters _grid = ActionParameters.CreateDefault();
     private readonly TokenStats _stats = new();
@@ -35,7 +33,7 @@ public sealed class AIManager : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        ProvideService(this);
         if (HasHost) GetActionParamters();
     }
 
@@ -49,7 +47,6 @@ public sealed class AIManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
     }
 
     private IRandomSource RandomSource => _random ??= new SystemRandomSource(host.Random);
@@ -84,7 +81,7 @@ public sealed class AIManager : Component
     /// <summary>The classification of the seat's tokens for a roll (reused between calls).</summary>
     public TokenStats GetTokenStats(PlayerScript player, DiceNumber diceResult)
     {
-        var board = InGameManager.instance?.BoardState;
+        var board = GetService<InGameManager>()?.BoardState;
         if (board != null) OpponentLogic.GetTokenStats(board, player.SeatIndex, diceResult, _stats);
         return _stats;
     }
@@ -109,7 +106,7 @@ public sealed class AIManager : Component
 
     public static int GetWinningProbabilityPoint(PlayerScript player)
     {
-        var board = InGameManager.instance?.BoardState;
+        var board = player.GetService<InGameManager>()?.BoardState;
         return board == null ? 0 : OpponentLogic.GetWinningProbabilityPoint(board, player.SeatIndex);
     }
 }

@@ -49,7 +49,7 @@ public class DiceBehaviour : Component
     public void ToggleDiceButton(bool isShowDice, bool canRollDice, string playerId)
     {
         if (diceButton != null)
-            diceButton.interactable = isShowDice && canRollDice && MatchPlayer.IsLocalUser(playerId);
+            diceButton.interactable = isShowDice && canRollDice && MatchPlayer.IsLocalUser(node.Host, playerId);
         if (diceImage != null) diceImage.node.Active = isShowDice;
         _isDiceRollAvailable = canRollDice;
     }
@@ -124,7 +124,7 @@ public sealed class DiceScript : DiceBehaviour
     /// <summary>A press rolls once the seat's tokens are idle, so the tap is never lost.</summary>
     protected override void OnDicePressed()
     {
-        if (InGameUiManager.instance is { } ui && !ui.CanClickOnToken()) return;
+        if (GetService<InGameUiManager>() is { } ui && !ui.CanClickOnToken()) return;
         if (playerScript != null) playerScript.RequestLocalRoll();
         else RollDice();
     }
@@ -133,7 +133,7 @@ public sealed class DiceScript : DiceBehaviour
     public override void OnClickOnDice(bool isRollThroughScript, bool isRollForOpponent, DiceNumber diceNumberToGenerate)
     {
         var seat = playerScript;
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         if (seat == null || manager == null) return;
         if (!(isRollForOpponent || isRollThroughScript || (seat.IsMe() && _isDiceRollAvailable))) return;
 
@@ -162,7 +162,7 @@ public sealed class DiceScript : DiceBehaviour
     {
         var seat = playerScript;
         if (seat == null) return;
-        if (seat.IsMe()) InGameUiManager.instance?.ToggleDiceGlowEffect(canRollDice && seat.IsLocalControl());
+        if (seat.IsMe()) GetService<InGameUiManager>()?.ToggleDiceGlowEffect(canRollDice && seat.IsLocalControl());
         ToggleDiceButton(isShowDice, canRollDice, seat.playerDetails.userId);
     }
 }

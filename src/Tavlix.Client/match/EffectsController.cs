@@ -10,9 +10,7 @@ namespace Tavlix;
 /// </summary>
 public sealed class EffectsController : Component
 {
-    [ThreadStatic] private static EffectsController? _instance;
-
-    public static EffectsController? instance => _instance;
+    public static EffectsController? instance => GameHost.Running?.Services.Get<EffectsController>();
 
     /// <summary>Where effects without a parent are placed (the board).</summary>
     public Node? effectsRoot;
@@ -21,11 +19,10 @@ public sealed class EffectsController : Component
 
     private readonly List<EffectPlayback> _effects = [];
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => ProvideService(this);
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
     }
 
     /// <summary>

@@ -24,10 +24,8 @@ public sealed record MoveOutcome(
 /// </summary>
 public sealed partial class InGameManager : Component
 {
-    [ThreadStatic] private static InGameManager? _instance;
-
     /// <summary>The match of this thread's scene (one match per game loop).</summary>
-    public static InGameManager? instance => _instance;
+    public static InGameManager? instance => GameHost.Running?.Services.Get<InGameManager>();
 
     /// <summary>Per-match switches.</summary>
     public sealed class Flags
@@ -103,12 +101,11 @@ public sealed partial class InGameManager : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        ProvideService(this);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
         matchLog?.Dispose();
         matchLog = null;
     }
@@ -153,7 +150,7 @@ public sealed partial class InGameManager : Component
     /// </summary>
     public void Setup(MatchDetails details, Sprite? localPicture)
     {
-        AIManager.instance?.EnsureLoaded();
+        host.Services.Get<AIManager>()?.EnsureLoaded();
         matchDetails = details;
         tokenAnimation?.SetActive(false);
         matchDetails.winnersList = [];
@@ -178,7 +175,7 @@ public sealed partial class InGameManager : Component
         count = Math.Clamp(count, 2, 4);
         var list = new List<PlayerDetails>(count)
         {
-            new() { userId = MatchPlayer.LocalUserId, userName = LanguageManager.ConvertToDisplayText("You"), profileImage = localPicture ?? UtilityScript.LoadLocalSprite(MatchPlayer.LocalAvatar) },
+            new() { userId = MatchPlayer.For(host).UserId, userName = LanguageManager.ConvertToDisplayText("You"), profileImage = localPicture ?? UtilityScript.LoadLocalSprite(MatchPlayer.For(host).Avatar) },
         };
         for (int i = 1; i < count; i++)
         {
@@ -202,7 +199,7 @@ public sealed partial class InGameManager : Component
             connection?.StoreProgress(matchDetails);
             matchDetails.UpdateWinningAmount();
         }
-        InGameUiManager.instance?.SetTableIdText(UtilityScript.GetTableIdDisplayText(matchDetails));
+        host.Services.Get<InGameUiManager>()?.SetTableIdText(UtilityScript.GetTableIdDisplayText(matchDetails));
         if (!_flags._isBoardInitialised) InitializeBoard(matchDetails);
 
         if (IsOffline())
@@ -221,7 +218,7 @@ public sealed partial class InGameManager : Component
         _flags._isBoardInitialised = true;
         if (boardImage != null) boardImage.sprite = BoardArt.Board(details.userChoosenColor);
 
-        var layout = Seating.InitializeBoard(details, MatchPlayer.LocalUserId);
+        var layout = Seating.InitializeBoard(details, MatchPlayer.For(host).UserId);
         details.winnersList = [];
         _board = LudoBoardState.ForLayout(layout, details.IsPointMode);
         var players = details.playerDetails ?? [];
@@ -241,7 +238,7 @@ public sealed partial class InGameManager : Component
                 seat.playerBoardUI, BoardArt.LeftPlayer(colour), BoardArt.TokenHighlight(colour));
         }
         myPlayerObject = null;
-        InGameUiManager.instance?.DestroyGameHidePanel();
+        host.Services.Get<InGameUiManager>()?.DestroyGameHidePanel();
         GlobalGameManagerBridge.SetMatchDetails(host, details);
         ValidateTokensOnSamePos();
     }
@@ -578,8 +575,8 @@ public sealed partial class InGameManager : Component
         if (!IsOffline()) return;
         int seats = playersScript.Count(p => p != null);
         if (winners.Count >= seats - 1) ShowWinnerScreen();
-        if (MatchPlayer.IsLocalUser(playerId) && winners.Count < seats - 1)
-            InGameUiManager.instance?.ToggleLeaveRoomButton(true);
+        if (MatchPlayer.For(host).IsLocal(playerId) && winners.Count < seats - 1)
+            host.Services.Get<InGameUiManager>()?.ToggleLeaveRoomButton(true);
     }
 
     public void ShowWinnerScreen()
@@ -650,7 +647,7 @@ public sealed partial class InGameManager : Component
             connection.LeaveTable();
             yield return new WaitForSeconds(1f);
         }
-        AIManager.instance?.WriteActionParametrs();
+        host.Services.Get<AIManager>()?.WriteActionParametrs();
         yield return null;
         StopGame();
         MatchScreens.ShowLoading(this, false);

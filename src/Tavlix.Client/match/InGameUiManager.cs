@@ -11,9 +11,7 @@ namespace Tavlix;
 /// </summary>
 public sealed class InGameUiManager : ScreenLoader
 {
-    [ThreadStatic] private static InGameUiManager? _instance;
-
-    public static InGameUiManager? instance => _instance;
+    public static InGameUiManager? instance => GameHost.Running?.Services.Get<InGameUiManager>();
 
     public Node? gameHidePanel;
     public Node? leaveRoomButton;
@@ -35,7 +33,7 @@ public sealed class InGameUiManager : ScreenLoader
     protected override void Awake()
     {
         base.Awake();
-        _instance = this;
+        ProvideService(this);
         Init(GameScenes.InGame);
     }
 
@@ -48,7 +46,6 @@ public sealed class InGameUiManager : ScreenLoader
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
         SetPaused(false);
         base.OnDestroy();
     }
@@ -123,7 +120,7 @@ public sealed class InGameUiManager : ScreenLoader
 
     private bool ShouldPause()
     {
-        if (InGameManager.instance is not { } manager || !manager.IsOffline() || manager.IsGameEnded()) return false;
+        if (GetService<InGameManager>() is not { } manager || !manager.IsOffline() || manager.IsGameEnded()) return false;
         return _openScreens.Count > 0 || (_leaveQuestion != null && MessageUtilities.IsOpen(_leaveQuestion));
     }
 
@@ -162,7 +159,7 @@ public sealed class InGameUiManager : ScreenLoader
         switch (eventName)
         {
             case "leaveRoom":
-                var manager = InGameManager.instance;
+                var manager = GetService<InGameManager>();
                 AskToLeave("Do you want to leave this game?", () => manager?.ShowWinnerScreen());
                 break;
             case "back":
@@ -186,7 +183,7 @@ public sealed class InGameUiManager : ScreenLoader
             CloseScreen(_openScreens[^1]);
             return;
         }
-        if (InGameManager.instance is not { } manager || manager.IsGameEnded()) return;
+        if (GetService<InGameManager>() is not { } manager || manager.IsGameEnded()) return;
         AskToLeave("Are you sure you wants to exit?", () => manager.StartCoroutine(manager.WaitAndLeaveTable()));
     }
 

@@ -49,6 +49,7 @@ public static class MatchScene
     /// <summary>Builds the scene under the host's root and sets the match up.</summary>
     public static InGameManager Build(GameHost host, MatchDetails details, MatchSceneOptions options)
     {
+        using var scope = host.Enter();
         var root = BuildHalf(details, options);
         host.Root.AddChild(root);
         GlobalGameManagerBridge.PlaceBeneathShell(host, root);

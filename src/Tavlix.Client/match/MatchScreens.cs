@@ -4,26 +4,15 @@ namespace Tavlix;
 
 /// <summary>
 /// The screens the match opens around itself: the result, the loading cover
-/// and the way out. The app shell can take these over; until it does, the
-/// practice screens are used.
+/// and the way out: the half's screen stack or the app-wide manager when the
+/// match runs under them, else the practice screens.
 /// </summary>
 public static class MatchScreens
 {
-    /// <summary>Opens the result screen; replaced when the shell provides its screen stack.</summary>
-    [ThreadStatic] public static Action<InGameManager, IReadOnlyList<PlayerScript>>? ResultOpener;
-
-    /// <summary>Leaves the match scene; replaced when the shell loads the menu half.</summary>
-    [ThreadStatic] public static Action<InGameManager>? MatchLeaver;
-
     internal static void ShowResult(InGameManager manager, IReadOnlyList<PlayerScript> order)
     {
         if (manager.QuitAfterMatch) GameApp.OnMatchResult(manager, order);
-        if (ResultOpener != null)
-        {
-            ResultOpener(manager, order);
-            return;
-        }
-        if (InGameUiManager.instance is { } ui && manager.IsOffline())
+        if (manager.host.Services.Get<InGameUiManager>() is { } ui && manager.IsOffline())
         {
             if (!ui.IsScreenActive((int)InGameScreens.WinnerScreen)) ui.SpawnScreen((int)InGameScreens.WinnerScreen);
             return;
@@ -41,11 +30,6 @@ public static class MatchScreens
 
     internal static void LeaveMatch(InGameManager manager)
     {
-        if (MatchLeaver != null)
-        {
-            MatchLeaver(manager);
-            return;
-        }
         if (GlobalGameManagerBridge.Global(manager.host) is { } global && manager.node.IsDescendantOf(global.node))
         {
             global.LoadScene(GameScenes.MainMenu);

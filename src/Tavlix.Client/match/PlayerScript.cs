@@ -101,7 +101,7 @@ public sealed class PlayerScript : Component
 
     private void FillPanel()
     {
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         bool offline = manager?.IsOffline() ?? true;
         bool pointMode = manager?.IsPointMode() ?? false;
         if (totalScoreText != null) totalScoreText.node.Active = pointMode;
@@ -142,15 +142,15 @@ public sealed class PlayerScript : Component
     public DiceScript? GetDice() => dice;
 
     /// <summary>The seat of the logged-in player.</summary>
-    public bool IsMe() => MatchPlayer.IsLocalUser(playerDetails.userId);
+    public bool IsMe() => MatchPlayer.IsLocalUser(node.Host, playerDetails.userId);
 
     /// <summary>The local player picks this seat's tokens by hand (not the computer on its behalf).</summary>
-    public bool IsLocalControl() => IsMe() && !(InGameManager.instance?.IsAutoplay ?? false);
+    public bool IsLocalControl() => IsMe() && !(GetService<InGameManager>()?.IsAutoplay ?? false);
 
     /// <summary>The computer chooses this seat's moves.</summary>
     public bool IsComputerControlled()
     {
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         if (manager == null || !manager.IsOffline()) return false;
         return !IsMe() || manager.IsAutoplay;
     }
@@ -173,7 +173,7 @@ public sealed class PlayerScript : Component
     /// <summary>The device's roll for this seat.</summary>
     public DiceNumber GetDiceNumber()
     {
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         if (manager == null) return DiceNumber.ONE;
         return manager.RollOffline(this);
     }
@@ -183,7 +183,7 @@ public sealed class PlayerScript : Component
     {
         diceResult = n;
         // A roll that lands after the match was stopped changes nothing.
-        if (InGameManager.instance?.IsGameEnded() ?? true) return;
+        if (GetService<InGameManager>()?.IsGameEnded() ?? true) return;
         dice?.ToggleDice(true, false);
         if (_offerRoutine != null) StopCoroutine(_offerRoutine);
         _offerRoutine = StartCoroutine(WaitAndOfferMove(n));
@@ -201,12 +201,12 @@ public sealed class PlayerScript : Component
             yield return UntilTokensIdle;
         }
         _offerRoutine = null;
-        if (InGameManager.instance?.IsGameEnded() ?? true) yield break;
+        if (GetService<InGameManager>()?.IsGameEnded() ?? true) yield break;
         if (!ToggleMovableToken(true, n)) yield break;
 
         if (IsComputerControlled())
         {
-            var ai = AIManager.instance;
+            var ai = GetService<AIManager>();
             var best = ai?.GetBestTokenToMove(ai.GetTokenStats(this, n), this, n) ?? GetDefaultTokenToMove() ?? FirstMovable();
             best?.OnClickOnToken(true, false);
         }
@@ -282,7 +282,7 @@ public sealed class PlayerScript : Component
 
     public void OnTurnStarted()
     {
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         if (manager == null || manager.IsGameEnded()) return;
         ToggleTurnGlowEffect(true);
         turnRemainingTime = GameConstants.USER_TURN_TIME;
@@ -313,7 +313,7 @@ public sealed class PlayerScript : Component
         if (wait > 0f) yield return new WaitForSeconds(wait);
         if (IsMovingAnyToken()) yield return UntilTokensIdle;
         _computerRollRoutine = null;
-        if (InGameManager.instance?.IsGameEnded() ?? true) yield break;
+        if (GetService<InGameManager>()?.IsGameEnded() ?? true) yield break;
         dice?.OnClickOnDice(true, false, DiceNumber.ONE);
     }
 
@@ -334,7 +334,7 @@ public sealed class PlayerScript : Component
     {
         yield return UntilTokensIdle;
         _pendingRollRoutine = null;
-        if (InGameManager.instance?.IsGameEnded() ?? true) yield break;
+        if (GetService<InGameManager>()?.IsGameEnded() ?? true) yield break;
         dice?.OnClickOnDice(true, false, DiceNumber.ONE);
     }
 
@@ -373,7 +373,7 @@ public sealed class PlayerScript : Component
     /// <summary>The move is over: regroup, check the win and, offline, pass the turn or play again.</summary>
     public void OnTurnCompleted(bool isKilledAnyToken, bool isTokenPass, bool isTokenNotAvailableToMove, MoveOutcome? outcome)
     {
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         if (manager == null) return;
         manager.ValidateTokensOnSamePos();
         CheckIfWin();
@@ -395,7 +395,7 @@ public sealed class PlayerScript : Component
     public void OnPlayerWin()
     {
         isPass = true;
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         if (winEffect != null)
         {
             winEffect.Active = true;

@@ -5,21 +5,12 @@ namespace Tavlix;
 /// <summary>The app-wide manager, seen from the match.</summary>
 internal static class GlobalGameManagerBridge
 {
-    [ThreadStatic] private static MatchDetails? _current;
-
-    public static MatchDetails? Current => _current;
-
-    public static void SetMatchDetails(GameHost host, MatchDetails details)
-    {
-        _current = details;
-        Global(host)?.SetMatchDetails(details);
-    }
+    public static void SetMatchDetails(GameHost host, MatchDetails details) => Global(host)?.SetMatchDetails(details);
 
     public static void ClearLoadingFirstTime(GameHost host) => Global(host)?.ToggleFirstTimeLoadBool(false);
 
     /// <summary>The app-wide manager when it runs in the same game as the match.</summary>
-    public static GlobalGameManager? Global(GameHost host) =>
-        GlobalGameManager.instance is { HasHost: true } global && ReferenceEquals(global.host, host) ? global : null;
+    public static GlobalGameManager? Global(GameHost host) => host.Services.Get<GlobalGameManager>();
 
     /// <summary>
     /// Draws a scene added beside the app-wide manager beneath it, so that the

@@ -203,13 +203,13 @@ public sealed class TokenScript : Component
         {
             currentPos = updatedPos;
         }
-        InGameManager.instance?.OnTokenPlaced(this);
+        GetService<InGameManager>()?.OnTokenPlaced(this);
     }
 
     /// <summary>Tests movability for a roll and shows or hides the highlight.</summary>
     public bool CheckMovableToken(DiceNumber diceNumber)
     {
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         bool movable = !IsTokenMoving() && (manager != null && parentPlayerScript != null
             ? manager.BoardState.LegalMoves(parentPlayerScript.SeatIndex, diceNumber).Contains(tokenId)
             : LudoRules.CanMove(currentPos, diceNumber, IsResting()));
@@ -254,11 +254,11 @@ public sealed class TokenScript : Component
 
     private void OnTapped()
     {
-        var ui = InGameUiManager.instance;
+        var ui = GetService<InGameUiManager>();
         if (ui != null && !ui.CanClickOnToken()) return;
         // The tap may land on a token in front of the one the player means (an
         // opponent's, or one of theirs that cannot move): the manager picks.
-        var chosen = InGameManager.instance is { } manager
+        var chosen = GetService<InGameManager>() is { } manager
             ? manager.GetTokenToMoveForTap(this, host.Input.PointerPosition)
             : canMoveThisToken ? this : null;
         chosen?.OnClickOnToken(false, false);
@@ -282,16 +282,16 @@ public sealed class TokenScript : Component
         if (!isMoveThroughScript && !(canMoveThisToken && seat.IsMe())) return;
         if (!StartMoving()) return;
         seat.ToggleMovableToken(false, seat.GetDiceResult());
-        if (InGameManager.instance is { } manager && !manager.IsOffline() && seat.IsMe())
+        if (GetService<InGameManager>() is { } manager && !manager.IsOffline() && seat.IsMe())
             manager.connection?.SendMoveToken(tokenId);
     }
 
     private bool StartMoving()
     {
         var seat = parentPlayerScript;
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         if (seat == null || manager == null || IsTokenMoving()) return false;
-        if (seat.IsMe() && AIManager.instance is { } ai)
+        if (seat.IsMe() && GetService<AIManager>() is { } ai)
             ai.LearnPlayerAction(ai.GetTokenStats(seat, seat.GetDiceResult()), this);
 
         var outcome = manager.ApplyMove(seat, this, seat.GetDiceResult());
@@ -386,7 +386,7 @@ public sealed class TokenScript : Component
     private void OnStopMoving(MoveOutcome outcome)
     {
         var seat = parentPlayerScript!;
-        var manager = InGameManager.instance;
+        var manager = GetService<InGameManager>();
         if (currentPos >= END_POS)
         {
             seat.OnTurnCompleted(false, true, false, outcome);
@@ -398,7 +398,7 @@ public sealed class TokenScript : Component
         if (currentPos <= Board.LAST_MAIN_TRACK_POS && Board.IsOnStopPoint(currentPos))
         {
             SoundManager.Play(Sounds.TokenSafeArea);
-            EffectsController.instance?.ShowEffect(EffectType.SafeArea, 5f, node.Position, null);
+            GetService<EffectsController>()?.ShowEffect(EffectType.SafeArea, 5f, node.Position, null);
             if (seat.IsMe() && !_isAutoMoving)
             {
                 if (currentPos >= 3 && host.Random.Next(3) == 0)
@@ -443,10 +443,10 @@ public sealed class TokenScript : Component
             host.Tweens.Move(picture, childTokenInitialPos, 0.1f);
             host.Tweens.Scale(picture, childTokenInitialScale, 0.1f);
         }
-        EffectsController.instance?.ShowEffect(EffectType.Killing, 5f, node.Position, null);
+        GetService<EffectsController>()?.ShowEffect(EffectType.Killing, 5f, node.Position, null);
         yield return _waitTenth;
         host.Tweens.PunchScale(node, new Vector2(0.4f, 0.4f), 1f, 10, 0.2f);
-        InGameManager.instance?.ShakeBoard(0.5f, 10f, 10);
+        GetService<InGameManager>()?.ShakeBoard(0.5f, 10f, 10);
         foreach (var t in captured)
         {
             t.isMovingTokenToHome = false;
@@ -487,7 +487,7 @@ public sealed class TokenScript : Component
     {
         if (isMovingTokenToHome) return;
         numberOfKills++;
-        EffectsController.instance?.ShowEffect(EffectType.GetKill, 5f, Vector2.Zero, node);
+        GetService<EffectsController>()?.ShowEffect(EffectType.GetKill, 5f, Vector2.Zero, node);
         _returnRoutine = StartCoroutine(WaitAndMoveTokenAtHome());
     }
 
@@ -558,7 +558,7 @@ public sealed class TokenScript : Component
         Spin(picture, 3, 1f, 1.3f);
         yield return _waitOneSecond;
         host.Tweens.Scale(picture, childTokenInitialScale, 0.5f);
-        EffectsController.instance?.ShowEffect(EffectType.Winning, 5f, node.Position, null);
+        GetService<EffectsController>()?.ShowEffect(EffectType.Winning, 5f, node.Position, null);
         yield return _waitHalfSecond;
         picture.Position = childTokenInitialPos;
         picture.Scale = childTokenInitialScale;

@@ -1,3 +1,5 @@
+using Tavlix.Engine;
+
 namespace Tavlix;
 
 /// <summary>Ends the app; the desktop host puts its own window closing behind it.</summary>
@@ -9,7 +11,12 @@ public interface IAppLifetime
 /// <summary>Where the game asks to quit.</summary>
 public static class AppLifetime
 {
-    public static IAppLifetime current { get; set; } = new RequestedQuit();
+    /// <summary>The running game's way out; until the host puts its own, one that only remembers the request.</summary>
+    public static IAppLifetime current
+    {
+        get => HostServices.Ambient.GetOrAdd<IAppLifetime>(static () => new RequestedQuit());
+        set => HostServices.Ambient.Set(value ?? new RequestedQuit());
+    }
 }
 
 /// <summary>Only remembers that quitting was asked for; the host's frame loop reads it.</summary>

@@ -1,3 +1,4 @@
+using Tavlix.Engine;
 using System.Text.Json;
 
 namespace Tavlix;
@@ -58,13 +59,42 @@ public sealed record BuildSettings
     /// </summary>
     public string devControlsSecret { get; init; } = "";
 
-    private static BuildSettings _current = new();
-
-    /// <summary>The settings in force. Replaced as a whole, never changed in place.</summary>
+    /// <summary>The settings in force in the running game. Replaced as a whole, never changed in place.</summary>
     public static BuildSettings Current
     {
-        get => Volatile.Read(ref _current);
-        set => Volatile.Write(ref _current, value ?? new BuildSettings());
+        get => HostServices.Ambient.Get<InForce>()?.Value ?? Default;
+        set => HostServices.Ambient.GetOrAdd(static () => new InForce()).Value = value ?? Default;
+    }
+
+    /// <summary>The settings in force in <paramref name="host"/>.</summary>
+    public static BuildSettings Of(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Services.Get<InForce>()?.Value ?? Default;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="settings"/> in force in <paramref name="host"/>. Once the host
+    /// has settings, any thread may replace them (an operator that finished starting).
+    /// </summary>
+    public static void Use(GameHost host, BuildSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Services.GetOrAdd(static () => new InForce()).Value = settings ?? Default;
+    }
+
+    private static readonly BuildSettings Default = new();
+
+    // The settings of one game, replaced as a whole from any thread.
+    private sealed class InForce
+    {
+        private BuildSettings _value = Default;
+
+        public BuildSettings Value
+        {
+            get => Volatile.Read(ref _value);
+            set => Volatile.Write(ref _value, value);
+        }
     }
 
     /// <summary>Environment variables that override the file, by setting.</summary>

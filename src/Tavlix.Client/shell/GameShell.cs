@@ -15,15 +15,6 @@ public sealed class GameShell : IGameShell
         _manager = m_manager ?? throw new ArgumentNullException(nameof(m_manager));
     }
 
-    /// <summary>Raised with a fresh room list; the room selection screen listens while it is open.</summary>
-    public static event Action<IReadOnlyList<RoomData>>? RoomDetailsFound;
-
-    /// <summary>Raised when the lobby should show (true) or hide (false) the more-games list.</summary>
-    public static event Action<bool>? MoreGamesToggled;
-
-    /// <summary>Raised when an offer picture arrived and the menu may show the offer pop-up.</summary>
-    public static event Action? OfferPictureArrived;
-
     public void InitLocalisation(Language language)
     {
         ShellSettings.current = _manager.WithRunLanguage(new ManagerShellSettings(_manager));
@@ -106,11 +97,11 @@ public sealed class GameShell : IGameShell
 
     public bool IsLobbyOpen => ScreenUtility.IsScreenActive(MainMenuScreens.Lobby);
 
-    public void OnRoomDetailsFound(IReadOnlyList<RoomData> rooms) => RoomDetailsFound?.Invoke(rooms);
+    public void OnRoomDetailsFound(IReadOnlyList<RoomData> rooms) => _manager.RaiseRoomDetailsFound(rooms);
 
-    public void ToggleMoreGames(bool show) => MoreGamesToggled?.Invoke(show);
+    public void ToggleMoreGames(bool show) => _manager.RaiseMoreGamesToggled(show);
 
-    public void OnOfferPictureArrived() => OfferPictureArrived?.Invoke();
+    public void OnOfferPictureArrived() => _manager.RaiseOfferPictureArrived();
 
     public void CloseOfferPopup()
     {

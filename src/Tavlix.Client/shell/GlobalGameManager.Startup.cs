@@ -93,11 +93,12 @@ public sealed class GameStartup
         _runner = runner ?? throw new ArgumentNullException(nameof(runner));
         _shell = shell ?? throw new ArgumentNullException(nameof(shell));
         _appVersion = appVersion ?? (() => UtilityScript.applicationVersion);
-        current = this;
+        // the runner's game finds it; a runner outside a host keeps it for the thread's own use
+        (_runner.node?.Host?.Services ?? HostServices.Ambient).Set(this);
     }
 
-    /// <summary>The app-wide data of the running game (the last one created).</summary>
-    public static GameStartup? current { get; private set; }
+    /// <summary>The app-wide data of the running game (the one created last in it).</summary>
+    public static GameStartup? current => HostServices.Ambient.Get<GameStartup>();
 
     public int ONLINE_PLAYERS = 1;
     public int PRIVATE_TABLE_ONLINE_PLAYERS = 1;
@@ -635,33 +636,42 @@ public sealed class GameStartup
 /// <summary>The start-up half of the global manager.</summary>
 public partial class GlobalGameManager : Component
 {
-    /// <summary>The shell's side of start-up; the shell installs it before the manager starts.</summary>
-    public static IGameShell? Shell { get; set; }
+    /// <summary>The running game's shell side of start-up; the shell installs it before the manager starts.</summary>
+    public static IGameShell? Shell
+    {
+        get => GameHost.Running?.Services.Get<IGameShell>();
+        set
+        {
+            var services = (GameHost.Running ?? throw new InvalidOperationException("No game is running on this thread.")).Services;
+            if (value is null) services.Clear<IGameShell>();
+            else services.Set(value);
+        }
+    }
 
     /// <summary>The app-wide data and its routines; present once start-up ran.</summary>
     public GameStartup? startup { get; private set; }
 
     /// <summary>A fresh room list arrived (the room selection screen listens).</summary>
-    public static event Action<IReadOnlyList<RoomData>>? RoomDetailsFound;
+    public event Action<IReadOnlyList<RoomData>>? RoomDetailsFound;
 
     /// <summary>An offer picture arrived and the main menu may show the offer pop-up.</summary>
-    public static event Action? OfferPictureArrived;
+    public event Action? OfferPictureArrived;
 
     /// <summary>The lobby shows (true) or hides the more-games list.</summary>
-    public static event Action<bool>? MoreGamesToggled;
+    public event Action<bool>? MoreGamesToggled;
 
-    internal static void RaiseRoomDetailsFound(IReadOnlyList<RoomData> rooms) => RoomDetailsFound?.Invoke(rooms);
+    internal void RaiseRoomDetailsFound(IReadOnlyList<RoomData> rooms) => RoomDetailsFound?.Invoke(rooms);
 
-    internal static void RaiseOfferPictureArrived() => OfferPictureArrived?.Invoke();
+    internal void RaiseOfferPictureArrived() => OfferPictureArrived?.Invoke();
 
-    internal static void RaiseMoreGamesToggled(bool show) => MoreGamesToggled?.Invoke(show);
+    internal void RaiseMoreGamesToggled(bool show) => MoreGamesToggled?.Invoke(show);
 
     /// <summary>
-    /// Runs the start order once with the shell of the running game (or the one
-    /// installed in <see cref="Shell"/>). The host calls it after the game scene's
-    /// manager was created.
+    /// Runs the start order once with the shell installed in this game (see
+    /// <see cref="Shell"/>), else the manager's own. The host calls it after the
+    /// game scene's manager was created.
     /// </summary>
-    public void RunStartup() => RunStartup(Shell ?? new GameShell(this));
+    public void RunStartup() => RunStartup(GetService<IGameShell>() ?? new GameShell(this));
 
     /// <summary>Runs the start order once with the given shell.</summary>
     public void RunStartup(IGameShell shell)
@@ -733,7 +743,7 @@ public partial class GlobalGameManager : Component
         }
         else
         {
-            Shell?.Quit();
+            GetService<IGameShell>()?.Quit();
         }
     }
 }

@@ -13,7 +13,7 @@ public partial class GlobalGameManager : Component
     public const string MATCH_DETAILS_KEY = "MatchDetails";
     private const float GARBAGE_COLLECT_DELAY = 0.2f;
 
-    public static GlobalGameManager? instance { get; private set; }
+    public static GlobalGameManager? instance => GameHost.Running?.Services.Get<GlobalGameManager>();
 
     /// <summary>How each half is built, by <see cref="GameScenes"/>; empty entries use the registry's or the shell's empty half.</summary>
     public readonly Func<Node>?[] gameSceneTemplates = new Func<Node>?[2];
@@ -46,13 +46,13 @@ public partial class GlobalGameManager : Component
 
     protected override void Awake()
     {
-        instance = this;
+        ProvideService(this);
         ScreenRegistry.EnsureRegistered();
         if (node.GetComponent<SoundManager>() is null)
         {
             node.AddComponent<SoundManager>();
         }
-        if (ToastOverlay.instance is null)
+        if (GetService<ToastOverlay>() is null)
         {
             node.AddChild(new Node("Toasts")).AddComponent<ToastOverlay>();
         }
@@ -80,23 +80,21 @@ public partial class GlobalGameManager : Component
         {
             return;
         }
-        if (Shell is null)
+        var shell = host.Services.Get<IGameShell>();
+        if (shell is null)
         {
             _ownShell = new GameShell(this);
-            Shell = _ownShell;
+            host.Services.Set<IGameShell>(_ownShell);
+            shell = _ownShell;
         }
-        RunStartup(Shell);
+        RunStartup(shell);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        if (_ownShell is not null && HasHost)
         {
-            instance = null;
-        }
-        if (_ownShell is not null && ReferenceEquals(Shell, _ownShell))
-        {
-            Shell = null;
+            host.Services.Remove<IGameShell>(_ownShell);
         }
         base.OnDestroy();
     }

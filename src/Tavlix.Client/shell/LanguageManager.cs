@@ -1,3 +1,4 @@
+using Tavlix.Engine;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -63,13 +64,28 @@ public static partial class LanguageManager
         public bool IsParam;
     }
 
-    private static Language _currentLanguage = Language.English;
-    private static List<LanguageCollection> _languageCollection = [];
-    private static Dictionary<string, LanguageCollection> _rowsByKey = new(StringComparer.Ordinal);
-    private static LanguageFont[] _fonts = [ENGLISH_FONT, HINDI_FONT];
+    /// <summary>The language, table and fonts of one game; every game (host) has its own.</summary>
+    private sealed class State
+    {
+        public Language currentLanguage = Language.English;
+        public List<LanguageCollection> languageCollection = [];
+        public Dictionary<string, LanguageCollection> rowsByKey = new(StringComparer.Ordinal);
+        public LanguageFont[] fonts = [ENGLISH_FONT, HINDI_FONT];
+        public float hindiTextBottomMoveAmount;
+        public bool useLegacyFontPlacement;
+        public Action<Language>? languageChanged;
+        public readonly Dictionary<string, string> displayOfHandedOut = new(StringComparer.Ordinal);
+        public readonly Lock displayGate = new();
+    }
+
+    private static State S => HostServices.Ambient.GetOrAdd(static () => new State());
 
     /// <summary>How far Hindi texts move down (reference units; negative is down in the legacy layout).</summary>
-    public static float hindiTextBottomMoveAmount;
+    public static float hindiTextBottomMoveAmount
+    {
+        get => S.hindiTextBottomMoveAmount;
+        set => S.hindiTextBottomMoveAmount = value;
+    }
 
     /// <summary>
     /// Whether the global Hindi placement (move down, anchor shift, 1.2 scale)
@@ -77,15 +93,23 @@ public static partial class LanguageManager
     /// the line; our Devanagari font shares the Latin font's metrics, so they
     /// are off. The per-element offsets always apply.
     /// </summary>
-    public static bool useLegacyFontPlacement;
+    public static bool useLegacyFontPlacement
+    {
+        get => S.useLegacyFontPlacement;
+        set => S.useLegacyFontPlacement = value;
+    }
 
-    /// <summary>Raised after the language changed; live text elements re-translate themselves.</summary>
-    public static event Action<Language>? LanguageChanged;
+    /// <summary>Raised after the running game's language changed; live text elements re-translate themselves.</summary>
+    public static event Action<Language>? LanguageChanged
+    {
+        add => S.languageChanged += value;
+        remove => S.languageChanged -= value;
+    }
 
     /// <summary>Reference height the placement rule measures against.</summary>
     public const float REFERENCE_SCREEN_HEIGHT = 1920f;
 
-    public static IReadOnlyList<LanguageCollection> Rows => _languageCollection;
+    public static IReadOnlyList<LanguageCollection> Rows => S.languageCollection;
 
     /// <summary>Loads fonts, language and table. A table that cannot be read leaves an empty table (English keys then show).</summary>
     public static void Init(LocalizationData m_data)
@@ -93,10 +117,10 @@ public static partial class LanguageManager
         ArgumentNullException.ThrowIfNull(m_data);
         if (m_data.languageFonts is { Length: >= 2 })
         {
-            _fonts = m_data.languageFonts;
+            S.fonts = m_data.languageFonts;
         }
-        _currentLanguage = m_data.language;
-        hindiTextBottomMoveAmount = REFERENCE_SCREEN_HEIGHT * -HINDI_TEXT_BOTTOM_MOVE_PERCENT;
+        S.currentLanguage = m_data.language;
+        S.hindiTextBottomMoveAmount = REFERENCE_SCREEN_HEIGHT * -HINDI_TEXT_BOTTOM_MOVE_PERCENT;
 
         var rows = ParseTable(m_data.localizationFile);
         var byKey = new Dictionary<string, LanguageCollection>(StringComparer.Ordinal);
@@ -110,9 +134,9 @@ public static partial class LanguageManager
             row.English = row.English.ToLowerInvariant();
             byKey.TryAdd(row.English, row);
         }
-        _languageCollection = rows;
-        _rowsByKey = byKey;
-        LanguageChanged?.Invoke(_currentLanguage);
+        S.languageCollection = rows;
+        S.rowsByKey = byKey;
+        S.languageChanged?.Invoke(S.currentLanguage);
     }
 
     /// <summary>The ':' and the nukta sign have no place in the legacy font's encoding of a fixed text.</summary>
@@ -168,27 +192,27 @@ public static partial class LanguageManager
         return reader.ReadToEnd();
     }
 
-    public static Language GetCurrentLanguage() => _currentLanguage;
+    public static Language GetCurrentLanguage() => S.currentLanguage;
 
-    public static bool IsHindi => _currentLanguage == Language.Hindi;
+    public static bool IsHindi => S.currentLanguage == Language.Hindi;
 
-    public static LanguageFont GetLanguageFont() => GetLanguageFont(_currentLanguage);
+    public static LanguageFont GetLanguageFont() => GetLanguageFont(S.currentLanguage);
 
     public static LanguageFont GetLanguageFont(Language m_language)
     {
         var index = (int)m_language;
-        return index >= 0 && index < _fonts.Length ? _fonts[index] : _fonts[0];
+        return index >= 0 && index < S.fonts.Length ? S.fonts[index] : S.fonts[0];
     }
 
     /// <summary>The text scale of the current language.</summary>
     public static float GetScaleFactor() =>
-        _currentLanguage == Language.Hindi && useLegacyFontPlacement ? HINDI_TEXT_SCALE_FACTOR : 1.0f;
+        S.currentLanguage == Language.Hindi && useLegacyFontPlacement ? HINDI_TEXT_SCALE_FACTOR : 1.0f;
 
     /// <summary>Sets the language and re-translates every live text element.</summary>
     public static void ChangeLanguage(Language m_language)
     {
-        _currentLanguage = m_language;
-        LanguageChanged?.Invoke(m_language);
+        S.currentLanguage = m_language;
+        S.languageChanged?.Invoke(m_language);
     }
 
     /// <summary>The row for a key, or null.</summary>
@@ -198,7 +222,7 @@ public static partial class LanguageManager
         {
             return null;
         }
-        return _rowsByKey.GetValueOrDefault(m_key.ToLowerInvariant());
+        return S.rowsByKey.GetValueOrDefault(m_key.ToLowerInvariant());
     }
 
     /// <summary>
@@ -207,7 +231,7 @@ public static partial class LanguageManager
     /// encoding; <see cref="ToDisplayText"/> turns it into drawable Unicode.
     /// </summary>
     public static string ConvertToLocalLanguage(string str, params object?[]? param) =>
-        ConvertToLocalLanguage(str, _currentLanguage, param);
+        ConvertToLocalLanguage(str, S.currentLanguage, param);
 
     public static string ConvertToLocalLanguage(string str, Language m_language, params object?[]? param)
     {
@@ -226,8 +250,6 @@ public static partial class LanguageManager
     }
 
     private const int DISPLAY_CACHE_LIMIT = 1024;
-    private static readonly Dictionary<string, string> _displayOfHandedOut = new(StringComparer.Ordinal);
-    private static readonly Lock DisplayGate = new();
 
     /// <summary>
     /// Remembers how a Hindi text handed out in the legacy form is drawn, so
@@ -236,13 +258,13 @@ public static partial class LanguageManager
     /// </summary>
     internal static void RememberDisplay(string m_handedOut, string m_display)
     {
-        lock (DisplayGate)
+        lock (S.displayGate)
         {
-            if (_displayOfHandedOut.Count >= DISPLAY_CACHE_LIMIT)
+            if (S.displayOfHandedOut.Count >= DISPLAY_CACHE_LIMIT)
             {
-                _displayOfHandedOut.Clear();
+                S.displayOfHandedOut.Clear();
             }
-            _displayOfHandedOut[m_handedOut] = m_display;
+            S.displayOfHandedOut[m_handedOut] = m_display;
         }
     }
 
@@ -325,9 +347,9 @@ public static partial class LanguageManager
         {
             return m_text ?? "";
         }
-        lock (DisplayGate)
+        lock (S.displayGate)
         {
-            if (_displayOfHandedOut.TryGetValue(m_text, out var display))
+            if (S.displayOfHandedOut.TryGetValue(m_text, out var display))
             {
                 return display;
             }

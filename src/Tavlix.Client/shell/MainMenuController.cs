@@ -8,12 +8,12 @@ namespace Tavlix;
 /// </summary>
 public partial class MainMenuController : ScreenLoader
 {
-    public static MainMenuController? instance { get; private set; }
+    public static MainMenuController? instance => GameHost.Running?.Services.Get<MainMenuController>();
 
     protected override void Awake()
     {
         base.Awake();
-        instance = this;
+        ProvideService(this);
         Init(GameScenes.MainMenu);
         var warningNode = MessagePopUp.Build(isWarning: true);
         warningNode.Order = (int)ScreenLayer.Layer_4 * 10 + 5;
@@ -26,10 +26,6 @@ public partial class MainMenuController : ScreenLoader
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
         base.OnDestroy();
     }
 

@@ -19,12 +19,12 @@ public class ScreenLoader : Component
     public const int SCREENS_ORDER = 1000;
 
     /// <summary>How far off-screen an animated element starts (reference units, shared by both halves).</summary>
-    public static Vector2 animationStartPosBoundry = new(ViewportWidth, ViewportHeight);
+    public static readonly Vector2 animationStartPosBoundry = new(ViewportWidth, ViewportHeight);
 
     private const float ViewportWidth = 1080f;
     private const float ViewportHeight = 1920f;
 
-    private static readonly ScreenLoader?[] _loaders = new ScreenLoader?[2];
+    private readonly bool[] _servesHalf = new bool[2];
 
     /// <summary>The six layer containers, by layer value.</summary>
     public Node[] arrayOfScreenLayers = [];
@@ -62,11 +62,29 @@ public class ScreenLoader : Component
     /// <summary>The id of this half's busy indicator.</summary>
     public int LoadingScreenId => sceneId == GameScenes.MainMenu ? (int)MainMenuScreens.LoadingScreen : (int)InGameScreens.LoadingScreen;
 
-    /// <summary>The live loader of a half, or null.</summary>
-    public static ScreenLoader? GetLoader(GameScenes m_scene)
+    /// <summary>The live loader of a half in the running game, or null.</summary>
+    public static ScreenLoader? GetLoader(GameScenes m_scene) =>
+        GameHost.Running is { } running ? GetLoader(running, m_scene) : null;
+
+    /// <summary>The live loader of a half in <paramref name="m_host"/>, or null.</summary>
+    public static ScreenLoader? GetLoader(GameHost m_host, GameScenes m_scene)
     {
-        var loader = _loaders[(int)m_scene];
+        ArgumentNullException.ThrowIfNull(m_host);
+        var loader = m_scene == GameScenes.MainMenu
+            ? m_host.Services.Get<MenuHalfLoader>()?.loader
+            : m_host.Services.Get<MatchHalfLoader>()?.loader;
         return loader is not null && !loader.node.IsDestroyed ? loader : null;
+    }
+
+    // The live loader of each half, as a service of the host.
+    private sealed class MenuHalfLoader(ScreenLoader m_loader)
+    {
+        public readonly ScreenLoader loader = m_loader;
+    }
+
+    private sealed class MatchHalfLoader(ScreenLoader m_loader)
+    {
+        public readonly ScreenLoader loader = m_loader;
     }
 
     /// <summary>Result of closing the screens a new one displaces.</summary>
@@ -94,7 +112,18 @@ public class ScreenLoader : Component
                 arrayOfScreenLayers[i] = layer;
             }
         }
-        _loaders[(int)m_scene] = this;
+        if (!_servesHalf[(int)m_scene])
+        {
+            _servesHalf[(int)m_scene] = true;
+            if (m_scene == GameScenes.MainMenu)
+            {
+                ProvideService(new MenuHalfLoader(this));
+            }
+            else
+            {
+                ProvideService(new MatchHalfLoader(this));
+            }
+        }
         if (HasHost)
         {
             RegisterBackKey();
@@ -133,13 +162,6 @@ public class ScreenLoader : Component
         {
             host.Input.BackPressed -= OnBackKey;
             _backRegistered = false;
-        }
-        for (var i = 0; i < _loaders.Length; i++)
-        {
-            if (ReferenceEquals(_loaders[i], this))
-            {
-                _loaders[i] = null;
-            }
         }
         if (_activeBlockers > 0 && HasHost)
         {

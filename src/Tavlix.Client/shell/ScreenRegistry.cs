@@ -52,31 +52,56 @@ public sealed class ScreenData
 }
 
 /// <summary>
-/// The app-wide list of screen templates of both halves, and the templates
+/// The running game's list of screen templates of both halves, and the templates
 /// of the halves themselves. Filled once on first use: the shell's own
 /// screens, then every <see cref="IScreenRegistrar"/> of the game, so a
 /// folder's registration replaces a default of the same id.
 /// </summary>
 public static class ScreenRegistry
 {
-    private static readonly Lock Gate = new();
-    private static readonly List<ScreenEntry> _mainMenu = [];
-    private static readonly List<ScreenEntry> _inGame = [];
-    private static readonly Func<Node>?[] _scenes = new Func<Node>?[2];
-    private static bool _loaded;
+    /// <summary>The registrations of one game; every game (host) has its own.</summary>
+    private sealed class State
+    {
+        public readonly Lock gate = new();
+        public readonly List<ScreenEntry> mainMenu = [];
+        public readonly List<ScreenEntry> inGame = [];
+        public readonly Func<Node>?[] scenes = new Func<Node>?[2];
+        public bool loaded;
+        public Func<Node>? calenderTemplate;
+        public Func<Node>? imagePicker;
+    }
+
+    private static State S => HostServices.Ambient.GetOrAdd(static () => new State());
+
+    // The game's registrars, found once.
+    private static readonly Lazy<Type[]> Registrars = new(() =>
+    [
+        .. typeof(ScreenRegistry).Assembly.GetTypes()
+            .Where(t => typeof(IScreenRegistrar).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false }
+                        && t.GetConstructor(Type.EmptyTypes) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal),
+    ]);
 
     /// <summary>The date picker template (filled by its owner).</summary>
-    public static Func<Node>? calenderTemplate;
+    public static Func<Node>? calenderTemplate
+    {
+        get => S.calenderTemplate;
+        set => S.calenderTemplate = value;
+    }
 
     /// <summary>The image picker template (filled by its owner).</summary>
-    public static Func<Node>? imagePicker;
+    public static Func<Node>? imagePicker
+    {
+        get => S.imagePicker;
+        set => S.imagePicker = value;
+    }
 
     public static IReadOnlyList<ScreenEntry> mainMenu
     {
         get
         {
             EnsureLoaded();
-            return _mainMenu;
+            return S.mainMenu;
         }
     }
 
@@ -85,7 +110,7 @@ public static class ScreenRegistry
         get
         {
             EnsureLoaded();
-            return _inGame;
+            return S.inGame;
         }
     }
 
@@ -112,20 +137,20 @@ public static class ScreenRegistry
 
     /// <summary>Registers (or replaces) a menu screen on its default layer, or on the one given.</summary>
     public static void Register(MainMenuScreens m_screen, Func<Node> m_template, ScreenLayer? m_layer = null) =>
-        Put(_mainMenu, (int)m_screen, m_template, m_layer ?? DefaultLayer(m_screen));
+        Put(S.mainMenu, (int)m_screen, m_template, m_layer ?? DefaultLayer(m_screen));
 
     /// <summary>Registers (or replaces) a match screen on its default layer, or on the one given.</summary>
     public static void Register(InGameScreens m_screen, Func<Node> m_template, ScreenLayer? m_layer = null) =>
-        Put(_inGame, (int)m_screen, m_template, m_layer ?? DefaultLayer(m_screen));
+        Put(S.inGame, (int)m_screen, m_template, m_layer ?? DefaultLayer(m_screen));
 
     /// <summary>Registers how a half of the game scene is built: a root node carrying its screen loader.</summary>
     public static void RegisterScene(GameScenes m_scene, Func<Node> m_template)
     {
         ArgumentNullException.ThrowIfNull(m_template);
-        lock (Gate)
+        lock (S.gate)
         {
             EnsureLoadedLocked();
-            _scenes[(int)m_scene] = m_template;
+            S.scenes[(int)m_scene] = m_template;
         }
     }
 
@@ -133,16 +158,16 @@ public static class ScreenRegistry
     public static Func<Node>? GetSceneTemplate(GameScenes m_scene)
     {
         EnsureLoaded();
-        return _scenes[(int)m_scene];
+        return S.scenes[(int)m_scene];
     }
 
     /// <summary>The templates of a half, in registration order.</summary>
     public static List<ScreenData> GetScreens(GameScenes m_scene)
     {
         EnsureLoaded();
-        lock (Gate)
+        lock (S.gate)
         {
-            var list = m_scene == GameScenes.MainMenu ? _mainMenu : _inGame;
+            var list = m_scene == GameScenes.MainMenu ? S.mainMenu : S.inGame;
             return [.. list.Select(e => new ScreenData { ID = e.screenName, screenTemplate = e.screenTemplate, layer = e.layer })];
         }
     }
@@ -150,14 +175,14 @@ public static class ScreenRegistry
     /// <summary>Drops every registration and loads the defaults and the game's registrars again.</summary>
     public static void Reset()
     {
-        lock (Gate)
+        lock (S.gate)
         {
-            _mainMenu.Clear();
-            _inGame.Clear();
-            Array.Clear(_scenes);
-            calenderTemplate = null;
-            imagePicker = null;
-            _loaded = false;
+            S.mainMenu.Clear();
+            S.inGame.Clear();
+            Array.Clear(S.scenes);
+            S.calenderTemplate = null;
+            S.imagePicker = null;
+            S.loaded = false;
             EnsureLoadedLocked();
         }
     }
@@ -165,7 +190,7 @@ public static class ScreenRegistry
     private static void Put(List<ScreenEntry> m_list, int m_id, Func<Node> m_template, ScreenLayer m_layer)
     {
         ArgumentNullException.ThrowIfNull(m_template);
-        lock (Gate)
+        lock (S.gate)
         {
             EnsureLoadedLocked();
             m_list.RemoveAll(e => e.screenName == m_id);
@@ -178,7 +203,7 @@ public static class ScreenRegistry
 
     private static void EnsureLoaded()
     {
-        lock (Gate)
+        lock (S.gate)
         {
             EnsureLoadedLocked();
         }
@@ -186,16 +211,13 @@ public static class ScreenRegistry
 
     private static void EnsureLoadedLocked()
     {
-        if (_loaded)
+        if (S.loaded)
         {
             return;
         }
-        _loaded = true;
+        S.loaded = true;
         ShellScreens.RegisterDefaults();
-        foreach (var type in typeof(ScreenRegistry).Assembly.GetTypes()
-                     .Where(t => typeof(IScreenRegistrar).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false }
-                                 && t.GetConstructor(Type.EmptyTypes) is not null)
-                     .OrderBy(t => t.FullName, StringComparer.Ordinal))
+        foreach (var type in Registrars.Value)
         {
             try
             {

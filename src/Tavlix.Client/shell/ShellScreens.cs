@@ -126,7 +126,7 @@ public sealed class ToastOverlay : Component
     private const int MAX_QUEUED = 8;
     private const float MAX_TEXT_WIDTH = 780f;
 
-    public static ToastOverlay? instance { get; private set; }
+    public static ToastOverlay? instance => GameHost.Running?.Services.Get<ToastOverlay>();
 
     private readonly Queue<string> _queue = new();
     private Node? _pill;
@@ -140,7 +140,7 @@ public sealed class ToastOverlay : Component
 
     protected override void Awake()
     {
-        instance = this;
+        ProvideService(this);
         node.Order = ORDER;
         _pill = new Node("Toast") { Position = new Vector2(Ui.REFERENCE_WIDTH / 2, Ui.REFERENCE_HEIGHT - 300), Size = new Vector2(860, 180) };
         var image = _pill.AddComponent<Image>();
@@ -153,10 +153,6 @@ public sealed class ToastOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
         base.OnDestroy();
     }
 

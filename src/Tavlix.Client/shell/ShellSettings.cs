@@ -18,8 +18,12 @@ public interface IShellSettings
 /// <summary>Where the shell finds the player's settings.</summary>
 public static class ShellSettings
 {
-    /// <summary>The settings in use; until a store is attached, defaults held in memory.</summary>
-    public static IShellSettings current { get; set; } = new MemoryShellSettings();
+    /// <summary>The running game's settings; until a store is attached, defaults held in memory.</summary>
+    public static IShellSettings current
+    {
+        get => HostServices.Ambient.GetOrAdd<IShellSettings>(static () => new MemoryShellSettings());
+        set => HostServices.Ambient.Set(value ?? new MemoryShellSettings());
+    }
 }
 
 /// <summary>Settings held in memory (music and effects on, English).</summary>

@@ -21,7 +21,7 @@ public enum Sounds
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance { get; private set; }
+    public static SoundManager? instance => GameHost.Running?.Services.Get<SoundManager>();
 
     private static AudioClip? _cachedMusic;
     private static AudioClip[]? _cachedEffects;
@@ -43,24 +43,22 @@ public sealed class SoundManager : Component
 
     private bool _isMusicPlaying;
     private Action<Selectable>? _clickHook;
+    private GameHost? _hookedHost;
     private long _lastClickFrame = -1;
 
     public bool IsMusicPlaying => _isMusicPlaying;
 
     protected override void Awake()
     {
-        instance = this;
+        ProvideService(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        if (_hookedHost is not null)
         {
-            instance = null;
-            if (Button.ClickHook == _clickHook)
-            {
-                Button.ClickHook = null;
-            }
+            _hookedHost.Clicking -= _clickHook;
+            _hookedHost = null;
         }
         StopbgSound();
         base.OnDestroy();
@@ -85,7 +83,12 @@ public sealed class SoundManager : Component
             music.PrepareInBackground();
         }
         _clickHook ??= OnAnyButtonClicked;
-        Button.ClickHook = _clickHook;
+        if (HasHost && !ReferenceEquals(_hookedHost, host))
+        {
+            if (_hookedHost is not null) _hookedHost.Clicking -= _clickHook;
+            _hookedHost = host;
+            host.Clicking += _clickHook;
+        }
         if (ShellSettings.current.isMusicOn && HasHost)
         {
             host.Audio.StopMusic();

@@ -235,7 +235,7 @@ public static partial class LanguageManager
 {
     /// <summary>Shows <paramref name="str"/> on the element in the current language; the element keeps the key and parameters.</summary>
     public static void ConvertToLocalLanguage(TextScript text, string str, params object?[]? m_parameters) =>
-        ConvertToLocalLanguage(text, str, _currentLanguage, m_parameters);
+        ConvertToLocalLanguage(text, str, S.currentLanguage, m_parameters);
 
     /// <summary>Shows <paramref name="str"/> on the element in the given language.</summary>
     public static void ConvertToLocalLanguage(TextScript m_textScript, string str, Language m_language, params object?[]? param)
@@ -258,12 +258,12 @@ public static partial class LanguageManager
         {
             return str ?? "";
         }
-        return Translate(str, _currentLanguage, param).unicode;
+        return Translate(str, S.currentLanguage, param).unicode;
     }
 
     /// <summary>Places a text element for the current language.</summary>
     public static void UpdateTextPos(TextScript m_text, TextPosProperties p) =>
-        UpdateTextPos(m_text, p, _currentLanguage == Language.Hindi);
+        UpdateTextPos(m_text, p, S.currentLanguage == Language.Hindi);
 
     internal static void UpdateTextPos(TextScript m_text, TextPosProperties p, bool m_hindi)
     {

@@ -1,3 +1,4 @@
+using Tavlix.Engine;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -15,7 +16,20 @@ public static partial class UtilityScript
     public const string DEBUG_LOG_COLOR = "#F17FFF";
 
     /// <summary>The installed app's version, compared with the server's required version.</summary>
-    public static string applicationVersion = DefaultApplicationVersion();
+    public static string applicationVersion
+    {
+        get => AppLinks.Current.version;
+        set => AppLinks.Current.version = value ?? DefaultApplicationVersion();
+    }
+
+    /// <summary>The running game's app version and link opener.</summary>
+    private sealed class AppLinks
+    {
+        public string version = DefaultApplicationVersion();
+        public IUrlOpener urlOpener = new DesktopUrlOpener();
+
+        public static AppLinks Current => HostServices.Ambient.GetOrAdd(static () => new AppLinks());
+    }
 
     private static string DefaultApplicationVersion()
     {
@@ -304,7 +318,11 @@ public static partial class UtilityScript
     private static readonly string[] AllowedUrlSchemes = ["http", "https", "mailto"];
 
     /// <summary>Opens links; tests replace it so nothing is launched.</summary>
-    public static IUrlOpener urlOpener = new DesktopUrlOpener();
+    public static IUrlOpener urlOpener
+    {
+        get => AppLinks.Current.urlOpener;
+        set => AppLinks.Current.urlOpener = value ?? new DesktopUrlOpener();
+    }
 
     /// <summary>
     /// Opens an http, https or mailto address with the platform's default

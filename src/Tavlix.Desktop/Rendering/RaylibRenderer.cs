@@ -31,6 +31,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache<(int Radius, int Outline)> _shapes = new(idleFrames: 600);
     private readonly HashSet<string> _reported = [];
     private readonly StringBuilder _keyBuilder = new();
+    private readonly Dictionary<string, string> _contentKeys = new(StringComparer.Ordinal);
+    private char[] _keyChars = new char[256];
     private Rectangle _gameArea;
     private Rectangle? _scissor;
 
@@ -40,13 +42,23 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _shaper = shaper;
         _measurer = new SkiaTextMeasurer(shaper);
+        // Every picture is painted once and kept as a texture, so Skia's own caches of
+        // masks, mipmaps and glyphs only hold copies; keep them small.
+        SKGraphics.SetResourceCacheTotalByteLimit(RESOURCE_CACHE_BYTES);
+        SKGraphics.SetFontCacheLimit(FONT_CACHE_BYTES);
     }
+
+    private const long RESOURCE_CACHE_BYTES = 2 * 1024 * 1024;
+    private const long FONT_CACHE_BYTES = 1024 * 1024;
 
     /// <summary>The viewport for lists that do not carry one.</summary>
     public Viewport? DefaultViewport { get; set; }
 
     /// <summary>Textures held now, for the benchmark and diagnostics.</summary>
     public int TextureCount => _sprites.Count + _texts.Count + _shapes.Count;
+
+    /// <summary>Textures made so far (pictures painted, texts laid out, shapes drawn); a frame that makes none is a steady one.</summary>
+    public long TexturesMade => _sprites.Made + _texts.Made + _shapes.Made;
 
     public void Render(DrawList list)
     {
@@ -259,11 +271,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (sprite.Paint is null)
         {
-            return _sprites.GetOrAdd((sprite.Key, 0), _ =>
-            {
-                using var bitmap = SpriteRaster.Decode(sprite);
-                return new CachedTexture(Gpu.Upload(bitmap), 1f, SpriteRaster.PAD, SpriteRaster.PAD, sprite.Width, sprite.Height);
-            });
+            return _sprites.TryGet((sprite.Key, 0), out var decoded) ? decoded : _sprites.Add((sprite.Key, 0), DecodeSprite(sprite));
         }
 
         // Paint at the size the sprite takes in the window, in steps of an eighth of an octave.
@@ -274,12 +282,25 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var maxScale = SpriteRaster.MAX_SIDE / (float)Math.Max(sprite.Width, sprite.Height);
         wanted = Math.Clamp(wanted, 1f / 16f, maxScale);
         var level = (int)MathF.Round(MathF.Log2(wanted) * 8f);
-        var levelScale = Math.Min(MathF.Pow(2f, level / 8f), maxScale);
-        return _sprites.GetOrAdd((sprite.Key, level), _ =>
+        if (_sprites.TryGet((sprite.Key, level), out var painted))
         {
-            using var bitmap = SpriteRaster.Paint(sprite, levelScale, _shaper);
-            return new CachedTexture(Gpu.Upload(bitmap), levelScale, SpriteRaster.PAD, SpriteRaster.PAD, sprite.Width, sprite.Height);
-        });
+            return painted;
+        }
+
+        var levelScale = Math.Min(MathF.Pow(2f, level / 8f), maxScale);
+        return _sprites.Add((sprite.Key, level), PaintSprite(sprite, levelScale));
+    }
+
+    private static CachedTexture DecodeSprite(Sprite sprite)
+    {
+        using var bitmap = SpriteRaster.Decode(sprite);
+        return new CachedTexture(Gpu.Upload(bitmap), 1f, SpriteRaster.PAD, SpriteRaster.PAD, sprite.Width, sprite.Height);
+    }
+
+    private CachedTexture PaintSprite(Sprite sprite, float levelScale)
+    {
+        using var bitmap = SpriteRaster.Paint(sprite, levelScale, _shaper);
+        return new CachedTexture(Gpu.Upload(bitmap), levelScale, SpriteRaster.PAD, SpriteRaster.PAD, sprite.Width, sprite.Height);
     }
 
     private void DrawText(in DrawItem item, in Matrix3x2 m)
@@ -290,9 +311,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         var anyTag = false;
-        foreach (var r in runs)
+        for (var i = 0; i < runs.Count; i++)
         {
-            anyTag |= r.HasColor;
+            anyTag |= runs[i].HasColor;
         }
 
         if (!anyTag && item.Color.A == 0)
@@ -317,29 +338,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var fontSize = item.FontSize;
         var bold = item.Bold;
         var key = new TextKey(ContentKey(runs), fontSize, bold, wrapWidth, ax, spacing, level, Pack(baseColor), Pack(tagTint));
-
-        var entry = _texts.GetOrAdd(key, _ =>
+        if (!_texts.TryGet(key, out var entry))
         {
-            // The engine's own layout, so that what is drawn is what was measured.
-            var visible = runs.Count == 1 ? runs[0].Text : string.Concat(runs.Select(r => r.Text));
-            var lines = _lines;
-            TextLayout.BreakLines(_measurer, visible, runs, fontSize, bold, wrapWidth, lines);
-            var lineHeight = _measurer.LineHeight(fontSize);
-            var blockWidth = 0f;
-            foreach (var l in lines)
-            {
-                blockWidth = Math.Max(blockWidth, l.Width);
-            }
-
-            // Every line takes the line height times the spacing.
-            var blockHeight = lines.Count * lineHeight * spacing;
-            // A very long text is rasterised smaller rather than made into a texture the GPU cannot hold.
-            var rasterScale = Math.Min(levelScale, MAX_TEXT_TEXELS / Math.Max(1f, Math.Max(blockWidth, blockHeight) * 1.2f));
-            using var bitmap = TextRaster.Render(_shaper, visible, runs, lines, fontSize, bold, rasterScale, blockWidth, ax, lineHeight * spacing,
-                TextRaster.ToSk(baseColor), tagTint, Gpu.NewBitmap);
-            var (padX, padY) = TextRaster.Padding(fontSize * rasterScale);
-            return new CachedTexture(Gpu.Upload(bitmap), rasterScale, padX, padY, blockWidth, blockHeight);
-        });
+            entry = _texts.Add(key, RenderText(runs, fontSize, bold, wrapWidth, ax, spacing, levelScale, baseColor, tagTint));
+        }
 
         var bx = x0 + ((x1 - x0) - entry.Width) * ax;
         var by = y0 + ((y1 - y0) - entry.Height) * ay;
@@ -365,6 +367,35 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Gpu.Quad(texture, source, P(lx, ly, m), P(lx + lw, ly, m), P(lx + lw, ly + lh, m), P(lx, ly + lh, m), tint);
     }
 
+    private CachedTexture RenderText(IReadOnlyList<TextRun> runs, float fontSize, bool bold, float wrapWidth, float ax, float spacing,
+        float levelScale, EngineColor baseColor, EngineColor tagTint)
+    {
+        // The engine's own layout, so that what is drawn is what was measured.
+        var visible = runs.Count == 1 ? runs[0].Text : string.Concat(runs.Select(r => r.Text));
+        var lines = _lines;
+        TextLayout.BreakLines(_measurer, visible, runs, fontSize, bold, wrapWidth, lines);
+        var lineHeight = _measurer.LineHeight(fontSize);
+        var blockWidth = 0f;
+        foreach (var l in lines)
+        {
+            blockWidth = Math.Max(blockWidth, l.Width);
+        }
+
+        // Every line takes the line height times the spacing.
+        var blockHeight = lines.Count * lineHeight * spacing;
+        // A very long text is rasterised smaller rather than made into a texture the GPU cannot hold.
+        var rasterScale = Math.Min(levelScale, MAX_TEXT_TEXELS / Math.Max(1f, Math.Max(blockWidth, blockHeight) * 1.2f));
+        using var bitmap = TextRaster.Render(_shaper, visible, runs, lines, fontSize, bold, rasterScale, blockWidth, ax, lineHeight * spacing,
+            TextRaster.ToSk(baseColor), tagTint, Gpu.NewBitmap);
+        var (padX, padY) = TextRaster.Padding(fontSize * rasterScale);
+        return new CachedTexture(Gpu.Upload(bitmap), rasterScale, padX, padY, blockWidth, blockHeight);
+    }
+
+    /// <summary>
+    /// The runs as one string for the texture key. A plain run is its own text; the key
+    /// of styled runs is spelled out in a reused buffer and looked up among the keys
+    /// already made, so a text that has not changed makes no new string.
+    /// </summary>
     private string ContentKey(IReadOnlyList<TextRun> runs)
     {
         if (runs.Count == 1 && !runs[0].HasColor && !runs[0].Bold)
@@ -373,19 +404,44 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         var sb = _keyBuilder.Clear();
-        foreach (var r in runs)
+        for (var i = 0; i < runs.Count; i++)
         {
+            var r = runs[i];
             sb.Append(r.Text).Append('\u0001').Append(r.Bold ? 'b' : '-');
             if (r.HasColor)
             {
-                sb.Append(Pack(r.Color).ToString("X8", CultureInfo.InvariantCulture));
+                sb.Append(CultureInfo.InvariantCulture, $"{Pack(r.Color):X8}");
             }
 
             sb.Append('\u0002');
         }
 
-        return sb.ToString();
+        var length = sb.Length;
+        if (_keyChars.Length < length)
+        {
+            _keyChars = new char[Math.Max(length, _keyChars.Length * 2)];
+        }
+
+        sb.CopyTo(0, _keyChars, 0, length);
+        var chars = new ReadOnlySpan<char>(_keyChars, 0, length);
+        var known = _contentKeys.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (known.TryGetValue(chars, out var key))
+        {
+            return key;
+        }
+
+        if (_contentKeys.Count >= MAX_CONTENT_KEYS)
+        {
+            // Texts that change all the time (timers) would otherwise pile up here.
+            _contentKeys.Clear();
+        }
+
+        key = sb.ToString();
+        _contentKeys.Add(key, key);
+        return key;
     }
+
+    private const int MAX_CONTENT_KEYS = 512;
 
     // ---- filled images ----
 
@@ -462,8 +518,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         };
         var sweep = amount * MathF.PI * 2f * (item.FillClockwise ? 1f : -1f);
 
-        var angles = new List<float> { 0f };
-        var cornerAngles = new[] { MathF.Atan2(hh, hw), MathF.Atan2(hh, -hw), MathF.Atan2(-hh, -hw), MathF.Atan2(-hh, hw) };
+        // The start, every corner the sweep passes (at most 4 corners in 5 turns) and the end.
+        Span<float> angleBuffer = stackalloc float[22];
+        var count = 0;
+        angleBuffer[count++] = 0f;
+        Span<float> cornerAngles = [MathF.Atan2(hh, hw), MathF.Atan2(hh, -hw), MathF.Atan2(-hh, -hw), MathF.Atan2(-hh, hw)];
         foreach (var corner in cornerAngles)
         {
             for (var turn = -2; turn <= 2; turn++)
@@ -471,12 +530,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 var rel = (corner + turn * 2f * MathF.PI - start) * MathF.Sign(sweep);
                 if (rel > 0f && rel < MathF.Abs(sweep))
                 {
-                    angles.Add(rel);
+                    angleBuffer[count++] = rel;
                 }
             }
         }
 
-        angles.Add(MathF.Abs(sweep));
+        angleBuffer[count++] = MathF.Abs(sweep);
+        var angles = angleBuffer[..count];
         angles.Sort();
 
         float tw = tex.Width, th = tex.Height;
@@ -484,12 +544,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var centre = P(cx, cy, m);
         var cu = (src.X + src.Width * 0.5f) / tw;
         var cv = (src.Y + src.Height * 0.5f) / th;
-        Rlgl.CheckRenderBatchLimit(3 * angles.Count);
+        Rlgl.CheckRenderBatchLimit(3 * angles.Length);
         // Begin first: a change of mode resets the batch's texture.
         Rlgl.Begin(RL_TRIANGLES);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (var i = 0; i + 1 < angles.Count; i++)
+        for (var i = 0; i + 1 < angles.Length; i++)
         {
             var a = Edge(start + angles[i] * MathF.Sign(sweep));
             var b = Edge(start + angles[i + 1] * MathF.Sign(sweep));

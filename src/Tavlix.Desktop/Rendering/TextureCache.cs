@@ -51,15 +51,39 @@ internal sealed class TextureCache<TKey> : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Textures added since the cache was made.</summary>
+    public long Made { get; private set; }
+
     public CachedTexture GetOrAdd(TKey key, Func<TKey, CachedTexture> create)
     {
-        if (!_entries.TryGetValue(key, out var entry))
+        ArgumentNullException.ThrowIfNull(create);
+        return TryGet(key, out var entry) ? entry : Add(key, create(key));
+    }
+
+    /// <summary>The texture under <paramref name="key"/>, marked as drawn this frame.</summary>
+    public bool TryGet(TKey key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out CachedTexture entry)
+    {
+        if (!_entries.TryGetValue(key, out entry))
         {
-            entry = create(key);
-            _entries[key] = entry;
+            return false;
         }
 
         entry.LastUsedFrame = _frame;
+        return true;
+    }
+
+    /// <summary>Keeps a texture just made under <paramref name="key"/>.</summary>
+    public CachedTexture Add(TKey key, CachedTexture entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (_entries.Remove(key, out var old))
+        {
+            Raylib.UnloadTexture(old.Texture);
+        }
+
+        _entries[key] = entry;
+        entry.LastUsedFrame = _frame;
+        Made++;
         return entry;
     }
 
@@ -72,24 +96,14 @@ internal sealed class TextureCache<TKey> : IDisposable
             return;
         }
 
-        List<TKey>? stale = null;
+        // Removing while enumerating is allowed for a dictionary, and makes no list.
         foreach (var (key, entry) in _entries)
         {
             if (_frame - entry.LastUsedFrame > _idleFrames)
             {
-                (stale ??= []).Add(key);
+                Raylib.UnloadTexture(entry.Texture);
+                _entries.Remove(key);
             }
-        }
-
-        if (stale is null)
-        {
-            return;
-        }
-
-        foreach (var key in stale)
-        {
-            Raylib.UnloadTexture(_entries[key].Texture);
-            _entries.Remove(key);
         }
     }
 

@@ -15,6 +15,8 @@ public static class Debug
 {
     private static readonly object Gate = new();
 
+    [ThreadStatic] private static int _silenced;
+
     /// <summary>Where log lines go. Replace to capture; null silences the log.</summary>
     public static Action<LogLevel, string>? Sink { get; set; } = WriteToStandardError;
 
@@ -26,8 +28,25 @@ public static class Debug
 
     public static void LogException(Exception exception) => Write(LogLevel.Error, exception);
 
+    /// <summary>
+    /// Silences the log on this thread until the scope is disposed (a test that
+    /// provokes errors on purpose); other threads keep logging.
+    /// </summary>
+    public static SilenceScope Silence()
+    {
+        _silenced++;
+        return default;
+    }
+
+    /// <summary>Ends a <see cref="Silence"/> scope.</summary>
+    public readonly struct SilenceScope : IDisposable
+    {
+        public void Dispose() => _silenced--;
+    }
+
     private static void Write(LogLevel level, object? message)
     {
+        if (_silenced > 0) return;
         var sink = Sink;
         if (sink is null) return;
         var text = message?.ToString() ?? "null";

@@ -19,6 +19,7 @@ public sealed class InputRouter
         Back,
         Character,
         Key,
+        Exit,
     }
 
     private readonly record struct Queued(Kind Kind, Vector2 Position, Vector2 Scroll = default, char Character = '\0', EditKey Key = EditKey.Enter);
@@ -37,6 +38,8 @@ public sealed class InputRouter
     private IPointerUpHandler? _upTarget;
     private IPointerClickHandler? _clickTarget;
     private Component? _dragTarget;
+    private bool _pointerInside;
+    private Selectable? _hovered;
 
     internal InputRouter(GameHost host) => _host = host;
 
@@ -53,6 +56,12 @@ public sealed class InputRouter
     public Vector2 PointerPosition { get; private set; }
 
     public bool IsPointerDown => _pressed;
+
+    /// <summary>The control under the pointer that a click would press, if any (not one that is disabled, nor while input is blocked).</summary>
+    public Selectable? HoveredControl => _hovered is { } h && h.IsInteractable() && !blockInput ? h : null;
+
+    /// <summary>Whether a click here would press something (the window shows the hand cursor).</summary>
+    public bool IsPointerOverClickable => HoveredControl is not null;
 
     /// <summary>The input field that receives typed text, if any.</summary>
     public InputField? Focused { get; private set; }
@@ -83,6 +92,9 @@ public sealed class InputRouter
 
     public void PointerUp(Vector2 windowPixels) => Enqueue(new(Kind.Up, _host.Viewport.WindowToReference(windowPixels)));
 
+    /// <summary>The pointer left the window: nothing is hovered until it moves in again.</summary>
+    public void PointerExit() => Enqueue(new(Kind.Exit, default));
+
     public void Scroll(Vector2 windowPixels, Vector2 wheelDelta) =>
         Enqueue(new(Kind.Scroll, _host.Viewport.WindowToReference(windowPixels), wheelDelta));
 
@@ -104,6 +116,33 @@ public sealed class InputRouter
         lock (_gate) (_queue, _handling) = (_handling, _queue);
         for (var i = 0; i < _handling.Count; i++) Dispatch(_handling[i]);
         _handling.Clear();
+        RefreshHover();
+    }
+
+    /// <summary>
+    /// Finds the control under a pointer that has moved over the window, once a frame,
+    /// so that a screen opening or closing under a still pointer updates the hover too.
+    /// </summary>
+    private void RefreshHover()
+    {
+        Selectable? target = null;
+        if (_pointerInside && !blockInput)
+        {
+            try
+            {
+                target = FindHandler<Selectable>(HitTest(PointerPosition));
+            }
+#pragma warning disable CA1031 // a hover must not stop the frame
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                _host.ReportError(ex);
+            }
+        }
+        if (ReferenceEquals(target, _hovered)) return;
+        if (_hovered is { node.IsDestroyed: false } old) old.SetHovered(false);
+        _hovered = target;
+        target?.SetHovered(true);
     }
 
     // ---- immediate input in reference units (used by the headless host) ----
@@ -119,6 +158,7 @@ public sealed class InputRouter
     /// <summary>Offers the back key to the handlers now. Returns true when one took it.</summary>
     public bool DispatchBack()
     {
+        using var scope = _host.Enter();
         for (var i = _backHandlers.Count - 1; i >= 0; i--)
         {
             if (i >= _backHandlers.Count) continue;
@@ -145,6 +185,7 @@ public sealed class InputRouter
 
     private void Dispatch(in Queued e)
     {
+        using var scope = _host.Enter();
         switch (e.Kind)
         {
             case Kind.Down:
@@ -169,6 +210,9 @@ public sealed class InputRouter
             case Kind.Key:
                 DispatchKey(e.Key);
                 break;
+            case Kind.Exit:
+                _pointerInside = false;
+                break;
         }
     }
 
@@ -188,6 +232,7 @@ public sealed class InputRouter
 
     private void Guard(Action action)
     {
+        using var scope = _host.Enter();
         try
         {
             action();
@@ -236,6 +281,7 @@ public sealed class InputRouter
     private void OnMove(Vector2 p)
     {
         Prepare(p);
+        _pointerInside = true;
         if (!_pressed) return;
         if (!_dragging && Vector2.Distance(p, _data.pressPosition) >= DragThreshold)
         {

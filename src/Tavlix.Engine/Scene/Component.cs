@@ -12,6 +12,7 @@ public abstract class Component
 {
     private bool _enabled = true;
     private List<Coroutine>? _waitingForHost;
+    private List<IProvidedService>? _services;
 
     /// <summary>The node this component is attached to.</summary>
     public Node node { get; private set; } = null!;
@@ -163,6 +164,47 @@ public abstract class Component
         if (_waitingForHost is null) return;
         foreach (var c in _waitingForHost) c.Finish();
         _waitingForHost = null;
+    }
+
+    /// <summary>The <typeparamref name="T"/> of this component's host; null outside a host or when there is none.</summary>
+    public T? GetService<T>() where T : class => node?.Host?.Services.Get<T>();
+
+    /// <summary>
+    /// Registers <paramref name="service"/> (usually this component) as the
+    /// <typeparamref name="T"/> of its host: now when the node is in a host, else
+    /// when it joins one. It is forgotten when the component leaves the host or is
+    /// destroyed, unless another took its place.
+    /// </summary>
+    protected void ProvideService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        var entry = new ProvidedService<T>(service);
+        (_services ??= []).Add(entry);
+        if (Registered && node?.Host is { } h) entry.Register(h.Services);
+    }
+
+    internal void RegisterServices(HostServices services)
+    {
+        if (_services is null) return;
+        for (var i = 0; i < _services.Count; i++) _services[i].Register(services);
+    }
+
+    internal void UnregisterServices(HostServices services)
+    {
+        if (_services is null) return;
+        for (var i = 0; i < _services.Count; i++) _services[i].Unregister(services);
+    }
+
+    private interface IProvidedService
+    {
+        void Register(HostServices services);
+        void Unregister(HostServices services);
+    }
+
+    private sealed class ProvidedService<T>(T service) : IProvidedService where T : class
+    {
+        public void Register(HostServices services) => services.Set(service);
+        public void Unregister(HostServices services) => services.Remove(service);
     }
 
     /// <summary>Builds a template's subtree under <paramref name="parent"/>.</summary>

@@ -35,11 +35,53 @@ public class GameHost
         };
         Root.MarkHostRoot(this);
         Clock.MaximumDeltaTime = 1.0 / 3.0;
-        Current = this;
     }
 
-    /// <summary>The host created last; for static helpers of the game that need the running host.</summary>
-    public static GameHost? Current { get; set; }
+    [ThreadStatic] private static GameHost? _running;
+
+    /// <summary>
+    /// The host whose frame (or <see cref="Enter"/> scope) is running on this thread, or null.
+    /// The game's static facades (<c>InGameManager.instance</c> and the like) resolve through it;
+    /// code that has a node or a host should ask <see cref="Services"/> directly.
+    /// </summary>
+    public static GameHost? Running => _running;
+
+    /// <summary>The managers and settings of this game, one per type.</summary>
+    public HostServices Services { get; } = new();
+
+    /// <summary>
+    /// Makes this host <see cref="Running"/> on this thread until the scope is disposed,
+    /// for set-up code that runs outside a frame. Scopes nest; the previous host comes back.
+    /// </summary>
+    public RunningScope Enter()
+    {
+        var previous = _running;
+        _running = this;
+        return new RunningScope(previous);
+    }
+
+    /// <summary>Ends an <see cref="Enter"/> scope; the default value ends nothing.</summary>
+    public readonly struct RunningScope : IDisposable
+    {
+        private readonly GameHost? _previous;
+        private readonly bool _entered;
+
+        internal RunningScope(GameHost? previous)
+        {
+            _previous = previous;
+            _entered = true;
+        }
+
+        public void Dispose()
+        {
+            if (_entered) _running = _previous;
+        }
+    }
+
+    /// <summary>Every button and toggle click passes here first (the click sound).</summary>
+    public event Action<Selectable>? Clicking;
+
+    internal void RaiseClicking(Selectable control) => Clicking?.Invoke(control);
 
     public int Seed { get; }
     public GameClock Clock { get; } = new();
@@ -98,6 +140,7 @@ public class GameHost
     public void SetApplicationPaused(bool paused)
     {
         if (IsApplicationPaused == paused) return;
+        using var scope = Enter();
         IsApplicationPaused = paused;
         var n = _components.Count;
         for (var i = 0; i < n; i++)
@@ -133,6 +176,7 @@ public class GameHost
     /// <summary>Runs one frame and draws it.</summary>
     public void Tick(double realSeconds)
     {
+        using var scope = Enter();
         Update(realSeconds);
         if (Renderer is { } r) r.Render(BuildDrawList());
     }
@@ -145,6 +189,8 @@ public class GameHost
     {
         if (_inFrame) throw new InvalidOperationException("A frame cannot run inside a frame.");
         _inFrame = true;
+        var previous = _running;
+        _running = this;
         try
         {
             Clock.Advance(realSeconds);
@@ -162,6 +208,7 @@ public class GameHost
         finally
         {
             _inFrame = false;
+            _running = previous;
         }
     }
 
@@ -202,6 +249,7 @@ public class GameHost
             _components.Add(c);
         }
         if (!c.Started) _pendingStart.Add(c);
+        c.RegisterServices(Services);
         c.StartWaitingCoroutines(this);
     }
 
@@ -209,6 +257,7 @@ public class GameHost
     {
         if (!c.Registered) return;
         c.Registered = false;
+        c.UnregisterServices(Services);
         _componentsDirty = true;
     }
 

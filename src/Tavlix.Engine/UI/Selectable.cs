@@ -1,13 +1,15 @@
 namespace Tavlix.Engine;
 
 /// <summary>
-/// Base of the controls a player presses. Tints its target graphic while pressed
-/// and while not interactable. Catches the pointer itself, so it works without an image.
+/// Base of the controls a player presses. Tints its target graphic while the pointer
+/// is over it, while pressed and while not interactable. Catches the pointer itself,
+/// so it works without an image.
 /// </summary>
 public abstract class Selectable : Component, IHitTarget, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     private bool _interactable = true;
     private bool _pressed;
+    private bool _hovered;
 
     /// <summary>Whether presses do anything; a control that is not interactable still hides what lies below.</summary>
     public bool interactable
@@ -23,10 +25,14 @@ public abstract class Selectable : Component, IHitTarget, IPointerDownHandler, I
     /// <summary>The graphic tinted by the control's state; the first graphic on the node when not set.</summary>
     public Graphic? targetGraphic { get; set; }
 
+    public Color hoverTint { get; set; } = new(235, 235, 235);
     public Color pressedTint { get; set; } = new(200, 200, 200);
     public Color disabledTint { get; set; } = new(200, 200, 200, 128);
 
     public bool IsPressed => _pressed;
+
+    /// <summary>The pointer is over the control (a mouse; touches do not hover).</summary>
+    public bool IsHovered => _hovered;
 
     bool IHitTarget.IsHitTarget => true;
 
@@ -40,6 +46,15 @@ public abstract class Selectable : Component, IHitTarget, IPointerDownHandler, I
     protected override void OnDisable()
     {
         _pressed = false;
+        _hovered = false;
+        ApplyState();
+    }
+
+    /// <summary>Set by the input router as the pointer comes and goes.</summary>
+    internal void SetHovered(bool hovered)
+    {
+        if (_hovered == hovered) return;
+        _hovered = hovered;
         ApplyState();
     }
 
@@ -63,22 +78,19 @@ public abstract class Selectable : Component, IHitTarget, IPointerDownHandler, I
         if (node is null) return;
         var g = targetGraphic ?? node.GetComponent<Graphic>();
         if (g is null) return;
-        g.StateTint = !_interactable ? disabledTint : _pressed ? pressedTint : Color.White;
+        g.StateTint = !_interactable ? disabledTint : _pressed ? pressedTint : _hovered ? hoverTint : Color.White;
     }
 }
 
-/// <summary>A button. Every click passes <see cref="ClickHook"/> first (the click sound).</summary>
+/// <summary>A button. Every click passes the host's <see cref="GameHost.Clicking"/> first (the click sound).</summary>
 public class Button : Selectable
 {
-    /// <summary>Called for every click of every button and toggle, before its listeners.</summary>
-    public static Action<Selectable>? ClickHook { get; set; }
-
     public UiEvent onClick { get; } = new();
 
     public override void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
-        ClickHook?.Invoke(this);
+        node.Host?.RaiseClicking(this);
         onClick.Invoke();
     }
 }
@@ -139,7 +151,7 @@ public class Toggle : Selectable
     public override void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
-        Button.ClickHook?.Invoke(this);
+        node.Host?.RaiseClicking(this);
         // in a group that must keep one on, clicking the one that is on changes nothing
         if (_isOn && _group is { allowSwitchOff: false }) return;
         isOn = !_isOn;

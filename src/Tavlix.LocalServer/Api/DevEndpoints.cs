@@ -31,11 +31,26 @@ internal static partial class DevEndpoints
         dev.MapPost("/expireToken", (ExpireTokenRequest body) => ExpireToken(m_server, body));
         dev.MapPost("/notify", (NotifyRequest body) => Notify(m_server, body));
         dev.MapGet("/notices", () => Notices(m_server));
+        dev.MapGet("/matchLog", (HttpContext c) => MatchLog(c, m_server));
         dev.MapPost("/reset", () =>
         {
             m_server.Dev.Reset();
             return Answer.Ok("Planned delays and failures cleared.");
         });
+    }
+
+    /// <summary>A table's record as a match log, one JSON object a line.</summary>
+    private static IResult MatchLog(HttpContext m_context, ServerContext m_server)
+    {
+        if (!long.TryParse(m_context.Request.Query["table"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out long table)
+            || m_server.Matches is null)
+        {
+            return Answer.Fail("Give the table as ?table=ID.", StatusCodes.Status400BadRequest);
+        }
+        var lines = m_server.Matches.ReadLog(table);
+        return lines.Count == 0
+            ? Answer.Fail("No such table.", StatusCodes.Status404NotFound)
+            : Results.Text(string.Join("\n", lines) + "\n", "application/x-ndjson");
     }
 
     private static IResult Outbox(HttpContext m_context, ServerContext m_server)

@@ -22,6 +22,12 @@ internal sealed class ServerContext
     public required ChangeNoticeQueue Notices { get; init; }
     public required DevControls Dev { get; init; }
     public required Realtime.RealtimeHub Realtime { get; init; }
+
+    /// <summary>The tables' stakes, settlements and logs.</summary>
+    public Game.SqliteMatchStore? Matches { get; set; }
+
+    /// <summary>The game server on the socket transport; set once the server starts.</summary>
+    public Game.GameServer? Game { get; set; }
     public required ILogger Log { get; init; }
     public TimeProvider Clock => Options.TimeProvider;
 

@@ -18,11 +18,14 @@ public sealed class PlayerDataTests : IDisposable
     private readonly WebServices _services;
     private readonly MemoryPreferenceStore _prefs = new();
     private readonly GameServerProbe _gameServer = new();
+    private readonly GameHost.RunningScope _scope;
 
+    /// <summary>The test's game is the running one, so the player store's static helpers reach it.</summary>
     public PlayerDataTests()
     {
-        BuildSettings.Current = new BuildSettings { apiBaseUrl = "http://operator.test" };
         _host = new HeadlessHost(prefs: _prefs);
+        _scope = _host.Enter();
+        BuildSettings.Current = new BuildSettings { apiBaseUrl = "http://operator.test" };
         _operator = new ScriptedOperator(() => _host.Clock.realtimeSinceStartup);
         PlayerDataManager.Init(_prefs);
         PlayerDataManager.GameServer = _gameServer;
@@ -40,8 +43,7 @@ public sealed class PlayerDataTests : IDisposable
     public void Dispose()
     {
         WebServices.Unregister(_services);
-        PlayerDataManager.GameServer = null;
-        BuildSettings.Current = new BuildSettings();
+        _scope.Dispose();
     }
 
     [Fact]

@@ -134,11 +134,14 @@ public sealed class StartupTests : IDisposable
     private readonly WebServices _services;
     private readonly GameStartup _startup;
     private readonly MemoryPreferenceStore _prefs = new();
+    private readonly GameHost.RunningScope _scope;
 
+    /// <summary>The test's game is the running one, so the static helpers the start-up uses reach it.</summary>
     public StartupTests()
     {
-        BuildSettings.Current = new BuildSettings { apiBaseUrl = "http://operator.test" };
         _host = new HeadlessHost(prefs: _prefs);
+        _scope = _host.Enter();
+        BuildSettings.Current = new BuildSettings { apiBaseUrl = "http://operator.test" };
         _operator = new ScriptedOperator(() => _host.Clock.realtimeSinceStartup);
         PlayerDataManager.Init(_prefs);
         _services = new WebServices(new WebServicesOptions
@@ -155,8 +158,7 @@ public sealed class StartupTests : IDisposable
     public void Dispose()
     {
         WebServices.Unregister(_services);
-        BuildSettings.Current = new BuildSettings();
-        GameSettingsData.RealtimeSinceStartup = () => 0d;
+        _scope.Dispose();
     }
 
     private static string SettingsAnswer(string members) => "{\"success\":1,\"message\":\"\",\"data\":[{" + members + "}]}";

@@ -18,7 +18,7 @@ public class ComputerOpponentTests
         if (stored != null) prefs.SetString(AIManager.AI_DATA_KEY, stored);
         using var f = new MatchFixture(prefs: prefs, autoplay: false);
         Assert.Equal(ActionParameters.DEFAULT_TEXT, prefs.GetString(AIManager.AI_DATA_KEY, ""));
-        Assert.Equal(ActionParameters.DEFAULT_TEXT, AIManager.instance!.Grid.ToJson());
+        Assert.Equal(ActionParameters.DEFAULT_TEXT, f.Host.Services.Get<AIManager>()!.Grid.ToJson());
     }
 
     [Fact]
@@ -28,14 +28,14 @@ public class ComputerOpponentTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(AIManager.AI_DATA_KEY, stored);
         using var f = new MatchFixture(players: 2, seed: 3, prefs: prefs, autoplay: true, timeScale: 200f);
-        Assert.Equal(stored, AIManager.instance!.Grid.ToJson());
+        Assert.Equal(stored, f.Host.Services.Get<AIManager>()!.Grid.ToJson());
         Assert.True(f.RunToEnd(120_000));
         // Every move of the local seat was learned from.
         int localMoves = f.LogLines.Count(l => l.StartsWith("{\"t\":\"move\",\"seat\":0,", StringComparison.Ordinal));
-        Assert.Equal(10 + localMoves, AIManager.instance.Grid.GetAvailable(ActionStates.Movables));
+        Assert.Equal(10 + localMoves, f.Host.Services.Get<AIManager>()!.Grid.GetAvailable(ActionStates.Movables));
         // Leaving the table stores it.
-        var learned = AIManager.instance.Grid.ToJson();
-        PracticeResultScreen.instance!.OnClickOnButton("home");
+        var learned = f.Host.Services.Get<AIManager>()!.Grid.ToJson();
+        f.Host.Services.Get<PracticeResultScreen>()!.OnClickOnButton("home");
         f.Host.Step(1);
         Assert.Equal(learned, prefs.GetString(AIManager.AI_DATA_KEY, ""));
         Assert.NotEqual(stored, learned);

@@ -13,7 +13,7 @@ public class EffectsTests
     {
         using var f = new MatchFixture(players: 2, autoplay: false);
         f.Host.RunFrames(1);
-        var fx = EffectsController.instance!;
+        var fx = f.Host.Services.Get<EffectsController>()!;
         var root = fx.effectsRoot!;
 
         fx.ShowEffect(EffectType.SafeArea, 5f, new Vector2(10, 20), null);

@@ -18,6 +18,8 @@ internal sealed class MatchFixture : IDisposable
         Players = players;
         Colour = colour;
         Host = new HeadlessHost(seed, prefs);
+        // the fixture's game is the running one until it is disposed, so the match's static names reach it
+        _scope = Host.Enter();
         Host.Clock.timeScale = timeScale;
         Manager = MatchScene.StartPractice(Host, players, colour, new MatchSceneOptions
         {
@@ -35,7 +37,7 @@ internal sealed class MatchFixture : IDisposable
         Seat(seat).tokens[token].ValidatePos(pos);
     }
 
-    public bool ResultShown => PracticeResultScreen.instance is { IsBuilt: true } r && r.HasHost && ReferenceEquals(r.host, Host);
+    public bool ResultShown => Host.Services.Get<PracticeResultScreen>() is { IsBuilt: true };
 
     /// <summary>Plays until the result screen opens; false when it did not within <paramref name="maxFrames"/> frames.</summary>
     public bool RunToEnd(int maxFrames, int fps = 60)
@@ -53,14 +55,16 @@ internal sealed class MatchFixture : IDisposable
     public MatchLogReport CheckLog() =>
         MatchLogChecker.Check(LogLines, MatchLogSetup.ForOffline(Players, Colour));
 
+    private readonly GameHost.RunningScope _scope;
+
     public void Dispose()
     {
         Manager.matchLog?.Dispose();
-        // The match half's screen loader is reachable app-wide until its scene is gone.
         if (!Manager.node.IsDestroyed)
         {
             Manager.node.Destroy();
             Host.RunFrames(1);
         }
+        _scope.Dispose();
     }
 }

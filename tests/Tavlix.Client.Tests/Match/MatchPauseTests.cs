@@ -96,6 +96,7 @@ public class MatchPauseTests
     public void A_match_against_people_does_not_wait_for_the_menu()
     {
         var host = new HeadlessHost(1);
+        using var scope = host.Enter();
         var manager = MatchScene.Build(host, new MatchDetails { gameMode = GameMode.ONLINE, numberOfPlayers = 2 }, new MatchSceneOptions());
         try
         {

@@ -19,7 +19,7 @@ public class PracticeScreensTests
         Assert.True(f.Host.Click("PracticeSetup/Card/ColourRED"));
         Assert.True(f.Host.Click("PracticeSetup/Card/Play"));
         f.Host.RunFrames(2);
-        var next = InGameManager.instance!;
+        var next = f.Host.Services.Get<InGameManager>()!;
         Assert.NotSame(f.Manager, next);
         Assert.Equal(3, next.matchDetails.numberOfPlayers);
         Assert.Equal(BoardColors.RED, next.playersScript[0]!.boardColor);
@@ -36,13 +36,13 @@ public class PracticeScreensTests
         int firstMatch = f.LogLines.Length;
         Assert.True(f.Host.Click("PracticeResult/Content/PlayAgain"));
         f.Host.RunFrames(2);
-        var next = InGameManager.instance!;
+        var next = f.Host.Services.Get<InGameManager>()!;
         Assert.NotSame(f.Manager, next);
         try
         {
             // Still autoplayed: the computer plays the local seat to the end again,
             // and the second match's events follow the first one's in the same log.
-            Assert.True(f.Host.RunUntil(() => PracticeResultScreen.instance is { IsBuilt: true } r && r.host == f.Host && next.IsGameEnded(), 600));
+            Assert.True(f.Host.RunUntil(() => f.Host.Services.Get<PracticeResultScreen>() is { IsBuilt: true } && next.IsGameEnded(), 600));
             var lines = f.LogLines;
             Assert.True(lines.Length > firstMatch + 10, "the replay was not logged");
             var setup = MatchLogSetup.ForOffline(2, BoardColors.BLUE);
@@ -65,7 +65,7 @@ public class PracticeScreensTests
         Assert.True(f.Host.PressBack());
         f.Host.Step(0.5);
         Assert.False(f.Manager.node.IsDestroyed);
-        Assert.False(InGameUiManager.instance!.CanClickOnToken(), "the question covers the board");
+        Assert.False(f.Host.Services.Get<InGameUiManager>()!.CanClickOnToken(), "the question covers the board");
     }
 }
 

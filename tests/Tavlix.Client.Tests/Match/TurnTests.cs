@@ -65,7 +65,7 @@ public class TurnTests
         f.Host.Step(0.2);
         Assert.True(f.ResultShown);
         Assert.True(f.Manager.IsGameEnded());
-        var result = PracticeResultScreen.instance!;
+        var result = f.Host.Services.Get<PracticeResultScreen>()!;
         Assert.True(result.IsWon);
         Assert.Equal([BoardColors.BLUE, BoardColors.GREEN, BoardColors.YELLOW, BoardColors.RED], result.Order);
     }

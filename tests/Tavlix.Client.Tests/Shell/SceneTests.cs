@@ -9,10 +9,13 @@ internal sealed class SceneRun : IDisposable
 {
     private readonly CountingNetwork _network = new();
     private readonly WebServices _services;
+    private readonly GameHost.RunningScope _scope;
 
+    /// <summary>The scene's game is the running one until the run is disposed, so the static helpers reach it.</summary>
     public SceneRun(string name, Language language = Language.English)
     {
         Host = new HeadlessHost(SceneCatalogue.DEFAULT_SEED) { ThrowOnError = false };
+        _scope = Host.Enter();
         PlayerDataManager.Init(Host.Prefs);
         _services = new WebServices(new WebServicesOptions
         {
@@ -46,8 +49,7 @@ internal sealed class SceneRun : IDisposable
         foreach (var child in Host.Root.Children.ToArray()) child.Destroy();
         Host.RunFrames(1);
         WebServices.Unregister(_services);
-        ShellSettings.current = new MemoryShellSettings();
-        LanguageManager.ChangeLanguage(Language.English);
+        _scope.Dispose();
     }
 
     /// <summary>Counts the requests that reach the network and answers none of them.</summary>

@@ -268,10 +268,10 @@ public class GameShellTests
     [Fact]
     public void The_game_scene_starts_into_the_menu_half_and_the_back_key_asks_before_leaving()
     {
-        ScreenRegistry.Reset();
+        var host = new HeadlessHost();
+        using var scope = host.Enter();
         var quit = new RequestedQuit();
         AppLifetime.current = quit;
-        var host = new HeadlessHost();
         var game = host.Root.AddChild(new Node("Game"));
         var manager = game.AddComponent<GlobalGameManager>();
         try
@@ -289,7 +289,6 @@ public class GameShellTests
         {
             game.Destroy();
             host.RunFrames(1);
-            AppLifetime.current = new RequestedQuit();
         }
     }
 }

@@ -28,13 +28,15 @@ internal sealed class ShellFixture : IDisposable
     public readonly SilentAudioOutput audio = new() { KeepHistory = true };
     public readonly GlobalGameManager manager;
     private readonly Node _game;
+    private readonly GameHost.RunningScope _scope;
 
+    /// <summary>The fixture's game is the running one until it is disposed, so the shell's static helpers reach it.</summary>
     public ShellFixture(Language language = Language.English, Action? m_register = null)
     {
-        ShellSettings.current = new MemoryShellSettings { language = language };
-        ScreenRegistry.Reset();
-        m_register?.Invoke();
         host = new HeadlessHost(audio: audio);
+        _scope = host.Enter();
+        ShellSettings.current = new MemoryShellSettings { language = language };
+        m_register?.Invoke();
         _game = host.Root.AddChild(new Node("Game"));
         manager = _game.AddComponent<GlobalGameManager>();
         manager.runStartupOnStart = false;
@@ -82,8 +84,6 @@ internal sealed class ShellFixture : IDisposable
     {
         _game.Destroy();
         host.RunFrames(1);
-        ScreenRegistry.Reset();
-        ShellSettings.current = new MemoryShellSettings();
-        LanguageManager.ChangeLanguage(Language.English);
+        _scope.Dispose();
     }
 }

@@ -87,9 +87,10 @@ public sealed class ClientHarness : IAsyncDisposable
 {
     private readonly string _dataDir;
 
-    private ClientHarness(string dataDir, LocalOperatorServer server, WireTap tap, TestMainThread main, WebServices services, HttpClient client)
+    private ClientHarness(string dataDir, GameHost game, LocalOperatorServer server, WireTap tap, TestMainThread main, WebServices services, HttpClient client)
     {
         _dataDir = dataDir;
+        Game = game;
         Server = server;
         Tap = tap;
         Main = main;
@@ -102,6 +103,12 @@ public sealed class ClientHarness : IAsyncDisposable
     public TestMainThread Main { get; }
     public WebServices Services { get; }
     public HttpClient Client { get; }
+
+    /// <summary>The game whose services the client's calls use; a test enters it before calling them.</summary>
+    public GameHost Game { get; }
+
+    /// <summary>Makes <see cref="Game"/> the running game on this thread until the scope is disposed.</summary>
+    public GameHost.RunningScope Enter() => Game.Enter();
     public bool Online { get; set; } = true;
 
     public static async Task<ClientHarness> StartAsync(TimeSpan? timeout = null)
@@ -113,6 +120,8 @@ public sealed class ClientHarness : IAsyncDisposable
             EnableDevControls = true,
             ConfigureLogging = _ => { },
         });
+        var game = new GameHost();
+        using var scope = game.Enter();
         BuildSettings.Current = new BuildSettings
         {
             apiBaseUrl = server.ApiBaseUrl,
@@ -131,7 +140,7 @@ public sealed class ClientHarness : IAsyncDisposable
             IsNetworkReachable = () => harness?.Online ?? true,
             TimeoutFor = seconds => timeout ?? TimeSpan.FromSeconds(seconds),
         }).Register();
-        harness = new ClientHarness(dataDir, server, tap, main, services, client);
+        harness = new ClientHarness(dataDir, game, server, tap, main, services, client);
         return harness;
     }
 
@@ -168,10 +177,8 @@ public sealed class ClientHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        WebServices.Unregister(Services);
         await Server.DisposeAsync();
         Client.Dispose();
-        BuildSettings.Current = new BuildSettings();
         try
         {
             Directory.Delete(_dataDir, recursive: true);

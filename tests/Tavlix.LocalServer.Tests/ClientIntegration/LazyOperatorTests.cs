@@ -10,6 +10,9 @@ public sealed class LazyOperatorTests
     public async Task Requests_wait_for_an_operator_started_on_first_need_and_go_to_its_address()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tavlix-lazy-op-" + Guid.NewGuid().ToString("N"));
+        // The game the requests belong to; the operator's addresses reach it from the thread that started it.
+        var game = new GameHost();
+        var scope = game.Enter();
         BuildSettings.Current = new BuildSettings();
         PlayerDataManager.Init(new MemoryPreferenceStore());
         LocalOperatorServer? server = null;
@@ -20,7 +23,7 @@ public sealed class LazyOperatorTests
         {
             Interlocked.Increment(ref starts);
             server = await LocalOperatorServer.StartAsync(new LocalServerOptions { DataDir = dataDir, ConfigureLogging = _ => { } });
-            BuildSettings.Current = new BuildSettings { apiBaseUrl = server.ApiBaseUrl, paymentBaseUrl = server.PaymentBaseUrl };
+            BuildSettings.Use(game, new BuildSettings { apiBaseUrl = server.ApiBaseUrl, paymentBaseUrl = server.PaymentBaseUrl });
         }
 
         var main = new TestMainThread();
@@ -50,12 +53,12 @@ public sealed class LazyOperatorTests
         finally
         {
             WebServices.Unregister(services);
+            scope.Dispose();
             if (server is not null)
             {
                 await server.DisposeAsync();
             }
 
-            BuildSettings.Current = new BuildSettings();
             try
             {
                 Directory.Delete(dataDir, recursive: true);
@@ -70,6 +73,7 @@ public sealed class LazyOperatorTests
     [Fact]
     public void An_operator_that_cannot_start_ends_the_request_once_as_a_host_it_cannot_reach()
     {
+        using var scope = new GameHost().Enter();
         BuildSettings.Current = new BuildSettings();
         PlayerDataManager.Init(new MemoryPreferenceStore());
         var main = new TestMainThread();

@@ -11,6 +11,7 @@ public sealed class RequestLayerTests
     public async Task Whole_login_stores_the_token_and_fetches_the_user()
     {
         await using var h = await ClientHarness.StartAsync();
+        using var game = h.Enter();
 
         h.Login(Mobile);
 
@@ -47,6 +48,7 @@ public sealed class RequestLayerTests
     public async Task Expired_token_is_renewed_once_and_each_request_repeated_once()
     {
         await using var h = await ClientHarness.StartAsync();
+        using var game = h.Enter();
         h.Login(Mobile);
         var oldToken = PlayerDataManager.GetPlayerGameDetails().userToken;
         Assert.True(h.Server.ExpireToken(Mobile));
@@ -74,6 +76,7 @@ public sealed class RequestLayerTests
     public async Task Refused_renewal_is_a_session_expiry_not_a_missing_answer()
     {
         await using var h = await ClientHarness.StartAsync();
+        using var game = h.Enter();
         h.Login(Mobile);
         Assert.True(h.Server.ExpireToken(Mobile, m_pastGrace: true));
 
@@ -91,6 +94,7 @@ public sealed class RequestLayerTests
     public async Task Renewal_answering_expired_again_is_not_renewed_again()
     {
         await using var h = await ClientHarness.StartAsync();
+        using var game = h.Enter();
         h.Login(Mobile);
         h.Server.DevControls.FailNext(FailureMode.JwtExpired, 1, "/game/getRooms");
         h.Server.DevControls.FailNext(FailureMode.JwtExpired, 1, "/auth/generateTokenLogin");
@@ -105,6 +109,7 @@ public sealed class RequestLayerTests
     public async Task Renewal_lost_to_the_network_is_not_an_expired_login()
     {
         await using var h = await ClientHarness.StartAsync();
+        using var game = h.Enter();
         h.Login(Mobile);
         h.Server.DevControls.FailNext(FailureMode.JwtExpired, 1, "/game/getRooms");
         h.Server.DevControls.FailNext(FailureMode.Drop, 1, "/auth/generateTokenLogin");
@@ -123,6 +128,7 @@ public sealed class RequestLayerTests
     public async Task Slow_answer_meets_the_time_out()
     {
         await using var h = await ClientHarness.StartAsync(timeout: TimeSpan.FromMilliseconds(300));
+        using var game = h.Enter();
         h.Server.DevControls.DelayNext(TimeSpan.FromSeconds(3), 1, "/game/getSettings");
 
         var answer = h.Call(WebRequestKey.GetSettings);
@@ -140,6 +146,7 @@ public sealed class RequestLayerTests
     public async Task Malformed_or_missing_body_is_no_answer(FailureMode mode, bool keepsBody)
     {
         await using var h = await ClientHarness.StartAsync();
+        using var game = h.Enter();
         h.Server.DevControls.FailNext(mode, 1, "/game/getRooms");
 
         var answer = h.Call(WebRequestKey.GetRoomDetails);
@@ -154,6 +161,7 @@ public sealed class RequestLayerTests
     public async Task Json_error_status_is_an_answer_with_its_message()
     {
         await using var h = await ClientHarness.StartAsync();
+        using var game = h.Enter();
         h.Server.DevControls.FailNext(FailureMode.ServerError, 1, "/game/getRooms", "Try later.");
 
         var answer = h.Call(WebRequestKey.GetRoomDetails);
@@ -173,6 +181,7 @@ public sealed class RequestLayerTests
     public async Task Success_member_in_each_written_form(string written, bool success)
     {
         await using var h = await ClientHarness.StartAsync();
+        using var game = h.Enter();
         h.Tap.Rewrite = (path, body) => path == "/game/getSettings" ? Regex.Replace(body, "\"success\":1", "\"success\":" + written) : body;
 
         var answer = h.Call(WebRequestKey.GetSettings);
@@ -185,6 +194,7 @@ public sealed class RequestLayerTests
     public async Task No_network_sends_nothing()
     {
         await using var h = await ClientHarness.StartAsync();
+        using var game = h.Enter();
         h.Online = false;
 
         var answer = h.Call(WebRequestKey.GetSettings);
@@ -202,6 +212,7 @@ public sealed class RequestLayerTests
             DataDir = Path.Combine(Path.GetTempPath(), "tavlix-client-it-img-" + Guid.NewGuid().ToString("N")),
             ConfigureLogging = _ => { },
         });
+        using var game = h.Enter();
         h.Login(Mobile);
         var offers = h.Call(WebRequestKey.GetOffersImageLink);
         var image = JsonUtility.GetStringValue(JsonUtility.ExtractData(offers.Tree())?[0]?["image"]);
@@ -232,6 +243,7 @@ public sealed class EndpointCatalogueTests
     public async Task Every_key_reaches_a_route_of_the_operator()
     {
         await using var h = await ClientHarness.StartAsync();
+        using var game = h.Enter();
         h.Login("9000000002");
         var forms = new HashSet<WebRequestKey> { WebRequestKey.SetKyc, WebRequestKey.VerifyPan };
 

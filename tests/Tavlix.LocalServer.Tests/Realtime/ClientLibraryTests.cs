@@ -26,7 +26,7 @@ public sealed class ClientLibraryTests
         var beat = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         var echo = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var payloads = new ConcurrentQueue<JsonValueKind>();
-        t.Server.Realtime.On("diceRoll", (_, p) => payloads.Enqueue(p.ValueKind));
+        t.Server.Realtime.On("testRoll", (_, p) => payloads.Enqueue(p.ValueKind));
 
         using ISocketClient client = new SocketIoClientFactory().Create(Settings(t, player.Token, player.Id));
         client.Connected += () => connected.TrySetResult(true);
@@ -38,7 +38,7 @@ public sealed class ClientLibraryTests
         t.Clock.Advance(TimeSpan.FromSeconds(1));
         await WithinAsync(beat);
 
-        client.Emit("diceRoll", new JsonObject { ["tableId"] = "t", ["diceNumber"] = 3 });
+        client.Emit("testRoll", new JsonObject { ["tableId"] = "t", ["diceNumber"] = 3 });
         client.Emit("devEcho", new JsonObject { ["value"] = "2.5", ["text"] = "नमस्ते" });
         Assert.Equal("{\"userId\":\"" + player.Id + "\",\"payload\":{\"value\":\"2.5\",\"text\":\"नमस्ते\"}}", await WithinAsync(echo));
         Assert.Equal([JsonValueKind.Object], payloads);

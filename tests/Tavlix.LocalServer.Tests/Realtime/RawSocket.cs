@@ -72,8 +72,18 @@ internal sealed class RawSocket : IAsyncDisposable
     {
         while (true)
         {
-            string? frame = await ReceiveAsync();
+            string? frame = await ReceiveSkippingOnlineCountAsync();
             if (frame != BEAT) return frame;
+        }
+    }
+
+    /// <summary>The next frame that is not the game's online count, which it pushes unasked when players come and go.</summary>
+    public async Task<string?> ReceiveSkippingOnlineCountAsync()
+    {
+        while (true)
+        {
+            string? frame = await ReceiveAsync();
+            if (frame?.StartsWith("42[\"onlinePlayerCount\"", StringComparison.Ordinal) != true) return frame;
         }
     }
 

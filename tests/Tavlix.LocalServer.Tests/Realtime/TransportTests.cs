@@ -38,11 +38,11 @@ public sealed class TransportTests
         IRealtimeHub hub = t.Server.Realtime;
         var log = new HubLog(hub);
         var received = new ConcurrentQueue<string>();
-        hub.On("diceRoll", (c, payload) =>
+        hub.On("testRoll", (c, payload) =>
         {
             received.Enqueue(c.UserId + " " + payload.GetRawText());
             hub.Join(c, "table-1");
-            hub.EmitToRoom("table-1", "diceResult", new JsonObject { ["userId"] = c.UserId.ToString(), ["diceNumber"] = 4 });
+            hub.EmitToRoom("table-1", "testResult", new JsonObject { ["userId"] = c.UserId.ToString(), ["diceNumber"] = 4 });
         });
 
         await using RawSocket socket = await RawSocket.OpenAsync(t, $"&token={player.Token}&playerId={player.Id}");
@@ -64,18 +64,18 @@ public sealed class TransportTests
         await log.WaitForAsync("connected");
         Assert.Equal(["connected " + player.Id + " " + sid], log.Entries);
 
-        await socket.SendAsync("42[\"diceRoll\",{\"tableId\":\"t\",\"requestId\":\"11\"}]");
-        Assert.Equal("42[\"diceResult\",{\"userId\":\"" + player.Id + "\",\"diceNumber\":4}]", await socket.ReceiveAsync());
+        await socket.SendAsync("42[\"testRoll\",{\"tableId\":\"t\",\"requestId\":\"11\"}]");
+        Assert.Equal("42[\"testResult\",{\"userId\":\"" + player.Id + "\",\"diceNumber\":4}]", await socket.ReceiveSkippingOnlineCountAsync());
         Assert.Equal([player.Id + " {\"tableId\":\"t\",\"requestId\":\"11\"}"], received);
 
         // An acknowledgement is answered with the handler's result; unknown events are dropped.
         await socket.SendAsync("42[\"noSuchEvent\",1]");
         await socket.SendAsync("4217[\"devEcho\",\"hi\"]");
-        Assert.Equal("42[\"devEcho\",{\"userId\":\"" + player.Id + "\",\"payload\":\"hi\"}]", await socket.ReceiveAsync());
-        Assert.Equal("4317[{\"userId\":\"" + player.Id + "\",\"payload\":\"hi\"}]", await socket.ReceiveAsync());
+        Assert.Equal("42[\"devEcho\",{\"userId\":\"" + player.Id + "\",\"payload\":\"hi\"}]", await socket.ReceiveSkippingOnlineCountAsync());
+        Assert.Equal("4317[{\"userId\":\"" + player.Id + "\",\"payload\":\"hi\"}]", await socket.ReceiveSkippingOnlineCountAsync());
 
         Assert.True(hub.Emit(hub.FindUser(player.UserId)!, "startRoundWaiting", "5"));
-        Assert.Equal("42[\"startRoundWaiting\",\"5\"]", await socket.ReceiveAsync());
+        Assert.Equal("42[\"startRoundWaiting\",\"5\"]", await socket.ReceiveSkippingOnlineCountAsync());
 
         // The client leaves: the user is reported gone and leaves the room.
         await socket.SendAsync("41");
@@ -97,7 +97,7 @@ public sealed class TransportTests
         await using RawSocket socket = await RawSocket.ConnectAsync(t, player);
 
         t.Clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal(RawSocket.BEAT, await socket.ReceiveAsync());
+        Assert.Equal(RawSocket.BEAT, await socket.ReceiveSkippingOnlineCountAsync());
 
         // A heartbeat answered in time keeps the socket; the next comes an interval after the answer.
         t.Clock.Advance(TimeSpan.FromSeconds(24));
@@ -249,14 +249,14 @@ public sealed class TransportTests
         var friend = await Player.LoginAsync(t, "9000000002");
         IRealtimeHub hub = t.Server.Realtime;
         var log = new HubLog(hub);
-        hub.On("joinRoom", (c, _) => hub.Join(c, "table"));
+        hub.On("testJoin", (c, _) => hub.Join(c, "table"));
         var heardFrom = new ConcurrentQueue<string>();
-        hub.On("sendMessage", (c, p) => heardFrom.Enqueue(c.Id));
+        hub.On("testChat", (c, p) => heardFrom.Enqueue(c.Id));
 
         await using RawSocket first = await RawSocket.ConnectAsync(t, player);
         await using RawSocket other = await RawSocket.ConnectAsync(t, friend);
-        await first.SendAsync("42[\"joinRoom\",{}]");
-        await other.SendAsync("42[\"joinRoom\",{}]");
+        await first.SendAsync("42[\"testJoin\",{}]");
+        await other.SendAsync("42[\"testJoin\",{}]");
         await log.WaitForAsync("connected " + friend.Id);
         for (int i = 0; i < 200 && hub.RoomMembers("table").Count < 2; i++) await Task.Delay(10);
         string firstId = hub.FindUser(player.UserId)!.Id;
@@ -274,8 +274,8 @@ public sealed class TransportTests
 
         // The room keeps the friend alone until the new socket joins; the sender hears its own room events.
         Assert.Equal([friend.Id], hub.RoomMembers("table").Select(c => c.UserId.ToString()));
-        await second.SendAsync("42[\"joinRoom\",{}]");
-        await second.SendAsync("42[\"sendMessage\",{}]");
+        await second.SendAsync("42[\"testJoin\",{}]");
+        await second.SendAsync("42[\"testChat\",{}]");
         for (int i = 0; i < 200 && heardFrom.IsEmpty; i++) await Task.Delay(10);
         Assert.Equal([secondId], heardFrom);
         Assert.Equal(2, hub.EmitToRoom("table", "sendMessage", new JsonObject { ["desc"] = "hi" }));

@@ -22,6 +22,7 @@ public static class ClientServices
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(urlOpener);
+        using var scope = host.Enter();
         if (offline) dataDir = "";
         var client = offline ? new HttpClient(new NoNetworkHandler()) { Timeout = Timeout.InfiniteTimeSpan } : null;
         GameSettingsData.RealtimeSinceStartup = () => host.Clock.realtimeSinceStartup;

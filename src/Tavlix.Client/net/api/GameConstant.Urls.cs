@@ -12,9 +12,8 @@ public static partial class GameConstant
     /// <summary>The store page of the app.</summary>
     public const string Play_Store_Link = "market://details?id=com.cash.game.tavlixfinal";
 
-    private static readonly object UrlLock = new();
-    private static Dictionary<WebRequestKey, string>? _urls;
-    private static BuildSettings? _urlSettings;
+    // The table of each set of base addresses (settings are never changed in place).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<BuildSettings, Dictionary<WebRequestKey, string>> UrlTables = new();
 
     /// <summary>The package download address for self-update.</summary>
     public static string Website_Download_Link => BuildSettings.Current.packageDownloadUrl;
@@ -50,27 +49,19 @@ public static partial class GameConstant
     /// <summary>The address of the state ban list (read outside the request layer).</summary>
     public static string GetBanStatesUrl() => TrimBase(BuildSettings.Current.apiBaseUrl) + "/game/getBanStates";
 
-    private static Dictionary<WebRequestKey, string> Urls()
-    {
-        var settings = BuildSettings.Current;
-        lock (UrlLock)
+    private static Dictionary<WebRequestKey, string> Urls() =>
+        // Built once per set of base addresses; the desktop host may point the build
+        // at an in-process server after start.
+        UrlTables.GetValue(BuildSettings.Current, static settings =>
         {
-            // The table is built once per set of base addresses; the desktop host may
-            // point the build at an in-process server after start.
-            if (_urls is null || !ReferenceEquals(settings, _urlSettings))
+            var table = new Dictionary<WebRequestKey, string>();
+            foreach (var endpoint in WebEndpoints.All)
             {
-                var table = new Dictionary<WebRequestKey, string>();
-                foreach (var endpoint in WebEndpoints.All)
-                {
-                    var baseUrl = endpoint.Host == ApiHost.Payment ? settings.paymentBaseUrl : settings.apiBaseUrl;
-                    table[endpoint.Key] = TrimBase(baseUrl) + endpoint.Path;
-                }
-                _urls = table;
-                _urlSettings = settings;
+                var baseUrl = endpoint.Host == ApiHost.Payment ? settings.paymentBaseUrl : settings.apiBaseUrl;
+                table[endpoint.Key] = TrimBase(baseUrl) + endpoint.Path;
             }
-            return _urls;
-        }
-    }
+            return table;
+        });
 
     private static string TrimBase(string? baseUrl) => (baseUrl ?? "").TrimEnd('/');
 }

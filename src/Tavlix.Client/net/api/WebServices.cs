@@ -125,19 +125,26 @@ public sealed class WebServices
 
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
 
+    /// <summary>The HTTP client, made on the first request (a game played offline never loads the HTTP stack).</summary>
+    private HttpClient _client => _ownClient ?? SharedClient.Value;
+
     private readonly Action<Action> _post;
     private readonly IUserTokenStore _tokens;
     private readonly Func<bool> _reachable;
     private readonly Func<int, TimeSpan> _timeoutFor;
-    private readonly HttpClient _client;
+    private readonly HttpClient? _ownClient;
     private readonly long _maxBytes;
     private readonly Func<CancellationToken, Task>? _ensureServer;
+
+    // The game this request layer serves (running when it was made); a request that
+    // goes on off the main thread takes its addresses and token from it.
+    private readonly GameHost? _owner = GameHost.Running;
 
     // Touched only on the main thread.
     private List<APIRequests>? _waitingForRenewal;
 
-    /// <summary>The one request layer of the app.</summary>
-    public static WebServices? instance { get; private set; }
+    /// <summary>The request layer of the running game.</summary>
+    public static WebServices? instance => HostServices.Ambient.Get<WebServices>();
 
     public WebServices(WebServicesOptions options)
     {
@@ -146,7 +153,7 @@ public sealed class WebServices
         _tokens = options.Tokens ?? new PlayerDataTokenStore();
         _reachable = options.IsNetworkReachable ?? DefaultReachability;
         _timeoutFor = options.TimeoutFor ?? (seconds => TimeSpan.FromSeconds(seconds));
-        _client = options.Client ?? SharedClient.Value;
+        _ownClient = options.Client;
         _maxBytes = options.MaxResponseBytes;
         SmsInbox = options.SmsInbox;
         _ensureServer = options.EnsureServer;
@@ -155,20 +162,17 @@ public sealed class WebServices
     /// <summary>Where the OTP screen reads the messages to the player's number; null when the player types the OTP.</summary>
     public ISmsInbox? SmsInbox { get; }
 
-    /// <summary>Makes this the one instance reached through <see cref="instance"/>.</summary>
+    /// <summary>Makes this the running game's request layer, reached through <see cref="instance"/>.</summary>
     public WebServices Register()
     {
-        instance = this;
+        HostServices.Ambient.Set(this);
         return this;
     }
 
     /// <summary>Forgets the registered instance (tests and shut-down).</summary>
     public static void Unregister(WebServices services)
     {
-        if (ReferenceEquals(instance, services))
-        {
-            instance = null;
-        }
+        HostServices.Ambient.Remove(services);
     }
 
     /// <summary>True when any network is reachable; the server itself is not probed.</summary>
@@ -246,30 +250,49 @@ public sealed class WebServices
 
     private async Task<RawAnswer> SendAsync(APIRequests request)
     {
+        var waitedForServer = false;
         if (_ensureServer is not null && request.requestMethod != WebRequestMethod.GetTexture)
         {
             await _ensureServer(request.Cancellation.Token).WaitAsync(request.Cancellation.Token).ConfigureAwait(false);
-            request.ResolveUrl();
+            waitedForServer = true;
         }
 
-        if (request.requestMethod == WebRequestMethod.GetTexture)
-        {
-            if (!Uri.TryCreate(request.url, UriKind.Absolute, out var imageUri) || (imageUri.Scheme != Uri.UriSchemeHttp && imageUri.Scheme != Uri.UriSchemeHttps))
-            {
-                return RawAnswer.Failed(DEFAULT_ERROR, 0);
-            }
-        }
-        else if (!Uri.TryCreate(request.url, UriKind.Absolute, out _))
+        using var message = Prepare(request, waitedForServer);
+        if (message is null)
         {
             return RawAnswer.Failed(DEFAULT_ERROR, 0);
         }
-
-        using var message = BuildMessage(request);
         var timeout = _timeoutFor(request.requestParameters.timeOut);
         request.Cancellation.CancelAfter(timeout);
         using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, request.Cancellation.Token).ConfigureAwait(false);
         var bytes = await ReadLimitedAsync(response.Content, request.Cancellation.Token).ConfigureAwait(false);
         return new RawAnswer((int)response.StatusCode, response.IsSuccessStatusCode, bytes, "");
+    }
+
+    /// <summary>
+    /// The message of a request, or null for an address that cannot be sent to. Built as
+    /// the game that sent it, on whichever thread the request goes on: after waiting for
+    /// the server its address is resolved again, since a started server has its own.
+    /// </summary>
+    private HttpRequestMessage? Prepare(APIRequests request, bool resolveUrl)
+    {
+        using var scope = _owner is not null && !ReferenceEquals(GameHost.Running, _owner) ? _owner.Enter() : default;
+        if (resolveUrl)
+        {
+            request.ResolveUrl();
+        }
+        if (request.requestMethod == WebRequestMethod.GetTexture)
+        {
+            if (!Uri.TryCreate(request.url, UriKind.Absolute, out var imageUri) || (imageUri.Scheme != Uri.UriSchemeHttp && imageUri.Scheme != Uri.UriSchemeHttps))
+            {
+                return null;
+            }
+        }
+        else if (!Uri.TryCreate(request.url, UriKind.Absolute, out _))
+        {
+            return null;
+        }
+        return BuildMessage(request);
     }
 
     private HttpRequestMessage BuildMessage(APIRequests request)

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+
+namespace Tavlix.Bench;
+
+/// <summary>
+/// Start-up to the first drawn frame, as a player sees it: the built game executable
+/// opening straight into a practice match, against the empty-window twin
+/// (bench/Tavlix.EmptyWindow: a Raylib-cs window of the same size that draws one
+/// frame). Each run starts a new process and stops the clock when the process says,
+/// on standard error, that its first frame is on screen. The Ratio column is the
+/// figure to watch. Needs an X display (run under xvfb-run -a) and both executables
+/// built in Release.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+public class StartupBenchmarks
+{
+    private const string FIRST_FRAME_MARK_VARIABLE = "TAVLIX_FIRST_FRAME_MARK";
+    private const string FIRST_FRAME_MARK = "first frame drawn";
+
+    private string _empty = "";
+    private string _game = "";
+    private string _dataDir = "";
+    private Process? _running;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("The start-up benchmark opens windows: run it under xvfb-run -a.");
+        }
+
+        var root = RepositoryRoot();
+        _empty = Built(root, "bench/Tavlix.EmptyWindow", "Tavlix.EmptyWindow");
+        _game = Built(root, "src/Tavlix.Desktop", "Tavlix.Desktop");
+        _dataDir = Path.Combine(Path.GetTempPath(), "tavlix-startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataDir);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Benchmark(Baseline = true, Description = "Empty 540x960 window")]
+    public void EmptyWindow() => RunToFirstFrame(_empty);
+
+    [Benchmark(Description = "--practice 4")]
+    public void PracticeMatch() => RunToFirstFrame(_game, "--practice", "4", "--seed", "7", "--exit-after", "0", "--data-dir", _dataDir);
+
+    /// <summary>Lets the process finish on its own outside the measured time.</summary>
+    [IterationCleanup]
+    public void WaitForExit()
+    {
+        if (_running is { } p)
+        {
+            if (!p.WaitForExit(30_000))
+            {
+                p.Kill(entireProcessTree: true);
+            }
+
+            p.Dispose();
+            _running = null;
+        }
+    }
+
+    private void RunToFirstFrame(string executable, params string[] args)
+    {
+        var start = new ProcessStartInfo(executable)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment[FIRST_FRAME_MARK_VARIABLE] = "1";
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + executable);
+        _running = process;
+        process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        while (process.StandardError.ReadLine() is { } line)
+        {
+            if (line == FIRST_FRAME_MARK)
+            {
+                // The rest of its output is read while it closes.
+                process.StandardError.BaseStream.CopyToAsync(Stream.Null);
+                return;
+            }
+        }
+
+        throw new InvalidOperationException($"{Path.GetFileName(executable)} ended (code {(process.WaitForExit(5000) ? process.ExitCode : -1)}) without drawing a frame.");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tavlix.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("The benchmark must run from inside the repository.");
+    }
+
+    private static string Built(string root, string project, string name)
+    {
+        var path = Path.Combine(root, project, "bin", "Release", "net10.0", name);
+        if (!File.Exists(path))
+        {
+            throw new InvalidOperationException($"{path} is missing: build first (dotnet build Tavlix.slnx -c Release).");
+        }
+
+        return path;
+    }
+}
