@@ -62,6 +62,12 @@ public interface IMatchConnection
     /// <summary>Starts the reconnect cycle when nothing has been heard from the server for a while.</summary>
     void CheckLiveness();
 
+    /// <summary>
+    /// Resumes a match left unfinished: connects, then, waiting for the table's
+    /// state, asks the server where the match stands; <paramref name="onAsked"/> runs then.
+    /// </summary>
+    void ResumeMatch(string tableId, Action onAsked);
+
     /// <summary>The result screen opened: it is handed the events that arrived before it.</summary>
     void OnResultScreenOpened();
 }

@@ -72,5 +72,17 @@ public sealed class SocketMatchConnection : IMatchConnection
 
     public void CheckLiveness() => _socket.CheckLastResponseTime();
 
+    public void ResumeMatch(string tableId, Action onAsked)
+    {
+        _socket.SetTableId(tableId);
+        _socket.ConnectSocket(_ =>
+        {
+            _socket.SetTableId(tableId);
+            _socket.SetSocketState(SocketState.WaitingForOpponent);
+            _socket.RequestForMatchStatus();
+            onAsked();
+        });
+    }
+
     public void OnResultScreenOpened() => _socket.OnResultScreenOpened();
 }
