@@ -11,11 +11,14 @@ public static class GameApp
     /// <summary>Set when the running game wants the process to end, with the code to end with.</summary>
     public static int? ExitCode => GameHost.Running is { } host ? ExitCodeOf(host) : null;
 
-    /// <summary>Set when the game in <paramref name="host"/> wants the process to end, with the code to end with.</summary>
+    /// <summary>
+    /// Set when the game in <paramref name="host"/> wants the process to end, with the code
+    /// to end with: the one asked for, else 0 once the player chose to leave the app.
+    /// </summary>
     public static int? ExitCodeOf(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return host.Services.Get<AppState>()?.ExitCode;
+        return host.Services.Get<AppState>()?.ExitCode ?? (host.IsQuitRequested ? 0 : null);
     }
 
     /// <summary>The options the running game was started with.</summary>

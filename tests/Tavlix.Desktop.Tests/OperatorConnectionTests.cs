@@ -80,8 +80,8 @@ public sealed class OperatorConnectionTests
     public async Task The_sms_stand_in_waits_for_the_in_process_server_and_reads_its_outbox()
     {
         var messages = new List<ReceivedSms>();
-        var connection = new OperatorConnection(() => Task.FromResult<IAsyncDisposable>(
-            new OperatorHosting.OperatorLink(null, new DelegateSmsInbox((mobile, after) => messages.Where(m => m.Mobile == mobile && m.Id > after).ToList()))));
+        var connection = new OperatorConnection(new BuildSettings(), () => Task.FromResult(
+            new OperatorHosting.OperatorLink(new BuildSettings(), null, new DelegateSmsInbox((mobile, after) => messages.Where(m => m.Mobile == mobile && m.Id > after).ToList()))));
         var inbox = Assert.IsAssignableFrom<ISmsInbox>(connection.Inbox);
 
         long mark = await inbox.MarkAsync("9000000001");
@@ -93,7 +93,7 @@ public sealed class OperatorConnectionTests
         await connection.DisposeAsync();
 
         // A configured server without the development secret: the player types the OTP.
-        Assert.Null(new OperatorConnection(null).Inbox);
+        Assert.Null(new OperatorConnection(new BuildSettings(), null).Inbox);
     }
 
     [Fact]

@@ -112,6 +112,8 @@ public sealed class DamagedFilesTests
     public async Task A_settings_edit_that_cannot_be_used_is_refused_with_a_warning_and_unknown_members_are_named()
     {
         await using var t = await TestServer.StartAsync();
+        // The file a first start writes names only known members.
+        Assert.DoesNotContain(t.Logs.Lines, l => l.Contains("not a known member", StringComparison.Ordinal));
         string path = t.Server.SettingsFilePath;
         var file = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         file["gameSettings"]!["signupBonus"] = JsonNode.Parse("12.5");

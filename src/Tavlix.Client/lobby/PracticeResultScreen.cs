@@ -63,6 +63,8 @@ public sealed class PracticeResultScreen : Component, BackClickHandller
 
     public static PracticeResultScreen Open(GameHost host, InGameManager manager, IReadOnlyList<PlayerScript> order)
     {
+        // built as the host's game, also when called from set-up code outside a frame
+        using var scope = host.Enter();
         var parent = manager.node.Find("Overlay") ?? host.Root;
         var root = new Node(NODE_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero, Order = 5000 };
         parent.AddChild(root);

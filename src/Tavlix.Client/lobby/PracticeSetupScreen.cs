@@ -49,6 +49,8 @@ public sealed class PracticeSetupScreen : Component
 
     public static PracticeSetupScreen Open(GameHost host)
     {
+        // built as the host's game, also when called from set-up code outside a frame
+        using var scope = host.Enter();
         var root = new Node(NODE_NAME) { Size = new Vector2(1080, 1920), Pivot = Vector2.Zero };
         host.Root.AddChild(root);
         GlobalGameManagerBridge.PlaceBeneathShell(host, root);

@@ -11,11 +11,28 @@ public interface IAppLifetime
 /// <summary>Where the game asks to quit.</summary>
 public static class AppLifetime
 {
-    /// <summary>The running game's way out; until the host puts its own, one that only remembers the request.</summary>
+    /// <summary>
+    /// The running game's way out: unless one was put in its place, it asks the game's
+    /// host to close (the desktop host then ends its loop with exit code 0); outside a
+    /// game, one that only remembers the request.
+    /// </summary>
     public static IAppLifetime current
     {
-        get => HostServices.Ambient.GetOrAdd<IAppLifetime>(static () => new RequestedQuit());
-        set => HostServices.Ambient.Set(value ?? new RequestedQuit());
+        get => HostServices.Ambient.Get<IAppLifetime>() ?? Default();
+        set => HostServices.Ambient.Set(value ?? Default());
+    }
+
+    private static IAppLifetime Default()
+    {
+        IAppLifetime lifetime = GameHost.Running is { } host ? new HostLifetime(host) : new RequestedQuit();
+        HostServices.Ambient.Set(lifetime);
+        return lifetime;
+    }
+
+    /// <summary>Closes the app by asking its host to quit.</summary>
+    private sealed class HostLifetime(GameHost m_host) : IAppLifetime
+    {
+        public void Quit() => m_host.Quit();
     }
 }
 
@@ -24,11 +41,5 @@ public sealed class RequestedQuit : IAppLifetime
 {
     public bool quitRequested { get; private set; }
 
-    public event Action? QuitRequested;
-
-    public void Quit()
-    {
-        quitRequested = true;
-        QuitRequested?.Invoke();
-    }
+    public void Quit() => quitRequested = true;
 }

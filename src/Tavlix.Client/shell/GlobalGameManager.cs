@@ -41,9 +41,6 @@ public partial class GlobalGameManager : Component
 
     private GameShell? _ownShell;
 
-    /// <summary>Raised after a half was swapped in.</summary>
-    public event Action<GameScenes>? SceneLoaded;
-
     protected override void Awake()
     {
         ProvideService(this);
@@ -133,7 +130,6 @@ public partial class GlobalGameManager : Component
         node.AddChild(half);
         previousScene = half;
         currentScene = m_scene;
-        SceneLoaded?.Invoke(m_scene);
     }
 
     private Node BuildHalf(GameScenes m_scene)

@@ -126,11 +126,11 @@ internal sealed class TokenHandler(IOptionsMonitor<AuthenticationSchemeOptions> 
 
     protected override Task HandleChallengeAsync(AuthenticationProperties m_properties) => Context.Items[Access.VERDICT_ITEM] switch
     {
-        BLOCKED => Access.WriteRefusal(Context, StatusCodes.Status403Forbidden, "This account is blocked. Please contact support."),
-        TokenVerdict.Expired => Access.WriteRefusal(Context, StatusCodes.Status401Unauthorized, "jwt expired"),
-        TokenVerdict.NotNewest => Access.WriteRefusal(Context, StatusCodes.Status401Unauthorized, "You have logged in on another device. Please login again."),
-        TokenVerdict.Missing or null => Access.WriteRefusal(Context, StatusCodes.Status401Unauthorized, "Please login to continue."),
-        _ => Access.WriteRefusal(Context, StatusCodes.Status401Unauthorized, "Invalid login token. Please login again."),
+        BLOCKED => Access.WriteRefusal(Context, StatusCodes.Status403Forbidden, TokenRefusal.BLOCKED),
+        TokenVerdict.Expired => Access.WriteRefusal(Context, StatusCodes.Status401Unauthorized, TokenRefusal.EXPIRED),
+        TokenVerdict.NotNewest => Access.WriteRefusal(Context, StatusCodes.Status401Unauthorized, TokenRefusal.NOT_NEWEST),
+        TokenVerdict.Missing or null => Access.WriteRefusal(Context, StatusCodes.Status401Unauthorized, TokenRefusal.MISSING),
+        _ => Access.WriteRefusal(Context, StatusCodes.Status401Unauthorized, TokenRefusal.INVALID),
     };
 
     protected override Task HandleForbiddenAsync(AuthenticationProperties m_properties) =>

@@ -9,8 +9,11 @@ namespace Tavlix.LocalServer.Api;
 /// <summary>Middleware and routes of the server.</summary>
 internal static class Pipeline
 {
-    /// <summary>The largest request body taken; Kestrel refuses bigger ones too.</summary>
+    /// <summary>The largest JSON request body taken.</summary>
     public const long MAX_REQUEST_BYTES = 1024 * 1024;
+
+    /// <summary>The largest form body (the KYC forms carry pictures); Kestrel refuses anything bigger on any route.</summary>
+    public const long MAX_FORM_BYTES = 16 * 1024 * 1024;
 
     /// <summary>Host names the server answers to (with any port): a page elsewhere cannot reach it through DNS rebinding.</summary>
     public static readonly IReadOnlyList<string> ALLOWED_HOSTS = ["localhost", "127.0.0.1", "[::1]"];
@@ -32,11 +35,11 @@ internal static class Pipeline
         m_app.Use((context, next) => JsonForBareStatus(context, next, m_server));
         m_app.UseHostFiltering();
         m_app.Use((context, next) => CollapseSlashes(context, next));
-        m_app.Use((context, next) => RefuseOversizedBodies(context, next, m_server));
         // The game server's socket checks its own login token in the handshake.
         Realtime.RealtimeEndpoint.Map(m_app, m_server.Realtime);
         m_app.Use((context, next) => PlannedFaults(context, next, m_server));
         m_app.UseRouting();
+        m_app.Use((context, next) => RefuseOversizedBodies(context, next, m_server));
         m_app.Use((context, next) => RequireJsonBodies(context, next));
         m_app.UseAuthentication();
         m_app.UseAuthorization();
@@ -89,16 +92,25 @@ internal static class Pipeline
 
     private const string TOO_LARGE = "The request is too large.";
 
-    /// <summary>A body announced as larger than the limit is refused before a byte of it is read.</summary>
+    /// <summary>
+    /// A body announced as larger than its route's limit is refused before a byte
+    /// of it is read; one that does not say its length is cut off at the limit.
+    /// </summary>
     private static async Task RefuseOversizedBodies(HttpContext m_context, RequestDelegate m_next, ServerContext m_server)
     {
-        if (m_context.Request.ContentLength > MAX_REQUEST_BYTES)
+        bool form = m_context.GetEndpoint()?.Metadata.GetMetadata<FormBody>() is not null;
+        long limit = form ? MAX_FORM_BYTES : MAX_REQUEST_BYTES;
+        if (m_context.Request.ContentLength > limit)
         {
             m_server.Log.LogInformation("Refused {Method} {Path}: 413 a body of {Bytes} bytes", m_context.Request.Method, m_context.Request.Path.Value,
                 m_context.Request.ContentLength);
             m_context.Response.Headers.Connection = "close";
             await Answer.WriteAsync(m_context, Answer.Envelope(0, TOO_LARGE, null, null), StatusCodes.Status413PayloadTooLarge).ConfigureAwait(false);
             return;
+        }
+        if (m_context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+        {
+            size.MaxRequestBodySize = limit;
         }
         await m_next(m_context).ConfigureAwait(false);
     }

@@ -33,7 +33,7 @@ internal sealed class HandshakeAuthenticator : IRealtimeAuthenticator
     }
 }
 
-/// <summary>What a caller is told when its login token is not accepted.</summary>
+/// <summary>What a caller is told when its login token is not accepted, by the API and by the game server alike.</summary>
 internal static class TokenRefusal
 {
     public const string EXPIRED = "jwt expired";

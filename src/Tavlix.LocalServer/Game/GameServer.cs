@@ -41,14 +41,16 @@ internal sealed class GameServer : IDisposable
     private readonly ConcurrentDictionary<string, GameTable> _privateTables = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, int> _connections = new();
     private readonly ConcurrentDictionary<long, Queue<DateTimeOffset>> _failedLookups = new();
+    private readonly double _pace;
     private ITimer? _timer;
     private int _lastOnlineCount = -1;
     private DateTimeOffset _lastOnlineSent = DateTimeOffset.MinValue;
     private int _ticking;
 
     public GameServer(IMatchStore m_store, IGameChannel m_channel, Func<ServerSettings> m_settings,
-        Func<long, UserRow?> m_findUser, TimeProvider m_clock, ILogger m_log)
+        Func<long, UserRow?> m_findUser, TimeProvider m_clock, ILogger m_log, double m_pace = 1)
     {
+        _pace = m_pace;
         _store = m_store;
         _channel = m_channel;
         _settings = m_settings;
@@ -227,7 +229,7 @@ internal sealed class GameServer : IDisposable
     private GameTable OpenTable(TableRules m_rules, string m_code)
     {
         var id = _store.OpenMatch(m_rules);
-        var table = new GameTable(id, m_rules, _channel, _store, _clock, _log, BonusPercent, m_code);
+        var table = new GameTable(id, m_rules, _channel, _store, _clock, _log, BonusPercent, m_code, _pace);
         _tables[id] = table;
         if (m_code.Length > 0)
         {

@@ -34,9 +34,10 @@ internal sealed class RealtimeConnection : IRealtimeConnection
     private bool _awaitingPong;
     private readonly long _connectDeadlineMs;
 
-    public RealtimeConnection(RealtimeHub m_hub, WebSocket m_socket, IReadOnlyDictionary<string, string> m_query)
+    public RealtimeConnection(RealtimeHub m_hub, WebSocket m_socket, IReadOnlyDictionary<string, string> m_query, int m_beatSlot)
     {
         _hub = m_hub;
+        BeatSlot = m_beatSlot;
         _socket = m_socket;
         Query = m_query;
         EngineId = RealtimeHub.NewId();
@@ -73,6 +74,18 @@ internal sealed class RealtimeConnection : IRealtimeConnection
     public IReadOnlyDictionary<string, string> Query { get; }
 
     public DisconnectReason Reason => _reason;
+
+    /// <summary>A heartbeat was sent and its answer has not come yet.</summary>
+    internal bool AwaitingPong
+    {
+        get
+        {
+            lock (_heartbeat) return _awaitingPong;
+        }
+    }
+
+    /// <summary>Which of the hub's ticks in a beat interval brings this socket its beat.</summary>
+    public int BeatSlot { get; }
 
     /// <summary>Runs the connection until it ends; then the hub forgets it.</summary>
     public async Task RunAsync(CancellationToken m_requestAborted)

@@ -19,6 +19,13 @@ public sealed class RealtimeHub : IRealtimeHub, IAsyncDisposable
 
     private static readonly TimeSpan SHUTDOWN_WAIT = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// The beat interval is cut into this many ticks, and each socket has its
+    /// beat on one of them, so that thousands of sockets do not all get theirs
+    /// in the same instant. Heartbeats and time-outs are checked every tick.
+    /// </summary>
+    internal const int BEAT_SLOTS = 10;
+
     private readonly IRealtimeAuthenticator _authenticator;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, RealtimeConnection> _connections = new(StringComparer.Ordinal);
@@ -32,6 +39,8 @@ public sealed class RealtimeHub : IRealtimeHub, IAsyncDisposable
     private readonly Lock _timerLock = new();
     private bool _timerRunning;
     private int _ticking;
+    private long _tickCount;
+    private int _nextSlot;
     private volatile bool _stopping;
 
     public RealtimeHub(RealtimeOptions m_options, IRealtimeAuthenticator m_authenticator, TimeProvider m_time, ILogger m_log)
@@ -163,7 +172,7 @@ public sealed class RealtimeHub : IRealtimeHub, IAsyncDisposable
     /// <summary>Runs one accepted WebSocket until it ends.</summary>
     internal async Task RunAsync(WebSocket m_socket, IReadOnlyDictionary<string, string> m_query, CancellationToken m_requestAborted)
     {
-        var connection = new RealtimeConnection(this, m_socket, m_query);
+        var connection = new RealtimeConnection(this, m_socket, m_query, (int)((uint)Interlocked.Increment(ref _nextSlot) % BEAT_SLOTS));
         _connections[connection.EngineId] = connection;
         UpdateTimer();
         if (_stopping) connection.BeginClose(DisconnectReason.ServerShutdown, false, WebSocketCloseStatus.EndpointUnavailable, "server stopping");
@@ -308,7 +317,8 @@ public sealed class RealtimeHub : IRealtimeHub, IAsyncDisposable
         try
         {
             long now = NowMs;
-            foreach (RealtimeConnection connection in _connections.Values) connection.Tick(now, _beat);
+            int slot = (int)(_tickCount++ % BEAT_SLOTS);
+            foreach (RealtimeConnection connection in _connections.Values) connection.Tick(now, connection.BeatSlot == slot ? _beat : null);
         }
         catch (Exception e)
         {
@@ -327,7 +337,7 @@ public sealed class RealtimeHub : IRealtimeHub, IAsyncDisposable
             bool wanted = !_connections.IsEmpty && !_stopping;
             if (wanted == _timerRunning) return;
             _timerRunning = wanted;
-            TimeSpan period = wanted ? Options.BeatInterval : Timeout.InfiniteTimeSpan;
+            TimeSpan period = wanted ? Options.BeatInterval / BEAT_SLOTS : Timeout.InfiniteTimeSpan;
             _timer.Change(period, period);
         }
     }

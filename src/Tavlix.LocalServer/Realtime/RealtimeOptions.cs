@@ -31,6 +31,6 @@ public sealed class RealtimeOptions
     /// </summary>
     public string? BeatEvent { get; init; } = "pong";
 
-    /// <summary>Period of the beat, and of the heartbeat and time-out checks.</summary>
+    /// <summary>Period of the beat; heartbeats and time-outs are checked ten times as often.</summary>
     public TimeSpan BeatInterval { get; init; } = TimeSpan.FromSeconds(1);
 }

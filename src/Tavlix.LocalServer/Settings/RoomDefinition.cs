@@ -7,9 +7,11 @@ public sealed class RoomDefinition
 {
     public static readonly IReadOnlyList<string> MODES = ["Classic", "Quick", "PointTurn", "PointTime"];
 
-    /// <summary>The members a room of the settings file may have.</summary>
-    public static readonly IReadOnlyList<string> MEMBERS =
-        ["roomId", "mode", "players", "entryFee", "commision", "startRoundTime", "tokenMoveTime", "rollDiceTime", "pointTimeOrTurn", "status"];
+    /// <summary>The members a room of the settings file may have: the JSON names of the properties below.</summary>
+    public static readonly IReadOnlyList<string> MEMBERS = typeof(RoomDefinition).GetProperties()
+        .Select(p => p.GetCustomAttributes(typeof(JsonPropertyNameAttribute), false).OfType<JsonPropertyNameAttribute>().FirstOrDefault()?.Name)
+        .OfType<string>()
+        .ToList();
 
     [JsonPropertyName("roomId")] public string RoomId { get; set; } = "";
     [JsonPropertyName("mode")] public string Mode { get; set; } = "Classic";

@@ -291,4 +291,23 @@ public class GameShellTests
             host.RunFrames(1);
         }
     }
+
+    [Fact]
+    public void Leaving_the_app_from_the_menu_ends_its_own_host_with_code_0_and_no_other()
+    {
+        var host = new HeadlessHost();
+        var other = new HeadlessHost();
+        using var scope = host.Enter();
+        host.Root.AddChild(new Node("Game")).AddComponent<GlobalGameManager>().runStartupOnStart = false;
+        host.Find("Game").GetComponent<GlobalGameManager>()!.LoadScene(GameScenes.MainMenu);
+        host.Step(1);
+        Assert.Null(GameApp.ExitCodeOf(host));
+
+        host.PressBack();
+        host.RunFrames(2);
+        host.Click(host.Find("Message/Card/DoubleButton/Yes"));
+
+        Assert.Equal(0, GameApp.ExitCodeOf(host));
+        Assert.Null(GameApp.ExitCodeOf(other));
+    }
 }
