@@ -30,6 +30,8 @@ public class MatchSceneBenchmarks
     [Benchmark]
     public void Frame()
     {
+        // The game's facades (the result screen's instance) resolve through the running host.
+        using var scope = _host.Enter();
         _host.RunFrames(1);
         if (PracticeResultScreen.instance is { } result && ReferenceEquals(result.host, _host))
         {
@@ -48,6 +50,7 @@ public class MatchSceneBenchmarks
     private static long FramesPerMatch(int seed, float timeScale)
     {
         var host = new HeadlessHost(seed);
+        using var scope = host.Enter();
         host.Clock.timeScale = timeScale;
         MatchScene.StartPractice(host, 4, BoardColors.BLUE, new MatchSceneOptions { Autoplay = true });
         while (PracticeResultScreen.instance == null || !ReferenceEquals(PracticeResultScreen.instance.host, host))

@@ -1,17 +1,18 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 
 namespace Tavlix.Bench;
 
 /// <summary>
-/// Start-up to the first drawn frame, as a player sees it: the built game executable
-/// opening straight into a practice match, against the empty-window twin
-/// (bench/Tavlix.EmptyWindow: a Raylib-cs window of the same size that draws one
-/// frame). Each run starts a new process and stops the clock when the process says,
-/// on standard error, that its first frame is on screen. The Ratio column is the
-/// figure to watch. Needs an X display (run under xvfb-run -a) and both executables
-/// built in Release.
+/// Start-up to the first drawn frame, as a player sees it: the game opening straight
+/// into a practice match, against the empty-window twin (bench/Tavlix.EmptyWindow: a
+/// Raylib-cs window of the same size that draws one frame). Both are published as a
+/// release is shipped (Release, ReadyToRun, for this machine) into a temporary folder
+/// first. Each run starts a new process and stops the clock when the process says, on
+/// standard error, that its first frame is on screen. The Ratio column is the figure
+/// to watch. Needs an X display: run under xvfb-run -a.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class StartupBenchmarks
@@ -33,10 +34,11 @@ public class StartupBenchmarks
         }
 
         var root = RepositoryRoot();
-        _empty = Built(root, "bench/Tavlix.EmptyWindow", "Tavlix.EmptyWindow");
-        _game = Built(root, "src/Tavlix.Desktop", "Tavlix.Desktop");
-        _dataDir = Path.Combine(Path.GetTempPath(), "tavlix-startup-" + Guid.NewGuid().ToString("N"));
+        _work = Path.Combine(Path.GetTempPath(), "tavlix-startup-" + Guid.NewGuid().ToString("N"));
+        _dataDir = Path.Combine(_work, "data");
         Directory.CreateDirectory(_dataDir);
+        _empty = Publish(root, "bench/Tavlix.EmptyWindow/Tavlix.EmptyWindow.csproj", "Tavlix.EmptyWindow");
+        _game = Publish(root, "src/Tavlix.Desktop/Tavlix.Desktop.csproj", "Tavlix.Desktop");
     }
 
     [GlobalCleanup]
@@ -44,12 +46,14 @@ public class StartupBenchmarks
     {
         try
         {
-            Directory.Delete(_dataDir, recursive: true);
+            Directory.Delete(_work, recursive: true);
         }
         catch (IOException)
         {
         }
     }
+
+    private string _work = "";
 
     [Benchmark(Baseline = true, Description = "Empty 540x960 window")]
     public void EmptyWindow() => RunToFirstFrame(_empty);
@@ -116,14 +120,26 @@ public class StartupBenchmarks
         throw new InvalidOperationException("The benchmark must run from inside the repository.");
     }
 
-    private static string Built(string root, string project, string name)
+    /// <summary>Publishes a project the way a release is shipped; returns its executable.</summary>
+    private string Publish(string root, string project, string name)
     {
-        var path = Path.Combine(root, project, "bin", "Release", "net10.0", name);
-        if (!File.Exists(path))
+        var output = Path.Combine(_work, name);
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", Path.Combine(root, project), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier,
+            "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "quiet" })
         {
-            throw new InvalidOperationException($"{path} is missing: build first (dotnet build Tavlix.slnx -c Release).");
+            start.ArgumentList.Add(a);
         }
 
-        return path;
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not run dotnet publish");
+        var log = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"publishing {project} failed:\n{log.Result}{errors}");
+        }
+
+        return Path.Combine(output, name);
     }
 }

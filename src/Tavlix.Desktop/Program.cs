@@ -22,7 +22,14 @@ internal static class Program
             cancellation.Cancel();
         };
 
-        if (options.Launch.HeadlessLogin is not null)
+        if (options.ListRooms)
+        {
+            return OperatorHosting.RunHeadlessLoginAsync(options.Launch, cancellation.Token, OperatorHosting.HeadlessFollowUp.ListRooms)
+                .GetAwaiter().GetResult();
+        }
+
+        // With --online the login is only the first step: the window plays on the same operator.
+        if (options.Launch.HeadlessLogin is not null && options.Launch.OnlineRoomId is null)
         {
             return OperatorHosting.RunHeadlessLoginAsync(options.Launch, cancellation.Token).GetAwaiter().GetResult();
         }
@@ -83,6 +90,17 @@ internal static class Program
 
         try
         {
+            if (options.Launch.HeadlessLogin is not null)
+            {
+                // --headless-login with --online: log in on this operator, then open the window on it.
+                var login = OperatorHosting.RunHeadlessLoginAsync(options.Launch, cancellation, OperatorHosting.HeadlessFollowUp.LoginOnly, connection)
+                    .GetAwaiter().GetResult();
+                if (login != 0)
+                {
+                    return login;
+                }
+            }
+
             return RunWindow(options, connection, cancellation);
         }
         finally
@@ -93,17 +111,84 @@ internal static class Program
 
     private static int RunWindow(DesktopOptions options, OperatorConnection? connection, CancellationToken cancellation)
     {
-        using var fonts = FontSet.Load(FontSet.DefaultFolder);
-        using var shaper = new TextShaper(fonts);
-        if (!DesktopWindow.Open(options.WindowWidth, options.WindowHeight))
-        {
-            return 1;
-        }
-
-        var audio = RaylibAudioOutput.Open();
+        using var gameThread = new GameThread();
+        GameSession? session = null;
+        // The game is built on its own thread while this one opens the window; both take
+        // about as long, and neither needs the other until the first frame.
+        gameThread.Begin(() => session = GameSession.Start(options, connection));
+        bool opened;
         try
         {
-            using var renderer = new RaylibRenderer(shaper);
+            opened = DesktopWindow.Open(options.WindowWidth, options.WindowHeight);
+        }
+        finally
+        {
+            gameThread.End();
+        }
+
+        try
+        {
+            if (!opened)
+            {
+                return 1;
+            }
+
+            using var renderer = new RaylibRenderer(session!.Shaper);
+            renderer.UsePrepainted(session.TakeFirstPictures());
+            var frames = new GameThreadFrameSource(new HostFrameSource(session.Host, session.ExitCode), gameThread);
+            return DesktopWindow.Run(options, frames, renderer, session.Audio, cancellation);
+        }
+        finally
+        {
+            // Stopped where it ran, before the window (and the sound device with it) closes.
+            gameThread.Invoke(() => session?.Dispose());
+            if (opened)
+            {
+                DesktopWindow.Close();
+            }
+        }
+    }
+
+    /// <summary>Everything of one running game: fonts, sound, preferences, the host, its services.</summary>
+    private sealed class GameSession : IDisposable
+    {
+        private readonly FontSet _fonts;
+        private readonly IPreferenceStore _prefs;
+        private readonly WebServices? _services;
+
+        private GameSession(FontSet fonts, TextShaper shaper, IAudioOutput audio, IPreferenceStore prefs, GameHost host, WebServices? services)
+        {
+            _fonts = fonts;
+            Shaper = shaper;
+            Audio = audio;
+            _prefs = prefs;
+            Host = host;
+            _services = services;
+        }
+
+        public TextShaper Shaper { get; }
+
+        public IAudioOutput Audio { get; }
+
+        public GameHost Host { get; }
+
+        public Func<int?> ExitCode { get; private set; } = () => null;
+
+        private Prepainted? _firstPictures;
+
+        /// <summary>The first frame's pictures, painted while the window opened; the caller's from now on.</summary>
+        public Prepainted? TakeFirstPictures()
+        {
+            var pictures = _firstPictures;
+            _firstPictures = null;
+            return pictures;
+        }
+
+        public static GameSession Start(DesktopOptions options, OperatorConnection? connection)
+        {
+            var fonts = FontSet.Load(FontSet.DefaultFolder);
+            var shaper = new TextShaper(fonts);
+            var audio = RaylibAudioOutput.Open();
             var launch = options.Launch;
             var isScene = launch.Scene is not null;
             // One store with the headless login, so a login made there is found here. A scene's
@@ -120,25 +205,25 @@ internal static class Program
                 ? null
                 : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
                     offline: isScene, smsInbox: connection?.Inbox);
-            try
-            {
-                var exitCode = StartGame(host, options);
-                return DesktopWindow.Run(options, new HostFrameSource(host, exitCode), renderer, audio, cancellation);
-            }
-            finally
-            {
-                if (services is not null)
-                {
-                    WebServices.Unregister(services);
-                }
-
-                prefs.Save();
-            }
+            var session = new GameSession(fonts, shaper, audio, prefs, host, services);
+            session.ExitCode = StartGame(host, options);
+            // The first frame's pictures are painted now, while the window is most likely still opening.
+            session._firstPictures = Prepainted.Paint(host.BuildDrawList(), host.Viewport, shaper);
+            return session;
         }
-        finally
+
+        public void Dispose()
         {
-            (audio as IDisposable)?.Dispose();
-            DesktopWindow.Close();
+            if (_services is not null)
+            {
+                WebServices.Unregister(_services);
+            }
+
+            _prefs.Save();
+            _firstPictures?.Dispose();
+            (Audio as IDisposable)?.Dispose();
+            Shaper.Dispose();
+            _fonts.Dispose();
         }
     }
 

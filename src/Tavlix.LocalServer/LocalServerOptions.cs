@@ -40,6 +40,12 @@ public sealed class LocalServerOptions
     /// <summary>The clock of every expiry; tests pass a manual one.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// Share of the game's pauses between turns and of its computer players'
+    /// thinking that is kept, from 0 to 1 (load runs use 0). Turn clocks are not changed.
+    /// </summary>
+    public double GamePace { get; init; } = 1;
+
     /// <summary>Timings and limits of the game server's sockets; null takes the defaults.</summary>
     public Realtime.RealtimeOptions? Realtime { get; init; }
 

@@ -16,6 +16,8 @@ internal static class Program
           --dev-controls          serve the development controls under /dev/ to loopback callers that send
                                   this run's secret (written to DIR/dev-controls.secret)
           --no-sms-outbox         with --dev-controls, still do not serve the SMS outbox /dev/sms
+          --game-pace FACTOR      share (0 to 1) of the game's pauses between turns that is kept (default 1;
+                                  load runs use 0); turn clocks are unchanged
 
         Every OTP message is also printed on standard output, as a phone would show it.
         """;
@@ -26,6 +28,7 @@ internal static class Program
         string urls = "http://127.0.0.1:3010";
         TimeSpan? lifetime = null;
         bool dev = false, outbox = true;
+        double pace = 1;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -45,6 +48,12 @@ internal static class Program
                         break;
                     case "--dev-controls": dev = true; break;
                     case "--no-sms-outbox": outbox = false; break;
+                    case "--game-pace":
+                        string factor = Next();
+                        pace = double.TryParse(factor, NumberStyles.Float, CultureInfo.InvariantCulture, out double p) && p is >= 0 and <= 1
+                            ? p
+                            : throw new ArgumentException($"--game-pace must be a number from 0 to 1, not \"{factor}\".");
+                        break;
                     case "--help" or "-h":
                         Console.WriteLine(USAGE);
                         return 0;
@@ -96,6 +105,7 @@ internal static class Program
                 TokenLifetime = lifetime,
                 EnableDevControls = dev,
                 EnableSmsOutbox = outbox,
+                GamePace = pace,
             }).ConfigureAwait(false);
         }
         catch (ServerStartException e)

@@ -22,6 +22,44 @@ public sealed class SpritePaintingTests : IDisposable
         _fonts.Dispose();
     }
 
+    [Fact]
+    public void Pictures_painted_ahead_are_those_the_renderer_would_paint_at_the_size_they_are_drawn()
+    {
+        var host = new HeadlessHost();
+        host.Viewport.SetWindowSize(540, 960);
+        var big = new Sprite("t/big", 400, 400, c => c.FillCircle(200, 200, 150, Brush.Solid(Color.Red)));
+        var small = new Sprite("t/small", 64, 64, c => c.FillRect(8, 8, 48, 48, Color.Blue));
+        var hidden = new Sprite("t/hidden", 64, 64, c => c.FillRect(0, 0, 64, 64, Color.Green));
+        void Show(string name, Sprite sprite, float size, byte alpha = 255)
+        {
+            var node = new Node(name) { Position = new Vector2(540, 960), Size = new Vector2(size, size) };
+            host.Root.AddChild(node);
+            var image = node.AddComponent<Image>();
+            image.sprite = sprite;
+            image.color = Color.White with { A = alpha };
+        }
+
+        Show("Big", big, 800);
+        Show("Twice", big, 800);
+        Show("Small", small, 64);
+        Show("Hidden", hidden, 64, alpha: 0);
+
+        var list = host.BuildDrawList();
+        using var ahead = Prepainted.Paint(list, host.Viewport, _shaper);
+
+        // One each, at the window's half scale; nothing for what is not shown.
+        Assert.Equal(2, ahead.Count);
+        var toWindow = Matrix3x2.CreateScale(host.Viewport.Scale) * Matrix3x2.CreateTranslation(host.Viewport.Offset);
+        foreach (var item in list.Items.ToArray().Where(i => i.Sprite is { } s && s != hidden).DistinctBy(i => i.Sprite))
+        {
+            var (level, scale) = RaylibRenderer.SpriteLevel(item.Sprite!, item, item.World * toWindow);
+            using var painted = ahead.Take(item.Sprite!.Key, level);
+            using var direct = SpriteRaster.Paint(item.Sprite, scale, _shaper);
+            Assert.NotNull(painted);
+            Assert.Equal(direct.Bytes, painted.Bytes);
+        }
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]

@@ -114,10 +114,16 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         SetScissor(null);
+        if (_prepainted is not null)
+        {
+            _prepainted.Dispose();
+            _prepainted = null;
+        }
     }
 
     public void Dispose()
     {
+        _prepainted?.Dispose();
         _sprites.Dispose();
         _texts.Dispose();
         _shapes.Dispose();
@@ -228,7 +234,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        var entry = SpriteTexture(sprite, item, m, x1 - x0, y1 - y0);
+        var entry = SpriteTexture(sprite, item, m);
         if (sprite.Width <= 0 || sprite.Height <= 0)
         {
             return;
@@ -267,28 +273,54 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private CachedTexture SpriteTexture(Sprite sprite, in DrawItem item, in Matrix3x2 m, float width, float height)
+    private CachedTexture SpriteTexture(Sprite sprite, in DrawItem item, in Matrix3x2 m)
     {
         if (sprite.Paint is null)
         {
             return _sprites.TryGet((sprite.Key, 0), out var decoded) ? decoded : _sprites.Add((sprite.Key, 0), DecodeSprite(sprite));
         }
 
-        // Paint at the size the sprite takes in the window, in steps of an eighth of an octave.
-        var axis = AxisScales(m);
-        var wanted = item.ImageType == ImageType.Sliced
-            ? Math.Max(axis.X, axis.Y)
-            : Math.Max(axis.X * Math.Abs(width) / sprite.Width, axis.Y * Math.Abs(height) / sprite.Height);
-        var maxScale = SpriteRaster.MAX_SIDE / (float)Math.Max(sprite.Width, sprite.Height);
-        wanted = Math.Clamp(wanted, 1f / 16f, maxScale);
-        var level = (int)MathF.Round(MathF.Log2(wanted) * 8f);
+        var (level, levelScale) = SpriteLevel(sprite, item, m);
         if (_sprites.TryGet((sprite.Key, level), out var painted))
         {
             return painted;
         }
 
-        var levelScale = Math.Min(MathF.Pow(2f, level / 8f), maxScale);
+        if (_prepainted?.Take(sprite.Key, level) is { } ahead)
+        {
+            using (ahead)
+            {
+                return _sprites.Add((sprite.Key, level), new CachedTexture(Gpu.Upload(ahead), levelScale, SpriteRaster.PAD, SpriteRaster.PAD, sprite.Width, sprite.Height));
+            }
+        }
+
         return _sprites.Add((sprite.Key, level), PaintSprite(sprite, levelScale));
+    }
+
+    /// <summary>
+    /// The size a code-painted sprite is painted at: the size it takes in the window, in
+    /// steps of an eighth of an octave. Returns the step and its scale.
+    /// </summary>
+    internal static (int Level, float Scale) SpriteLevel(Sprite sprite, in DrawItem item, in Matrix3x2 m)
+    {
+        var (x0, y0, x1, y1) = LocalRect(item);
+        var axis = AxisScales(m);
+        var wanted = item.ImageType == ImageType.Sliced
+            ? Math.Max(axis.X, axis.Y)
+            : Math.Max(axis.X * Math.Abs(x1 - x0) / sprite.Width, axis.Y * Math.Abs(y1 - y0) / sprite.Height);
+        var maxScale = SpriteRaster.MAX_SIDE / (float)Math.Max(sprite.Width, sprite.Height);
+        wanted = Math.Clamp(wanted, 1f / 16f, maxScale);
+        var level = (int)MathF.Round(MathF.Log2(wanted) * 8f);
+        return (level, Math.Min(MathF.Pow(2f, level / 8f), maxScale));
+    }
+
+    private Prepainted? _prepainted;
+
+    /// <summary>Pictures painted ahead for the next frame; what it does not draw is let go after it.</summary>
+    public void UsePrepainted(Prepainted? pictures)
+    {
+        _prepainted?.Dispose();
+        _prepainted = pictures;
     }
 
     private static CachedTexture DecodeSprite(Sprite sprite)

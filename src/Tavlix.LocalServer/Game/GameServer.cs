@@ -41,14 +41,16 @@ internal sealed class GameServer : IDisposable
     private readonly ConcurrentDictionary<string, GameTable> _privateTables = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, int> _connections = new();
     private readonly ConcurrentDictionary<long, Queue<DateTimeOffset>> _failedLookups = new();
+    private readonly double _pace;
     private ITimer? _timer;
     private int _lastOnlineCount = -1;
     private DateTimeOffset _lastOnlineSent = DateTimeOffset.MinValue;
     private int _ticking;
 
     public GameServer(IMatchStore m_store, IGameChannel m_channel, Func<ServerSettings> m_settings,
-        Func<long, UserRow?> m_findUser, TimeProvider m_clock, ILogger m_log)
+        Func<long, UserRow?> m_findUser, TimeProvider m_clock, ILogger m_log, double m_pace = 1)
     {
+        _pace = m_pace;
         _store = m_store;
         _channel = m_channel;
         _settings = m_settings;
@@ -73,6 +75,9 @@ internal sealed class GameServer : IDisposable
         _timer?.Dispose();
         _timer = null;
     }
+
+    /// <summary>Operator change notices to deliver as "updateEvent" (the development controls queue them).</summary>
+    public ChangeNoticeQueue? Notices { get; init; }
 
     /// <summary>Tables that are still open.</summary>
     public IReadOnlyCollection<GameTable> Tables => _tables.Values.Where(t => !t.IsClosed).ToList();
@@ -227,7 +232,7 @@ internal sealed class GameServer : IDisposable
     private GameTable OpenTable(TableRules m_rules, string m_code)
     {
         var id = _store.OpenMatch(m_rules);
-        var table = new GameTable(id, m_rules, _channel, _store, _clock, _log, BonusPercent, m_code);
+        var table = new GameTable(id, m_rules, _channel, _store, _clock, _log, BonusPercent, m_code, _pace);
         _tables[id] = table;
         if (m_code.Length > 0)
         {
@@ -422,6 +427,7 @@ internal sealed class GameServer : IDisposable
                 }
             }
             PushOnlineCount();
+            DeliverNotices();
         }
         finally
         {
@@ -454,6 +460,27 @@ internal sealed class GameServer : IDisposable
             _lastOnlineCount = count;
             _lastOnlineSent = now;
             _channel.Broadcast(SocketEventNames.Of(SocketResponseEvents.ONLINE_PLAYER_COUNT), new JsonArray { count });
+        }
+    }
+
+    private void DeliverNotices()
+    {
+        if (Notices is null)
+        {
+            return;
+        }
+        var name = SocketEventNames.Of(SocketResponseEvents.ON_ADMIN_VALUE_CHANGED);
+        foreach (var notice in Notices.Drain())
+        {
+            var payload = JsonNode.Parse(notice.PayloadJson);
+            if (notice.UserId is null)
+            {
+                _channel.Broadcast(name, payload);
+            }
+            else if (long.TryParse(notice.UserId, NumberStyles.None, CultureInfo.InvariantCulture, out var user))
+            {
+                _channel.Send(user, name, payload);
+            }
         }
     }
 

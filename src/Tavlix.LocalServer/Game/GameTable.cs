@@ -59,6 +59,9 @@ internal sealed class GameTable
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
     private readonly Func<decimal> _bonusPercent;
+    // The share of the pauses between turns (for the devices' animations) and of
+    // the computer players' thinking that is kept: 1 normally, less in load runs.
+    private readonly double _pace;
     private readonly TableSeat?[] _seats = new TableSeat?[Board.SEAT_COUNT];
     private readonly List<string> _pendingLog = [];
     private readonly Random _botRandom = new();
@@ -94,8 +97,9 @@ internal sealed class GameTable
     private bool _quizAnswered;
 
     public GameTable(long m_id, TableRules m_rules, IGameChannel m_channel, IMatchStore m_store, TimeProvider m_clock,
-        ILogger m_log, Func<decimal> m_bonusPercent, string m_privateCode = "")
+        ILogger m_log, Func<decimal> m_bonusPercent, string m_privateCode = "", double m_pace = 1)
     {
+        _pace = Math.Clamp(m_pace, 0, 1);
         Id = m_id;
         TableId = m_id.ToString(CultureInfo.InvariantCulture);
         Rules = m_rules;
@@ -294,7 +298,7 @@ internal sealed class GameTable
         _deadline = Now.AddSeconds(Rules.RollSeconds);
         _lastSentSecond = long.MinValue;
         _resolveAt = DateTimeOffset.MaxValue;
-        _botActsAt = seat.IsBot ? Now.AddSeconds(1 + _botRandom.NextDouble()) : DateTimeOffset.MaxValue;
+        _botActsAt = seat.IsBot ? Later(1 + _botRandom.NextDouble()) : DateTimeOffset.MaxValue;
         Log(MatchEvent.Turn(m_seat, (BoardColors)m_seat).ToJson());
         SendState();
         SendTurnClock();
@@ -342,13 +346,14 @@ internal sealed class GameTable
         {
             _stage = Stage.Resolving;
             _nextIsExtra = false;
-            _resolveAt = Now.AddSeconds(1.2);
+            _resolveAt = Later(1.2);
+            ResolveNowWithoutPause();
             return;
         }
         _stage = Stage.Moving;
         _deadline = Now.AddSeconds(Rules.MoveSeconds);
         _lastSentSecond = long.MinValue;
-        _botActsAt = m_seat.IsBot ? Now.AddSeconds(1 + _botRandom.NextDouble()) : DateTimeOffset.MaxValue;
+        _botActsAt = m_seat.IsBot ? Later(1 + _botRandom.NextDouble()) : DateTimeOffset.MaxValue;
         SendTurnClock();
     }
 
@@ -434,7 +439,19 @@ internal sealed class GameTable
         _nextIsExtra = result.extraTurn;
         // Time for every device to show the walk (and a capture's walk home) before the next turn.
         var walked = Math.Max(1, result.to - result.from);
-        _resolveAt = Now.AddSeconds(0.6 + 0.08 * walked + (captured > 0 ? 1.5 : 0));
+        _resolveAt = Later(0.6 + 0.08 * walked + (captured > 0 ? 1.5 : 0));
+        ResolveNowWithoutPause();
+    }
+
+    private DateTimeOffset Later(double m_seconds) => Now.AddSeconds(m_seconds * _pace);
+
+    // Without pauses the next turn is announced at once rather than at the next tick.
+    private void ResolveNowWithoutPause()
+    {
+        if (_pace == 0 && _stage == Stage.Resolving && Phase == TablePhase.Playing)
+        {
+            ResolveTurn();
+        }
     }
 
     private void ResolveTurn()

@@ -75,6 +75,15 @@ internal sealed class RealtimeConnection : IRealtimeConnection
 
     public DisconnectReason Reason => _reason;
 
+    /// <summary>A heartbeat was sent and its answer has not come yet.</summary>
+    internal bool AwaitingPong
+    {
+        get
+        {
+            lock (_heartbeat) return _awaitingPong;
+        }
+    }
+
     /// <summary>Which of the hub's ticks in a beat interval brings this socket its beat.</summary>
     public int BeatSlot { get; }
 

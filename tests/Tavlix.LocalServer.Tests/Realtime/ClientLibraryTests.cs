@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tavlix.LocalServer.Realtime;
 
 namespace Tavlix.LocalServer.Tests.Realtime;
 
@@ -42,6 +43,16 @@ public sealed class ClientLibraryTests
         client.Emit("devEcho", new JsonObject { ["value"] = "2.5", ["text"] = "नमस्ते" });
         Assert.Equal("{\"userId\":\"" + player.Id + "\",\"payload\":{\"value\":\"2.5\",\"text\":\"नमस्ते\"}}", await WithinAsync(echo));
         Assert.Equal([JsonValueKind.Object], payloads);
+
+        // The library answers the transport's heartbeat, so the socket outlives the time-out.
+        var connection = (RealtimeConnection)t.Server.Realtime.FindUser(player.UserId)!;
+        t.Clock.Advance(TimeSpan.FromSeconds(25));
+        Assert.True(connection.AwaitingPong);
+        for (int i = 0; i < 500 && connection.AwaitingPong; i++) await Task.Delay(10);
+        Assert.False(connection.AwaitingPong);
+        t.Clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.True(connection.IsOpen);
+        Assert.True(client.IsConnected);
     }
 
     [Fact]
