@@ -595,13 +595,17 @@ public sealed class ColorSelectionScript : Component, BackClickHandller
         var done = false;
         var success = false;
         PlayerGameDetails? record = null;
-        PlayerDataManager.FetchUserDetails((ok, player, _) =>
+        // Nobody logged in: there is no record to fetch, and no money to play with.
+        if (PlayerDataManager.GetPlayerGameDetails().IsLogedIn())
         {
-            success = ok;
-            record = player;
-            done = true;
-        });
-        yield return new WaitUntil(() => done);
+            PlayerDataManager.FetchUserDetails((ok, player, _) =>
+            {
+                success = ok;
+                record = player;
+                done = true;
+            });
+            yield return new WaitUntil(() => done);
+        }
         _entryRoutine = null;
         if (!success)
         {

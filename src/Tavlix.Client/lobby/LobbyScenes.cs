@@ -38,7 +38,7 @@ internal static class LobbyScenes
         return rooms;
     }
 
-    public static GameSettingsData SampleSettings() => new() { bonusWalletPercentage = 10 };
+    public static GameSettingsData SampleSettings() => new() { bonusWalletPercentage = 10, isgoogleplay3 = 0 };
 
     private static void SetPlayer(decimal m_main, decimal m_win, decimal m_bonus) =>
         PlayerDataManager.SetPlayerGameDetails(new PlayerGameDetails

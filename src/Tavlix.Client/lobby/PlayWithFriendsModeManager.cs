@@ -161,7 +161,7 @@ public sealed class PlayWithFriendsModeManager : Component, BackClickHandller
             return;
         }
         var tree = m_response.Tree();
-        if (tree is JsonObject o && JsonUtility.IsSuccess(o["status"]) && o["result"] is JsonArray result)
+        if (tree is JsonObject o && JsonUtility.IsOne(o["status"]) && o["result"] is JsonArray result)
         {
             roomsList.Clear();
             foreach (var item in result)
