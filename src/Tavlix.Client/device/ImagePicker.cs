@@ -240,11 +240,9 @@ public sealed class ImagePicker : Component, BackClickHandller
         picker._callBack = m_CallBack;
         picker._owner = m_Container;
         var parent = m_Container is { IsDestroyed: false } ? m_Container : host.Root;
+        // Above everything of the screen that opened it.
+        root.Order = ORDER;
         parent.AddChild(root);
-        if (ReferenceEquals(parent, host.Root))
-        {
-            root.Order = ORDER;
-        }
         return picker;
     }
 
@@ -394,7 +392,7 @@ public sealed class ImagePicker : Component, BackClickHandller
         }
         if (input.placeholder is { } placeholder)
         {
-            placeholder.text = "/home/me/photo.jpg";
+            placeholder.text = "~/Pictures/photo.jpg";
             placeholder.fontSize = TypeScale.Caption;
             placeholder.color = Theme.Ink.WithAlpha(0.35f);
         }

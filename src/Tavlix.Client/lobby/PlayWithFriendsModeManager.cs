@@ -223,6 +223,8 @@ public sealed class PlayWithFriendsModeManager : Component, BackClickHandller
             MessageUtilities.ShowToast(NOT_FOUND_MESSAGE);
             return;
         }
+        // The room selection stored the commission of the creator's room from the room list.
+        decimal? chosen = matchDetails.roomId == room.roomId && matchDetails.isRoomCreator ? matchDetails.commission : null;
         matchDetails.roomId = room.roomId;
         matchDetails.entryAmount = room.betValue;
         matchDetails.numberOfPlayers = room.players;
@@ -231,7 +233,7 @@ public sealed class PlayWithFriendsModeManager : Component, BackClickHandller
         Link.SetTableId(room.tableId);
         matchDetails.tableId = room.tableId;
         entryAmount = matchDetails.entryAmount;
-        commission = CommissionOf(room.roomId);
+        commission = CommissionOf(room.roomId, chosen);
         matchDetails.commission = commission;
         matchDetails.winnigAmount = EntryFees.Prize(entryAmount, matchDetails.numberOfPlayers, commission);
         ShowScreen(matchDetails.isRoomCreator ? PlayWithFriendsScreens.RoomCode : PlayWithFriendsScreens.RoomDetails);
@@ -240,8 +242,11 @@ public sealed class PlayWithFriendsModeManager : Component, BackClickHandller
     /// <summary>The same payload under the connection's name for it.</summary>
     public void OnRoomDetailsFound(string m_text) => OnRoomDataFound(m_text);
 
-    /// <summary>The commission of a room, in percent: from the room list, else from the app's rooms, else the default.</summary>
-    public decimal CommissionOf(string m_roomId)
+    /// <summary>
+    /// The commission of a room, in percent: from the room list, else from the app's rooms,
+    /// else the one the room selection chose, else the default.
+    /// </summary>
+    public decimal CommissionOf(string m_roomId, decimal? m_chosen = null)
     {
         foreach (var room in roomsList)
         {
@@ -257,7 +262,7 @@ public sealed class PlayWithFriendsModeManager : Component, BackClickHandller
                 return Math.Clamp(room.commision, 0m, 100m);
             }
         }
-        return DEFAULT_COMMISSION_PERCENT;
+        return m_chosen is { } chosen ? Math.Clamp(chosen, 0m, 100m) : DEFAULT_COMMISSION_PERCENT;
     }
 
     // ------------------------------------------------------------ joining
