@@ -50,7 +50,7 @@ internal static class LobbyScenes
             bonusWallet = m_bonus,
         });
 
-    public static ColorSelectionScript Rooms(SceneContext c, Panel m_panel)
+    public static ColorSelectionScript Rooms(SceneContext c, Panel m_panel, GameMode m_mode = GameMode.ONLINE, List<RoomData>? rooms = null)
     {
         if (m_panel == Panel.LowBalance)
         {
@@ -60,13 +60,13 @@ internal static class LobbyScenes
         {
             SetPlayer(100, 20.5m, 15);
         }
-        c.Global.matchDetails = new MatchDetails { gameMode = GameMode.ONLINE };
+        c.Global.matchDetails = new MatchDetails { gameMode = m_mode };
         var loader = c.OpenMenuHalf();
         loader.SpawnScreen((int)MainMenuScreens.ColorSelection);
         c.RunUntil(() => ColorSelectionScript.instacne is { isStarted: true }, 5);
         var screen = ColorSelectionScript.instacne!;
         screen.gameSettingsOverride = SampleSettings();
-        screen.OnRoomDetailsFound(SampleRooms());
+        screen.OnRoomDetailsFound(rooms ?? SampleRooms());
         if (m_panel != Panel.None)
         {
             // The ₹10 table, second on the first page.
