@@ -21,6 +21,7 @@ public sealed class LanguageFitTests : IDisposable
         "Classic", "Quick" /* sent to the game server, never shown */, "Blue", "Yellow", "Green", "Red", "Score", "WIN", "LOSE",
         "Time Remaining : ", "Win :", "Version : {0}",
         "Point Turn", "Point Time" /* room selection's title for the point games, which the lobby opens */,
+        "Use this phone's number" /* the desktop has no number picker */,
     };
 
     /// <summary>Texts the seats say on the board (speech bubbles).</summary>
@@ -41,6 +42,8 @@ public sealed class LanguageFitTests : IDisposable
         ("You dont have sufficient balance to play, please recharge your account.", null, null),
         ("Unable to connect to server please check your internet connection.", "Yes", "No"),
         ("Please login to continue.", "Login", "Cancel"),
+        ("Please enter your name and email to continue", null, null),
+        ("Are you sure you want to exit?", "Yes", "No"),
         ("Congratulations! you won.", null, null),
         ("If you leave the quiz you will lose your winning amount, and table entry amount will get refunded. Are you sure you want to leave the quiz?",
             "Yes", "No"),
@@ -52,6 +55,8 @@ public sealed class LanguageFitTests : IDisposable
     private static readonly string[] Toasts =
     [
         "Please enter any message to send", "Internet connection not available", "Please check your internet connection and try again.",
+        "Please enter valid mobile no", "Please enter valid OTP", "Coming soon", "Please enter your name", "Please enter valid email id",
+        "Profile updated successfully.",
         "Please enter room code", "Room details not found", "Copied",
         // The picture picker's refusals, shown on its card about as wide as a toast.
         "Picture not found", "The picture must be at most 10 MB", "Please choose a PNG or JPEG picture",

@@ -60,7 +60,7 @@ public sealed class GameServerPrivateTableLink(SocketController? m_socket) : IPr
 /// sees the table's fee and prize, and joins. The matchmaking screen takes
 /// over after joining.
 /// </summary>
-public sealed class PlayWithFriendsModeManager : Component, BackClickHandller
+public sealed class PlayWithFriendsModeManager : Component, BackClickHandller, IPrivateTableView
 {
     public const int ROOM_CODE_LENGTH = 8;
     public const int CONNECT_CHECKS = 31;
