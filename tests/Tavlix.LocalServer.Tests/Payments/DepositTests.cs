@@ -63,7 +63,7 @@ public sealed class DepositTests
             ("A' OR 1=1", 100, "", null, "order id"),
             (PaymentClient.NewOrderId(), 100, "", 99, "cannot make deposits"),
             (PaymentClient.NewOrderId(), 5, "", null, "Minimum amount to deposit is 10"),
-            (PaymentClient.NewOrderId(), 10001, "", null, "Maximum amount to deposit is 9900"),
+            (PaymentClient.NewOrderId(), 10001, "", null, "Maximum amount to deposit is " + Money.Format(9900m - t.Server.Context.Settings.StartingBalance)),
             (PaymentClient.NewOrderId(), 12345678, "", null, "whole rupees"),
             (PaymentClient.NewOrderId(), 150, "NOSUCH", null, "not valid"),
             (PaymentClient.NewOrderId(), 150, "FLAT25", null, "at least 200"),
@@ -161,7 +161,7 @@ public sealed class DepositTests
         await using (var again = await TestServer.StartAsync(folder))
         {
             var asha = await PaymentClient.SignUpAsync(again, "9000000001");
-            Assert.Equal(100m, (await asha.BalancesAsync()).Main);
+            Assert.Equal(100m + again.Server.Context.Settings.StartingBalance, (await asha.BalancesAsync()).Main);
             Assert.Empty(MoneyAudit.Check(again.Server.Context.Database));
         }
         Directory.Delete(folder, recursive: true);
