@@ -124,6 +124,12 @@ public sealed class MenuFlowTests
 
             var login = LoginUiManager.instance!;
             run.host.Step(0.5);
+            // An SMS before an OTP was asked for does nothing.
+            SmsRouter.For(run.host).receivesms("TVX-100: 1234 is your Tavlix login OTP.");
+            run.host.RunFrames(2);
+            Assert.Equal("", login.childData.otp.text);
+            Assert.Equal(0, run.tap.Count("/auth/otpVerify"));
+
             // Nine digits: a toast, and nothing is sent.
             login.childData.mobileNumber.text = MOBILE[..9];
             run.host.Click(run.Screen(MainMenuScreens.Registration).Find("Login/Submit")!);
