@@ -176,6 +176,16 @@ public sealed class MenuFlowTests
             Assert.Equal("Asha <b>Rao</b>", PlayerDataManager.GetPlayerGameDetails().playerName);
             // A name from the server is shown as typed, never as markup.
             Assert.Equal("Asha <b>Rao</b>", lobby._childData.userNameText.VisibleText);
+
+            // Practice goes to the match half, and home comes back to the lobby, the user details fetched again.
+            var fetches = run.tap.Count("/user/getUserDetails");
+            lobby.HandleClickEvent("offline");
+            Assert.True(run.RunUntil(() => InGameManager.instance is { } match && match.matchDetails.gameMode == GameMode.OFFLINE, 5));
+            run.host.Step(1);
+            InGameManager.instance!.LoadMainMenu();
+            Assert.True(run.RunUntil(() => run.IsOpen(MainMenuScreens.Lobby) && run.tap.Count("/user/getUserDetails") > fetches, 10));
+            Assert.True(run.RunUntil(() => !run.IsOpen(MainMenuScreens.LoadingScreen), 10));
+            Assert.Equal("Asha <b>Rao</b>", LobbyUIManager.instance!._childData.userNameText.VisibleText);
         }
         }
         finally
