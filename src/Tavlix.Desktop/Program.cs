@@ -111,6 +111,9 @@ internal static class Program
 
     private static int RunWindow(DesktopOptions options, OperatorConnection? connection, CancellationToken cancellation)
     {
+        // The window's own small jobs that need no window yet are done beside it.
+        WindowIcon.PaintAhead();
+        MouseButtonEvents.FindAhead();
         using var gameThread = new GameThread();
         GameSession? session = null;
         // The game is built on its own thread while this one opens the window; both take
@@ -136,7 +139,7 @@ internal static class Program
             using var renderer = new RaylibRenderer(session!.Shaper);
             renderer.UsePrepainted(session.TakeFirstPictures());
             var frames = new GameThreadFrameSource(new HostFrameSource(session.Host, session.ExitCode), gameThread);
-            return DesktopWindow.Run(options, frames, renderer, session.Audio, cancellation);
+            return DesktopWindow.Run(options, frames, renderer, session.Audio, cancellation, session.Device is { } device ? device.Pump : null);
         }
         finally
         {
@@ -172,6 +175,9 @@ internal static class Program
 
         public GameHost Host { get; }
 
+        /// <summary>The clipboard and dropped files, served by the window's thread.</summary>
+        public DesktopDevice? Device { get; private init; }
+
         public Func<int?> ExitCode { get; private set; } = () => null;
 
         private Prepainted? _firstPictures;
@@ -186,26 +192,37 @@ internal static class Program
 
         public static GameSession Start(DesktopOptions options, OperatorConnection? connection)
         {
-            var fonts = FontSet.Load(FontSet.DefaultFolder);
-            var shaper = new TextShaper(fonts);
-            var audio = RaylibAudioOutput.Open();
             var launch = options.Launch;
             var isScene = launch.Scene is not null;
+            // What needs nothing else starts first, on the thread pool: the fonts, the
+            // preference file, and the stored-record serializer's description of the match
+            // record, which the match writes as it starts (made once, it is slow to make).
+            var fontsLoad = Task.Run(() =>
+            {
+                var loaded = FontSet.Load(FontSet.DefaultFolder);
+                return (Fonts: loaded, Shaper: new TextShaper(loaded));
+            });
             // One store with the headless login, so a login made there is found here. A scene's
             // sample data lives in memory: it neither reads nor changes the player's records.
-            IPreferenceStore prefs = isScene
+            var prefsLoad = Task.Run<IPreferenceStore>(() => isScene
                 ? new MemoryPreferenceStore()
-                : new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
+                : new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE)));
+            _ = Task.Run(() => RecordJson.Options.GetTypeInfo(typeof(MatchDetails)));
+            var audio = RaylibAudioOutput.Open();
+            var (fonts, shaper) = fontsLoad.GetAwaiter().GetResult();
+            var prefs = prefsLoad.GetAwaiter().GetResult();
             var seed = launch.Seed ?? (isScene ? SceneCatalogue.DEFAULT_SEED : Random.Shared.Next());
             var host = new GameHost(seed, prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
+            host.Images = SkiaImageCodec.Instance;
+            var device = new DesktopDevice(host);
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
             connection?.ServeGame(host);
             var services = options.RenderTest
                 ? null
                 : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
                     offline: isScene, smsInbox: connection?.Inbox);
-            var session = new GameSession(fonts, shaper, audio, prefs, host, services);
+            var session = new GameSession(fonts, shaper, audio, prefs, host, services) { Device = device };
             session.ExitCode = StartGame(host, options);
             // The first frame's pictures are painted now, while the window is most likely still opening.
             session._firstPictures = Prepainted.Paint(host.BuildDrawList(), host.Viewport, shaper);
