@@ -110,6 +110,7 @@ public sealed class MenuTests
     [InlineData("", "online", "Please enter your name and email to continue")]
     [InlineData("Guest", "addMoney", "Please enter your name and email to continue")]
     [InlineData("Asha", "online", "")]
+    [InlineData("Asha", "leaderboard", "")]
     public void Lobby_events_need_a_login_with_a_name_except_the_free_ones(string? name, string eventName, string popUp)
     {
         var (shell, lobby) = OpenLobby();
@@ -122,11 +123,22 @@ public sealed class MenuTests
             lobby.HandleClickEvent(eventName);
             shell.host.Step(0.5);
             Assert.Equal(popUp, shell.MessageText);
-            if (popUp.Length == 0 && eventName == "online")
+            if (popUp.Length == 0 && name is not null)
             {
-                // The money mode is set up, and its screen, not built in this half, says so.
-                Assert.Equal(GameMode.ONLINE, shell.manager.matchDetails.gameMode);
-                Assert.Equal("Coming soon", ToastOverlay.instance!.current);
+                // The event's screen opens, or, while it is not built, says so.
+                var screen = eventName == "online" ? MainMenuScreens.ColorSelection : MainMenuScreens.Leaderboard;
+                if (((MainMenuController)shell.Menu).HasScreen(screen))
+                {
+                    Assert.True(shell.IsOpen(screen));
+                }
+                else
+                {
+                    Assert.Equal("Coming soon", ToastOverlay.instance!.current);
+                }
+                if (eventName == "online")
+                {
+                    Assert.Equal(GameMode.ONLINE, shell.manager.matchDetails.gameMode);
+                }
             }
         }
     }

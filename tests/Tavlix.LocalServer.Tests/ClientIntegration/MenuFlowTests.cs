@@ -180,6 +180,8 @@ public sealed class MenuFlowTests
             // Practice goes to the match half, and home comes back to the lobby, the user details fetched again.
             var fetches = run.tap.Count("/user/getUserDetails");
             lobby.HandleClickEvent("offline");
+            Assert.True(run.RunUntil(() => ColorSelectionScript.instacne is { isStarted: true }, 5));
+            ColorSelectionScript.instacne!.OnClickOnPlay();
             Assert.True(run.RunUntil(() => InGameManager.instance is { } match && match.matchDetails.gameMode == GameMode.OFFLINE, 5));
             run.host.Step(1);
             InGameManager.instance!.LoadMainMenu();
