@@ -86,7 +86,7 @@ public sealed partial class InGameManager
     public Text? turnCountText;
 
     /// <summary>Writes the log of an online match from the server's events.</summary>
-    internal OnlineMatchLogWriter? onlineLog;
+    public OnlineMatchLogWriter? onlineLog;
 
     private Coroutine? _livenessRoutine;
     private static readonly WaitForSecondsRealtime _livenessWait = new(1f);
