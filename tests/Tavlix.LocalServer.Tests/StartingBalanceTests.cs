@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Tavlix.LocalServer.Game;
 
 namespace Tavlix.LocalServer.Tests;
 
@@ -29,8 +28,9 @@ public sealed class StartingBalanceTests
         token = await t.LoginAsync("9000000001");
         var data = (await t.PostAsync("/user/getUserDetails", null, token)).Json!["data"]!;
         Assert.Equal(m_expected, data["mainWallet"]!.GetValue<decimal>());
-        var ledger = t.Server.Context.Matches!;
-        Assert.Equal(-(long)(m_expected * 100), ledger.OperatorBalance(SqliteMatchStore.PROMOTIONS));
+        // The promotions account pays the starting balance beside the sign-up bonus.
+        var bonus = t.Server.Context.Settings.SignupBonus;
+        Assert.Equal(-(long)((m_expected + bonus) * 100), t.Server.Context.Matches!.OperatorBalance(Data.OperatorLedger.PROMOTIONS));
     }
 
     [Theory]
