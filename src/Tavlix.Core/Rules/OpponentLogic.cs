@@ -293,11 +293,6 @@ public static class OpponentLogic
         return count;
     }
 
-    // Bit r set when byte r of m_bytes is not zero; every byte holds at most 0x7F.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int NonZeroBytes(ulong m_bytes) =>
-        (int)(((((m_bytes + 0x7F7F7F7F7F7F7F7FUL) & 0x8080808080808080UL) >> 7) * 0x0102040810204080UL) >> 56);
-
     // Token bits (bit k) as packed counts of one (byte k).
     private static uint Spread(int m_bits)
     {
@@ -485,16 +480,18 @@ public static class OpponentLogic
                                   (Unsafe.Add(ref m_positions, 2) == Board.BASE_POS ? 4 : 0) | (Unsafe.Add(ref m_positions, 3) == Board.BASE_POS ? 8 : 0));
             if (inBase != 0 && Threshold(m_thresholds, (int)ActionStates.Open) >= m_random.Next(100))
             {
-                return NthEntry(Spread(inBase), m_random.Next(System.Numerics.BitOperations.PopCount((uint)inBase)));
+                return NthEntry(Spread(inBase), m_random.NextFlat(System.Numerics.BitOperations.PopCount((uint)inBase)));
             }
         }
 
         // Open is done (or empty: no movable token is in its base).
         var occupied = OpponentRing(ref m_rings, m_seat);
         var kinds = ScanKinds(ref m_positions, (int)m_dice, legal, occupied);
-        for (var rows = NonZeroBytes(kinds) & ~(1 << (int)ActionStates.Open); rows != 0; rows &= rows - 1)
+        // A row has entries when its byte is not zero: the lowest set bit left
+        // names the next row to try.
+        for (var rest = kinds & ~0xFFUL; rest != 0; rest &= ~(0xFFUL << (System.Numerics.BitOperations.TrailingZeroCount(rest) & ~7)))
         {
-            var row = System.Numerics.BitOperations.TrailingZeroCount(rows);
+            var row = System.Numerics.BitOperations.TrailingZeroCount(rest) >> 3;
             if (Threshold(m_thresholds, row) >= m_random.Next(100))
             {
                 var bits = (int)(kinds >> (8 * row)) & 0xF;
