@@ -163,12 +163,13 @@ public static class OpponentLogic
         ref var rings = ref m_board.Rings[0];
         ref var positions = ref m_board.Positions[m_seat * 4];
         var occupied = OpponentRing(ref rings, m_seat);
+        var multi = OpponentMulti(ref rings, m_seat);
         var kinds = ScanKinds(ref positions, (int)m_dice, legal, occupied);
         for (var row = 0; row < (int)ActionStates.Movables; row++)
         {
             var bits = (int)(kinds >> (8 * row)) & 0xF;
             m_entries[row] = (COUNTED_ROWS & (1 << row)) != 0
-                ? RowCounts(ref rings, m_seat, ref positions, (int)m_dice, row, bits, occupied)
+                ? RowCounts(ref rings, m_seat, ref positions, (int)m_dice, row, bits, occupied, multi)
                 : Spread(bits);
         }
 
@@ -238,20 +239,11 @@ public static class OpponentLogic
     // The packed counts of a counted row (Kill, InDangerOnWinningPos,
     // InDangerOnNormalPos or Chase) for its tokens m_bits: the number of
     // opponent tokens on the landing square, behind, or ahead. A square holds
-    // one token unless the opponents' second layers or two seats' first layers
-    // say otherwise; only then are the layers counted.
+    // one token unless it is one of m_multi (see OpponentMulti); only then are
+    // the layers counted.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint RowCounts(ref ulong m_rings, int m_seat, ref int m_positions, int m_dice, int m_row, int m_bits, ulong m_occupied)
+    private static uint RowCounts(ref ulong m_rings, int m_seat, ref int m_positions, int m_dice, int m_row, int m_bits, ulong m_occupied, ulong m_multi)
     {
-        var s1 = ((m_seat + 1) & 3) * 4;
-        var s2 = ((m_seat + 2) & 3) * 4;
-        var s3 = ((m_seat + 3) & 3) * 4;
-        var a1 = Unsafe.Add(ref m_rings, s1);
-        var a2 = Unsafe.Add(ref m_rings, s2);
-        var a3 = Unsafe.Add(ref m_rings, s3);
-        var multi = RotateRight52(
-            (a1 & a2) | ((a1 | a2) & a3) | Unsafe.Add(ref m_rings, s1 + 1) | Unsafe.Add(ref m_rings, s2 + 1) | Unsafe.Add(ref m_rings, s3 + 1),
-            m_seat * Board.SEAT_OFFSET);
         ref var cells = ref MemoryMarshal.GetArrayDataReference(s_cells);
         uint packed = 0;
         for (; m_bits != 0; m_bits &= m_bits - 1)
@@ -261,13 +253,30 @@ public static class OpponentLogic
             var window = m_row == (int)ActionStates.Kill ? cell.kill
                 : m_row == (int)ActionStates.Chase ? cell.chase
                 : cell.behind;
-            var count = (multi & window) != 0
+            var count = (m_multi & window) != 0
                 ? CountLayers(ref m_rings, m_seat, window)
                 : System.Numerics.BitOperations.PopCount(m_occupied & window);
             packed |= (uint)count << (8 * k);
         }
 
         return packed;
+    }
+
+    // The squares, in m_seat's numbering (see OpponentRing), that hold more
+    // than one capturable opponent token: two seats' first layers or a
+    // seat's second layer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong OpponentMulti(ref ulong m_rings, int m_seat)
+    {
+        var s1 = ((m_seat + 1) & 3) * 4;
+        var s2 = ((m_seat + 2) & 3) * 4;
+        var s3 = ((m_seat + 3) & 3) * 4;
+        var a1 = Unsafe.Add(ref m_rings, s1);
+        var a2 = Unsafe.Add(ref m_rings, s2);
+        var a3 = Unsafe.Add(ref m_rings, s3);
+        return RotateRight52(
+            (a1 & a2) | ((a1 | a2) & a3) | Unsafe.Add(ref m_rings, s1 + 1) | Unsafe.Add(ref m_rings, s2 + 1) | Unsafe.Add(ref m_rings, s3 + 1),
+            m_seat * Board.SEAT_OFFSET);
     }
 
     // The opponent tokens on the squares of m_window (in m_seat's numbering):
@@ -496,7 +505,7 @@ public static class OpponentLogic
             {
                 var bits = (int)(kinds >> (8 * row)) & 0xF;
                 var packed = (COUNTED_ROWS & (1 << row)) != 0
-                    ? RowCounts(ref m_rings, m_seat, ref m_positions, (int)m_dice, row, bits, occupied)
+                    ? RowCounts(ref m_rings, m_seat, ref m_positions, (int)m_dice, row, bits, occupied, OpponentMulti(ref m_rings, m_seat))
                     : Spread(bits);
                 return NthEntry(packed, m_random.NextFlat(ByteSum(packed)));
             }
