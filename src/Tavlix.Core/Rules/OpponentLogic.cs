@@ -165,14 +165,28 @@ public static class OpponentLogic
         var occupied = OpponentRing(ref rings, m_seat);
         var multi = OpponentMulti(ref rings, m_seat);
         var kinds = ScanKinds(ref positions, (int)m_dice, legal, occupied);
-        for (var row = 0; row < (int)ActionStates.Movables; row++)
+
+        // The counted rows in one pass over the movable tokens.
+        uint kill = 0, danger = 0, chase = 0;
+        for (var rest = legal; rest != 0; rest &= rest - 1)
         {
-            var bits = (int)(kinds >> (8 * row)) & 0xF;
-            m_entries[row] = (COUNTED_ROWS & (1 << row)) != 0
-                ? RowCounts(ref rings, m_seat, ref positions, (int)m_dice, row, bits, occupied, multi)
-                : Spread(bits);
+            var k = System.Numerics.BitOperations.TrailingZeroCount(rest);
+            ref readonly var cell = ref s_cells[Unsafe.Add(ref positions, k) * 8 + (int)m_dice];
+            var shift = 8 * k;
+            kill |= (uint)TokenCount(ref rings, m_seat, cell.kill, occupied, multi) << shift;
+            danger |= (uint)TokenCount(ref rings, m_seat, cell.behind, occupied, multi) << shift;
+            chase |= (uint)TokenCount(ref rings, m_seat, cell.chase, occupied, multi) << shift;
         }
 
+        for (var row = 0; row < (int)ActionStates.Movables; row++)
+        {
+            m_entries[row] = Spread((int)(kinds >> (8 * row)) & 0xF);
+        }
+
+        m_entries[(int)ActionStates.Kill] = kill;
+        m_entries[(int)ActionStates.InDangerOnWinningPos] = danger & (m_entries[(int)ActionStates.InDangerOnWinningPos] * 0xFF);
+        m_entries[(int)ActionStates.InDangerOnNormalPos] = danger;
+        m_entries[(int)ActionStates.Chase] = chase;
         m_entries[(int)ActionStates.Movables] = Spread(legal);
     }
 
@@ -253,14 +267,18 @@ public static class OpponentLogic
             var window = m_row == (int)ActionStates.Kill ? cell.kill
                 : m_row == (int)ActionStates.Chase ? cell.chase
                 : cell.behind;
-            var count = (m_multi & window) != 0
-                ? CountLayers(ref m_rings, m_seat, window)
-                : System.Numerics.BitOperations.PopCount(m_occupied & window);
-            packed |= (uint)count << (8 * k);
+            packed |= (uint)TokenCount(ref m_rings, m_seat, window, m_occupied, m_multi) << (8 * k);
         }
 
         return packed;
     }
+
+    // The opponent tokens on the squares of m_window.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int TokenCount(ref ulong m_rings, int m_seat, ulong m_window, ulong m_occupied, ulong m_multi) =>
+        (m_multi & m_window) != 0
+            ? CountLayers(ref m_rings, m_seat, m_window)
+            : System.Numerics.BitOperations.PopCount(m_occupied & m_window);
 
     // The squares, in m_seat's numbering (see OpponentRing), that hold more
     // than one capturable opponent token: two seats' first layers or a
