@@ -17,9 +17,8 @@ public sealed class LanguageFitTests : IDisposable
     /// <summary>Rows that no control shows yet; a screen that starts showing one must take it off this list.</summary>
     private static readonly HashSet<string> NotShownYet = new(StringComparer.OrdinalIgnoreCase)
     {
-        "Back", "Login" /* as a screen's button */, "Language", "Share", "Submit", "Exit", "Sound Effects", "Vibration", "On", "Off",
-        "Classic", "Quick" /* sent to the game server, never shown */, "Blue", "Yellow", "Green", "Red", "Score", "WIN", "LOSE",
-        "Time Remaining : ", "Win :", "Version : {0}",
+        "Back", "Login" /* as a screen's button */, "Language", "Exit", "Sound Effects", "Vibration", "On", "Off",
+        "Classic", "Quick" /* sent to the game server, never shown */, "Blue", "Yellow", "Green", "Red", "Win :", "Version : {0}",
     };
 
     /// <summary>Texts the seats say on the board (speech bubbles).</summary>
@@ -43,6 +42,7 @@ public sealed class LanguageFitTests : IDisposable
         ("Quiz Time ended. You lost winning amount but don't worry table entry amount will get credited to your account.", null, null),
         ("Wrong answer you lost this quiz and lost your winning amounts also. but dont worry table entry amount will get refunded to your account.",
             null, null),
+        ("Your answer could not be sent. Please check your network connection.", null, null),
     ];
 
     private static readonly string[] Toasts =
@@ -101,6 +101,17 @@ public sealed class LanguageFitTests : IDisposable
             }
             InGameUiManager.instance!.ToggleLeaveRoomButton(true);
             { Settle(host); Check(host); }
+        });
+
+        // The status lines of matchmaking, as the match shows them.
+        Look("matchmaking", language, host =>
+        {
+            foreach (var status in new[] { SearchingScreenManager.CONNECTING, SearchingScreenManager.WAITING_FOR_OPPONENT,
+                         SearchingScreenManager.WAITING_FOR_OPPONENTS, SearchingScreenManager.OPPONENT_WAITING_TIME_OUT })
+            {
+                SearchingScreenManager.instance!.ShowMessage(status);
+                Check(host);
+            }
         });
 
         // The notice over the board while a match is being set up.

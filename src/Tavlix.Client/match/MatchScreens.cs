@@ -12,7 +12,7 @@ public static class MatchScreens
     internal static void ShowResult(InGameManager manager, IReadOnlyList<PlayerScript> order)
     {
         if (manager.QuitAfterMatch) GameApp.OnMatchResult(manager, order);
-        if (manager.host.Services.Get<InGameUiManager>() is { } ui && manager.IsOffline())
+        if (manager.host.Services.Get<InGameUiManager>() is { } ui)
         {
             if (!ui.IsScreenActive((int)InGameScreens.WinnerScreen)) ui.SpawnScreen((int)InGameScreens.WinnerScreen);
             return;
@@ -47,7 +47,8 @@ internal sealed class MatchScreenRegistrar : IScreenRegistrar
     public void RegisterScreens()
     {
         ScreenRegistry.RegisterScene(GameScenes.InGame, BuildMatchHalf);
-        ScreenRegistry.Register(InGameScreens.WinnerScreen, PracticeResultScreen.BuildScreen);
+        ScreenRegistry.Register(InGameScreens.WinnerScreen, WinningScreenManager.BuildScreen);
+        ScreenRegistry.Register(InGameScreens.SearchingScreen, SearchingScreenManager.BuildScreen);
     }
 
     /// <summary>The match half for the current match record (a practice match when none is set).</summary>

@@ -123,6 +123,20 @@ public static class SceneCatalogue
         new("practice-result", "The result of a practice match the local player won", c => Result(c, won: true)),
         new("practice-result-lost", "The result of a practice match the local player lost", c => Result(c, won: false)),
 
+        // The online half: matchmaking and the result with the quiz, on sample tables.
+        new("matchmaking", "Matchmaking at a two-player table, the opponent still being searched for",
+            c => OnlineScenes.Matchmaking(c, players: 2, joined: 0, secondsLeft: 12, banner: false)),
+        new("matchmaking-4", "Matchmaking at a four-player table with one opponent seated, and the banner",
+            c => OnlineScenes.Matchmaking(c, players: 4, joined: 1, secondsLeft: 7, banner: true)),
+        new("result-online-won", "The result of a won online table: the prize and the counts", c => OnlineScenes.Result(c, won: true))
+            { SettleSeconds = RESULT_SETTLE_SECONDS },
+        new("result-online-lost", "The result of a lost online table: the entry fee and the counts", c => OnlineScenes.Result(c, won: false))
+            { SettleSeconds = RESULT_SETTLE_SECONDS },
+        new("result-quiz", "The winner's quiz with an answer chosen and the time running", OnlineScenes.Quiz)
+            { SettleSeconds = RESULT_SETTLE_SECONDS },
+        new("result-point", "The score table of a four-player point match", c => OnlineScenes.Result(c, won: true, players: 4, pointMode: true))
+            { SettleSeconds = RESULT_SETTLE_SECONDS },
+
         // The shell's pop-ups, over the practice setup as start-up shows them.
         new("message", "A one-button message", c => OverSetup(c, () => MessageUtilities.ShowSingleButtonPopUP(SAMPLE_MESSAGE))),
         new("question", "A two-button question", c => OverSetup(c, () => MessageUtilities.ShowDoubleButtonPopUP(SAMPLE_QUESTION))),
@@ -139,6 +153,9 @@ public static class SceneCatalogue
     private const string SAMPLE_QUESTION = "Previous game is not ended yet please leave or complete running game.";
     private const string SAMPLE_MAINTENANCE = "The game is under maintenance. Please come back in a little while.";
     private const string SAMPLE_TOAST = "Internet connection not available";
+
+    /// <summary>The result screens settle once their loading cover has gone.</summary>
+    private const double RESULT_SETTLE_SECONDS = 2.6;
 
     /// <summary>Game time the computer plays a match scene for before the local player takes over.</summary>
     private const double PLAY_FOR_SECONDS = 40;
