@@ -255,6 +255,12 @@ public sealed class SearchingScreenManager : Component, BackClickHandller
         yield return new WaitForSecondsRealtime(REJOIN_WAIT);
         _leaveRoutine = null;
         if (match != null) MatchScreens.ShowLoading(match, false);
+        // Without a login there is no record to ask, and no answer would come.
+        if (!PlayerDataManager.GetPlayerGameDetails().IsLogedIn())
+        {
+            LeaveTable();
+            yield break;
+        }
         PlayerDataManager.FetchUserDetails((success, record, _) =>
         {
             if (generation != _rejoinGeneration || node.IsDestroyed || _isLeaving) return;
@@ -374,10 +380,10 @@ public sealed class SearchingScreenManager : Component, BackClickHandller
         var card = Ui.NightCard(node, "Card", 540, 760, 980, cardHeight, 2).node;
         for (int g = 0; g < 3; g++) BuildGroup(card, g);
 
-        var timer = Ui.Panel(node, "TimerPill", 540, 1310, 360, 140, Theme.NightCardBottom, 70, 3);
+        var timer = Ui.Panel(node, "TimerPill", 540, 1310, 380, 156, Theme.NightCardBottom, 78, 3);
         timer.outlineColor = Theme.Gold;
         timer.outlineWidth = 4;
-        childData.remainingTime = Ui.Text(timer.node, "RemainingTime", "00:00", 0, -4, 320, 120, TypeScale.Display, Theme.Gold, bold: true);
+        childData.remainingTime = Ui.Text(timer.node, "RemainingTime", "00:00", 0, -4, 340, 140, TypeScale.Display, Theme.Gold, bold: true);
 
         childData.messageField = Ui.Fit(Ui.Text(node, "Message", "", 540, 1440, 940, 90, TypeScale.Emphasis, Theme.TextLight, bold: true, order: 3));
 

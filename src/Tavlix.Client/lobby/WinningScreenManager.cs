@@ -643,7 +643,8 @@ public sealed class WinningScreenManager : Component, BackClickHandller
     private void BuildQuiz()
     {
         var quiz = _quizData;
-        var screen = Ui.Node(node, "Quiz", 540, 960, 1080, 1920, 20);
+        // Above the loading cover: a quiz held for this screen is answerable the moment it opens.
+        var screen = Ui.Node(node, "Quiz", 540, 960, 1080, 1920, 60);
         quiz.quizScreen = screen;
         var dim = Ui.Image(screen, "Dim", null, 0, 0, 1080, 1920, 0, hit: true);
         dim.color = Theme.Dimmer.WithAlpha(0.8f);

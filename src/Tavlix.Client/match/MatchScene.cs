@@ -153,7 +153,7 @@ public static class MatchScene
         ring.node.SetActive(false);
         Ui.Image(n, "Picture", null, TokenScript.PictureOffset.X, TokenScript.PictureOffset.Y, TokenScript.PictureSize.X, TokenScript.PictureSize.Y, 1);
         if (withScore)
-            Ui.Text(n, "Score", "0", 0, -30, 60, 30, TypeScale.Micro, Theme.OnAccent, bold: true, order: 2);
+            Ui.Text(n, "Score", "0", 0, -30, 60, 36, TypeScale.Micro, Theme.OnAccent, bold: true, order: 2);
         var hit = n.AddComponent<Image>();
         hit.color = Color.Clear;
         hit.raycastTarget = true;
