@@ -51,6 +51,11 @@ internal static class DesktopWindow
         }
 
         WindowIcon.Apply();
+        if (!MouseButtonEvents.TryInstall())
+        {
+            Tavlix.Engine.Debug.Log("window: mouse buttons are read as state between frames");
+        }
+
         Raylib.SetWindowMinSize(DEFAULT_WIDTH / 3, DEFAULT_HEIGHT / 3);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The frame loop paces itself (WaitForNextFrame), reading input while it waits.
@@ -186,12 +191,61 @@ internal static class DesktopWindow
 
         public void Feed(IFrameSource game)
         {
+            if (MouseButtonEvents.IsInstalled)
+            {
+                // Every press and release in the order they came, each where it happened.
+                _game = game;
+                MouseButtonEvents.Drain(this, static (input, down, at) => input.Button(down, at));
+                _game = null;
+                var at = Raylib.GetMousePosition();
+                FeedPosition(game, at, Raylib.IsCursorOnScreen());
+                FeedRest(game, at);
+                return;
+            }
+
             // A touch screen reports touches; the first one acts as the pointer.
             var touching = Raylib.GetTouchPointCount() > 0;
             var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
             var pressed = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+            FeedPosition(game, position, touching || Raylib.IsCursorOnScreen());
+            if (pressed && !_down)
+            {
+                game.PointerDown(position);
+            }
+            else if (!pressed && _down)
+            {
+                game.PointerUp(position);
+            }
 
-            var onScreen = touching || Raylib.IsCursorOnScreen();
+            _down = pressed;
+            FeedRest(game, position);
+        }
+
+        private IFrameSource? _game;
+
+        private void Button(bool down, Vector2 at)
+        {
+            var game = _game!;
+            if (at != _last)
+            {
+                game.PointerMove(at);
+                _last = at;
+            }
+
+            if (down && !_down)
+            {
+                game.PointerDown(at);
+            }
+            else if (!down && _down)
+            {
+                game.PointerUp(at);
+            }
+
+            _down = down;
+        }
+
+        private void FeedPosition(IFrameSource game, Vector2 position, bool onScreen)
+        {
             if (onScreen && (position != _last || !_onScreen))
             {
                 game.PointerMove(position);
@@ -203,18 +257,10 @@ internal static class DesktopWindow
             }
 
             _onScreen = onScreen;
+        }
 
-            if (pressed && !_down)
-            {
-                game.PointerDown(position);
-            }
-            else if (!pressed && _down)
-            {
-                game.PointerUp(position);
-            }
-
-            _down = pressed;
-
+        private void FeedRest(IFrameSource game, Vector2 position)
+        {
             var wheel = Raylib.GetMouseWheelMoveV();
             if (wheel != Vector2.Zero)
             {

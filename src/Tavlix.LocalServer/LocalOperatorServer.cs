@@ -198,7 +198,7 @@ public sealed class LocalOperatorServer : IAsyncDisposable
             // Tables a previous run left open are refunded before anyone can join one.
             context.Matches = new Game.SqliteMatchStore(database, options.TimeProvider);
             context.Game = Game.GameHosting.Attach(realtime, context.Matches, () => context.Settings, users.FindById, options.TimeProvider,
-                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlix.LocalServer.Game"), options.GamePace);
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlix.LocalServer.Game"), options.GamePace, context.Notices);
             Pipeline.Configure(app, context);
             await app.StartAsync(m_cancellationToken).ConfigureAwait(false);
 

@@ -147,6 +147,13 @@ public static class SceneCatalogue
             new GameShell(c.Global).ShowQuestion(GameStartup.NEW_VERSION_MESSAGE, "Update", "Continue", static () => { }, static () => { }, blocking: true))),
         new("toast", "A toast over the practice setup", c => OverSetup(c, () => MessageUtilities.ShowToast(SAMPLE_TOAST))),
         new("loading", "The busy indicator", c => OverSetup(c, ScreenUtility.ShowLoadingScreen)),
+
+        // Parts the later screens use.
+        new("date-picker", "The date picker, up to 24 December 2026 and from 1 January 2025", c => OverSetup(c, () =>
+        {
+            Calender.SpawnCalender(c.Host.Root, out var calender);
+            calender.ShowDatePicker(new DateTime(2026, 12, 24), static (_, _) => { }, new DateTime(2025, 1, 1));
+        })),
     ];
 
     private const string SAMPLE_MESSAGE = "Unable to fetch user details please check your internet connection and try again.";

@@ -119,6 +119,15 @@ public static class Board
     /// <summary>The capture ring bit of a seat's square (0 for base, safe squares, home lane and finish).</summary>
     internal static ulong GetRingBit(int m_seat, int m_pos) => s_ringBits[m_seat * (END_POS + 1) + m_pos];
 
+    /// <summary><see cref="GetRingBit"/> for a seat 0–3 and a position 0–57, without the range check.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static ulong RingBitUnchecked(int m_seat, int m_pos)
+    {
+        System.Diagnostics.Debug.Assert(IsValidSeat(m_seat) && IsValidPosition(m_pos));
+        return System.Runtime.CompilerServices.Unsafe.Add(
+            ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(s_ringBits), m_seat * (END_POS + 1) + m_pos);
+    }
+
     private static ulong[] BuildRingBits()
     {
         var bits = new ulong[SEAT_COUNT * (END_POS + 1)];

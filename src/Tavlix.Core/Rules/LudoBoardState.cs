@@ -63,9 +63,6 @@ public sealed class LudoBoardState
 
     internal int[] Positions => _pos;
 
-    /// <summary>Squares holding at least <paramref name="m_layer"/> + 1 capturable tokens of a seat (see <see cref="_ring"/>).</summary>
-    internal ulong GetRing(int m_seat, int m_layer) => _ring[m_seat * 4 + m_layer];
-
     // Squares where tokens of the other seats can be captured.
     private ulong CapturableByOthers(int m_seat)
     {
@@ -90,44 +87,90 @@ public sealed class LudoBoardState
             return;
         }
 
+        var seat = m_index >> 2;
+        MoveOnRings(ref _ring[seat * 4], Board.GetRingBit(seat, old), Board.GetRingBit(seat, m_pos));
+        _pos[m_index] = m_pos;
+    }
+
+    /// <summary>
+    /// Moves one token on its seat's four ring layers (<paramref name="m_layers"/>
+    /// and the three after it) from the square of <paramref name="m_oldBit"/> to
+    /// that of <paramref name="m_newBit"/>.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static void MoveOnRings(ref ulong m_layers, ulong m_oldBit, ulong m_newBit)
+    {
         // The layers count a square's tokens in unary (layer n ⊆ layer n − 1):
         // leaving clears the square's highest layer, arriving sets the lowest
         // free one. A zero bit (base, safe square, home lane) changes nothing.
-        var seat = m_index >> 2;
-        var ring = _ring.AsSpan(seat * 4, 4);
-        var l0 = ring[0];
-        var l1 = ring[1];
-        var l2 = ring[2];
-        var l3 = ring[3];
-        var oldBit = Board.GetRingBit(seat, old);
-        l0 &= ~(oldBit & ~l1);
-        l1 &= ~(oldBit & ~l2);
-        l2 &= ~(oldBit & ~l3);
-        l3 &= ~oldBit;
-        var newBit = Board.GetRingBit(seat, m_pos);
-        l3 |= l2 & newBit;
-        l2 |= l1 & newBit;
-        l1 |= l0 & newBit;
-        l0 |= newBit;
-        ring[0] = l0;
-        ring[1] = l1;
-        ring[2] = l2;
-        ring[3] = l3;
-        _pos[m_index] = m_pos;
+        ref var r1 = ref System.Runtime.CompilerServices.Unsafe.Add(ref m_layers, 1);
+        ref var r2 = ref System.Runtime.CompilerServices.Unsafe.Add(ref m_layers, 2);
+        ref var r3 = ref System.Runtime.CompilerServices.Unsafe.Add(ref m_layers, 3);
+        var l0 = m_layers;
+        var l1 = r1;
+        var l2 = r2;
+        var l3 = r3;
+        l0 &= ~(m_oldBit & ~l1);
+        l1 &= ~(m_oldBit & ~l2);
+        l2 &= ~(m_oldBit & ~l3);
+        l3 &= ~m_oldBit;
+        l3 |= l2 & m_newBit;
+        l2 |= l1 & m_newBit;
+        l1 |= l0 & m_newBit;
+        l0 |= m_newBit;
+        m_layers = l0;
+        r1 = l1;
+        r2 = l2;
+        r3 = l3;
+    }
+
+    /// <summary>
+    /// Sends back the tokens of other seats standing where a token of
+    /// <paramref name="m_seat"/> landed (capture ring bit <paramref name="m_landingBit"/>);
+    /// returns them as <see cref="CaptureSet"/> bits.
+    /// </summary>
+    internal int CaptureAt(int m_seat, ulong m_landingBit)
+    {
+        // Safe squares are the same in every seat's numbering, so a token
+        // stands on the landing square exactly when its ring bit is the same.
+        var captures = 0;
+        var others = _seatMask & ~(1 << m_seat);
+        for (var s = 0; s < Board.SEAT_COUNT; s++)
+        {
+            if ((others & (1 << s)) == 0 || (_ring[s * 4] & m_landingBit) == 0)
+            {
+                continue;
+            }
+
+            for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
+            {
+                if (Board.GetRingBit(s, _pos[s * 4 + k]) == m_landingBit)
+                {
+                    captures |= 1 << (s * 4 + k);
+                }
+            }
+        }
+
+        var back = LudoRules.GetCapturedReturnPos(isPointMode);
+        for (var rest = captures; rest != 0; rest &= rest - 1)
+        {
+            Place(System.Numerics.BitOperations.TrailingZeroCount(rest), back);
+        }
+
+        if (isPointMode)
+        {
+            _restingMask |= captures;
+        }
+
+        return captures;
     }
 
     internal int RestingMask => _restingMask;
 
     internal int[] SixCounts => _sixCount;
 
-    /// <summary>Bit k set when token k of a valid seat stands in its base.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal int BaseBits(int m_seat)
-    {
-        var baseIndex = m_seat * 4;
-        return (_pos[baseIndex] == Board.BASE_POS ? 1 : 0) | (_pos[baseIndex + 1] == Board.BASE_POS ? 2 : 0) |
-               (_pos[baseIndex + 2] == Board.BASE_POS ? 4 : 0) | (_pos[baseIndex + 3] == Board.BASE_POS ? 8 : 0);
-    }
+    /// <summary>The capture rings, four layers a seat (see <see cref="_ring"/>); for the simulator's moves.</summary>
+    internal ulong[] Rings => _ring;
 
     private int AvailableCount => System.Numerics.BitOperations.PopCount((uint)(_seatMask & ~_passMask & ~_leftMask));
 
@@ -277,27 +320,27 @@ public sealed class LudoBoardState
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal int LegalBits(int m_seat, DiceNumber m_dice)
     {
+        // A resting token moves only with a six.
         var baseIndex = m_seat * 4;
-        var p0 = _pos[baseIndex];
-        var p1 = _pos[baseIndex + 1];
-        var p2 = _pos[baseIndex + 2];
-        var p3 = _pos[baseIndex + 3];
+        var resting = m_dice == DiceNumber.SIX ? 0 : _restingMask >> baseIndex;
+        return MovableBits(ref _pos[baseIndex], m_dice) & ~resting & 0xF;
+    }
 
-        // Sign bits instead of comparisons: the results depend on the board,
-        // and branches on them would be mispredicted.
-        if (m_dice == DiceNumber.SIX)
-        {
-            // Base and main track (square 51 or less); never the home lane.
-            const int LAST = Board.LAST_MAIN_TRACK_POS;
-            return (int)((~((uint)(LAST - p0) >> 31) & 1) | ((~((uint)(LAST - p1) >> 31) & 1) << 1) |
-                         ((~((uint)(LAST - p2) >> 31) & 1) << 2) | ((~((uint)(LAST - p3) >> 31) & 1) << 3));
-        }
-
-        // Out of the base (and not resting), without overshooting the finish: 1 ≤ p ≤ 57 − steps.
-        var limit = Board.END_POS - LudoRules.GetSteps(m_dice);
-        var bits = (int)(((uint)~((p0 - 1) | (limit - p0)) >> 31) | (((uint)~((p1 - 1) | (limit - p1)) >> 31) << 1) |
-                         (((uint)~((p2 - 1) | (limit - p2)) >> 31) << 2) | (((uint)~((p3 - 1) | (limit - p3)) >> 31) << 3));
-        return bits & ~(_restingMask >> baseIndex) & 0xF;
+    /// <summary>
+    /// The tokens of a seat that may move with a valid roll, leaving aside
+    /// tokens resting after a capture in a point game; <paramref name="m_positions"/>
+    /// is the seat's first token position.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static int MovableBits(ref int m_positions, DiceNumber m_dice)
+    {
+        // One table word per roll instead of comparisons: the results depend
+        // on the board, and branches on them would be mispredicted.
+        var squares = LudoRules.MovableSquares(m_dice);
+        return (int)((squares >> m_positions) & 1) |
+               (int)(((squares >> System.Runtime.CompilerServices.Unsafe.Add(ref m_positions, 1)) & 1) << 1) |
+               (int)(((squares >> System.Runtime.CompilerServices.Unsafe.Add(ref m_positions, 2)) & 1) << 2) |
+               (int)(((squares >> System.Runtime.CompilerServices.Unsafe.Add(ref m_positions, 3)) & 1) << 3);
     }
 
     /// <summary>
@@ -388,64 +431,38 @@ public sealed class LudoBoardState
     }
 
     /// <summary>
-    /// Moves a movable token of a playing seat with the captures and finish it
-    /// causes; the simulator's lean form of <see cref="TryApply"/>. Returns the
-    /// captured tokens as <see cref="CaptureSet"/> bits.
+    /// The simulator's lean move of a movable token in a game without point
+    /// rules, on the board's arrays (<paramref name="m_positions"/> and
+    /// <paramref name="m_rings"/> are their first elements): the token and its
+    /// seat's rings only. Returns nonzero when the landing square holds
+    /// opponent tokens, which <see cref="CaptureAt"/> then sends back; finishing
+    /// is left to <see cref="CheckIfWin"/>.
     /// </summary>
-    internal int MoveLegal(int m_seat, int m_token, DiceNumber m_dice, out int m_from, out int m_to, out bool m_won)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static ulong MoveLegal(ref int m_positions, ref ulong m_rings, int m_seat, int m_token, DiceNumber m_dice, out int m_to)
     {
-        var index = m_seat * 4 + m_token;
-        var from = _pos[index];
+        ref var pos = ref System.Runtime.CompilerServices.Unsafe.Add(ref m_positions, m_seat * 4 + m_token);
+        var from = pos;
         var fromBase = (from - 1) >> 31; // all ones for a token leaving its base (no branch to mispredict)
         var to = ((from + LudoRules.GetSteps(m_dice)) & ~fromBase) | (Board.START_POS & fromBase);
-        Place(index, to);
-        _restingMask &= ~(1 << index);
+        var landingBit = Board.RingBitUnchecked(m_seat, to);
 
-        var captures = 0;
-        var landingBit = Board.GetRingBit(m_seat, to);
-        var others = _seatMask & ~(1 << m_seat);
-        var othersRing = (_ring[0] & (0UL - (ulong)(others & 1))) | (_ring[4] & (0UL - (ulong)((others >> 1) & 1))) |
-                         (_ring[8] & (0UL - (ulong)((others >> 2) & 1))) | (_ring[12] & (0UL - (ulong)((others >> 3) & 1)));
-        if ((othersRing & landingBit) != 0)
+        // Anyone on the landing square before the move (the seat's own tokens
+        // too): usually no one, and then the other seats need no look.
+        var anyone = (m_rings | System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, 4) |
+                      System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, 8) | System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, 12)) & landingBit;
+        MoveOnRings(ref System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, m_seat * 4), Board.RingBitUnchecked(m_seat, from), landingBit);
+        pos = to;
+        m_to = to;
+        if (anyone == 0)
         {
-            // Safe squares are the same in every seat's numbering, so a token
-            // stands on the landing square exactly when its ring bit is the same.
-            for (var s = 0; s < Board.SEAT_COUNT; s++)
-            {
-                if ((others & (1 << s)) == 0 || (_ring[s * 4] & landingBit) == 0)
-                {
-                    continue;
-                }
-
-                for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
-                {
-                    if (Board.GetRingBit(s, _pos[s * 4 + k]) == landingBit)
-                    {
-                        captures |= 1 << (s * 4 + k);
-                    }
-                }
-            }
-
-            if (captures != 0)
-            {
-                var back = LudoRules.GetCapturedReturnPos(isPointMode);
-                for (var rest = captures; rest != 0; rest &= rest - 1)
-                {
-                    var capturedIndex = System.Numerics.BitOperations.TrailingZeroCount(rest);
-                    Place(capturedIndex, back);
-                }
-
-                if (isPointMode)
-                {
-                    _restingMask |= captures;
-                }
-            }
+            return 0;
         }
 
-        m_from = from;
-        m_to = to;
-        m_won = to == Board.END_POS && CheckIfWin(m_seat);
-        return captures;
+        var others = System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, ((m_seat + 1) & 3) * 4) |
+                     System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, ((m_seat + 2) & 3) * 4) |
+                     System.Runtime.CompilerServices.Unsafe.Add(ref m_rings, ((m_seat + 3) & 3) * 4);
+        return others & landingBit;
     }
 
     /// <summary>
@@ -518,18 +535,12 @@ public sealed class LudoBoardState
     public DiceNumber RollOffline(int m_seat, IRandomSource m_random, bool m_isBotWinner = false)
     {
         ArgumentNullException.ThrowIfNull(m_random);
-        return RollOffline<IRandomSource>(m_seat, m_random, m_isBotWinner);
-    }
-
-    internal DiceNumber RollOffline<TRandom>(int m_seat, TRandom m_random, bool m_isBotWinner)
-        where TRandom : IRandomSource
-    {
         if (!Board.IsValidSeat(m_seat))
         {
             var none = 0;
-            return OfflineDice.GetDiceNumber(ref none, m_isBotWinner, false, m_random);
+            return OfflineDice.GetDiceNumber(ref none, m_isBotWinner, false, ref m_random);
         }
 
-        return OfflineDice.GetDiceNumber(ref _sixCount[m_seat], m_isBotWinner, m_isBotWinner && AnyTokenOutOfBase(m_seat), m_random);
+        return OfflineDice.GetDiceNumber(ref _sixCount[m_seat], m_isBotWinner, m_isBotWinner && AnyTokenOutOfBase(m_seat), ref m_random);
     }
 }

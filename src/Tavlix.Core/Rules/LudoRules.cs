@@ -51,6 +51,38 @@ public static class LudoRules
         return !m_isResting && m_currentPos != Board.BASE_POS && m_currentPos + GetSteps(m_dice) <= Board.END_POS;
     }
 
+    // By dice index, bit p set when a token on seat square p that is not resting may move.
+    private static readonly ulong[] s_movableSquares = BuildMovableSquares();
+
+    /// <summary>
+    /// The seat squares from which a token that is not resting may move with a
+    /// valid roll, as bits (bit p for square p): <see cref="CanMove(int, DiceNumber)"/> as a table.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static ulong MovableSquares(DiceNumber m_dice)
+    {
+        System.Diagnostics.Debug.Assert(IsValidDice(m_dice));
+        return System.Runtime.CompilerServices.Unsafe.Add(
+            ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(s_movableSquares), (int)m_dice);
+    }
+
+    private static ulong[] BuildMovableSquares()
+    {
+        var squares = new ulong[(int)DiceNumber.SIX + 1];
+        for (var dice = DiceNumber.ONE; dice <= DiceNumber.SIX; dice++)
+        {
+            for (var pos = Board.BASE_POS; pos <= Board.END_POS; pos++)
+            {
+                if (CanMove(pos, dice))
+                {
+                    squares[(int)dice] |= 1UL << pos;
+                }
+            }
+        }
+
+        return squares;
+    }
+
     /// <summary>The square a move ends on: a token leaving its base goes to square 1 whatever the roll.</summary>
     public static int GetLandingPos(int m_currentPos, DiceNumber m_dice) =>
         m_currentPos == Board.BASE_POS ? Board.START_POS : m_currentPos + GetSteps(m_dice);
@@ -103,11 +135,13 @@ public static class OfflineDice
     public static DiceNumber GetDiceNumber(ref int m_continuesSixAppearCount, bool m_isBotWinner, bool m_anyTokenOutOfBase, IRandomSource m_random)
     {
         ArgumentNullException.ThrowIfNull(m_random);
-        return GetDiceNumber<IRandomSource>(ref m_continuesSixAppearCount, m_isBotWinner, m_anyTokenOutOfBase, m_random);
+        return GetDiceNumber(ref m_continuesSixAppearCount, m_isBotWinner, m_anyTokenOutOfBase, ref m_random);
     }
 
+    // The generator is passed by reference so that a value generator (the
+    // simulator's) advances in place.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static DiceNumber GetDiceNumber<TRandom>(ref int m_continuesSixAppearCount, bool m_isBotWinner, bool m_anyTokenOutOfBase, TRandom m_random)
+    internal static DiceNumber GetDiceNumber<TRandom>(ref int m_continuesSixAppearCount, bool m_isBotWinner, bool m_anyTokenOutOfBase, ref TRandom m_random)
         where TRandom : IRandomSource
     {
         if (m_continuesSixAppearCount <= 0)

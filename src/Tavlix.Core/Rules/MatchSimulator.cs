@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tavlix.Rules;
 
 /// <summary>A finished simulated match.</summary>
@@ -48,8 +52,7 @@ public sealed class MatchSimulator
     public const int MAX_TURNS = 100_000;
 
     private readonly LudoBoardState _board = new(0);
-    private readonly FastRandom _random = new(0);
-    private readonly ActionParameters _grid = ActionParameters.CreateDefault();
+    private readonly ulong _thresholds = OpponentLogic.PackThresholds(ActionParameters.CreateDefault());
 
     /// <summary>The board as the last match left it.</summary>
     public LudoBoardState Board => _board;
@@ -68,22 +71,56 @@ public sealed class MatchSimulator
     /// seat 0 plays first. Events are appended to <paramref name="m_events"/>
     /// when it is given.
     /// </summary>
-    public MatchRunResult Run(int m_seed, int m_players, List<MatchEvent>? m_events, BoardColors m_seat0Colour = BoardColors.BLUE)
+    public MatchRunResult Run(int m_seed, int m_players, List<MatchEvent>? m_events, BoardColors m_seat0Colour = BoardColors.BLUE) =>
+        m_events == null
+            ? Play(m_seed, m_players, default(NoEvents), m_seat0Colour)
+            : Play(m_seed, m_players, new ListEvents(m_events), m_seat0Colour);
+
+    // Where a match's events go. As struct type arguments they give one
+    // compiled loop that records and one with no trace of recording.
+    private interface IEventSink
+    {
+        bool IsOn { get; }
+
+        void Add(MatchEvent m_event);
+    }
+
+    private readonly struct NoEvents : IEventSink
+    {
+        public bool IsOn => false;
+
+        public void Add(MatchEvent m_event)
+        {
+        }
+    }
+
+    private readonly struct ListEvents(List<MatchEvent> m_list) : IEventSink
+    {
+        public bool IsOn => true;
+
+        public void Add(MatchEvent m_event) => m_list.Add(m_event);
+    }
+
+    private MatchRunResult Play<TEvents>(int m_seed, int m_players, TEvents m_events, BoardColors m_seat0Colour)
+        where TEvents : struct, IEventSink
     {
         var board = _board;
-        var random = _random;
-        var thresholds = _grid.Thresholds;
-        random.Reset((ulong)(uint)m_seed);
         board.Reset(LudoBoardState.OfflineSeatMask(m_players));
-        var sixCounts = board.SixCounts;
         var turns = 0;
         var current = board.GetNextTurn(0);
         if (board.IsMatchOver || current < 0)
         {
-            m_events?.Add(MatchEvent.End());
+            m_events.Add(MatchEvent.End());
             return new MatchRunResult(true, turns, board.FinishedCount);
         }
 
+        // The loop works on the board's arrays directly: seats are 0 to 3 and
+        // positions 0 to 57 throughout, so no index needs a check.
+        var random = new Xoshiro128((ulong)(uint)m_seed);
+        var thresholds = _thresholds;
+        ref var positions = ref MemoryMarshal.GetArrayDataReference(board.Positions);
+        ref var rings = ref MemoryMarshal.GetArrayDataReference(board.Rings);
+        ref var sixCounts = ref MemoryMarshal.GetArrayDataReference(board.SixCounts);
         while (true)
         {
             if (turns == MAX_TURNS)
@@ -92,11 +129,19 @@ public sealed class MatchSimulator
             }
 
             turns++;
-            m_events?.Add(MatchEvent.Turn(current, (BoardColors)(((int)m_seat0Colour + current) & 3)));
+            if (m_events.IsOn)
+            {
+                m_events.Add(MatchEvent.Turn(current, (BoardColors)(((int)m_seat0Colour + current) & 3)));
+            }
 
-            var dice = OfflineDice.GetDiceNumber(ref sixCounts[current], false, false, new FastRandomSource(random));
-            m_events?.Add(MatchEvent.Roll(current, dice));
-            var legal = board.LegalBits(current, dice);
+            var dice = OfflineDice.GetDiceNumber(ref Unsafe.Add(ref sixCounts, current), false, false, ref random);
+            if (m_events.IsOn)
+            {
+                m_events.Add(MatchEvent.Roll(current, dice));
+            }
+
+            ref var own = ref Unsafe.Add(ref positions, current * Rules.Board.TOKENS_PER_SEAT);
+            var legal = LudoBoardState.MovableBits(ref own, dice);
             if (legal == 0)
             {
                 current = board.GetNextTurn(current);
@@ -104,18 +149,21 @@ public sealed class MatchSimulator
             }
 
             // With one movable token the choice is forced; the opponent logic would give the same token.
-            var token = System.Numerics.BitOperations.TrailingZeroCount(legal);
+            var token = BitOperations.TrailingZeroCount(legal);
             if ((legal & (legal - 1)) != 0)
             {
-                var best = OpponentLogic.ChooseForSimulation(board, current, dice, legal, thresholds, random);
-                if ((uint)best < Rules.Board.TOKENS_PER_SEAT && (legal & (1 << best)) != 0)
-                {
-                    token = best;
-                }
+                token = OpponentLogic.ChooseForSimulation(ref rings, ref own, current, dice, legal, thresholds, ref random);
             }
 
-            var captures = board.MoveLegal(current, token, dice, out var from, out var to, out var won);
-            if (m_events != null)
+            var from = Unsafe.Add(ref own, token);
+            var captures = 0;
+            if (LudoBoardState.MoveLegal(ref positions, ref rings, current, token, dice, out var to) != 0)
+            {
+                captures = board.CaptureAt(current, Rules.Board.GetRingBit(current, to));
+            }
+
+            var won = to == Rules.Board.END_POS && board.CheckIfWin(current);
+            if (m_events.IsOn)
             {
                 m_events.Add(MatchEvent.Move(current, token, from, to));
                 foreach (var captured in new CaptureSet(captures))
@@ -144,7 +192,7 @@ public sealed class MatchSimulator
             }
         }
 
-        m_events?.Add(MatchEvent.End());
+        m_events.Add(MatchEvent.End());
         return new MatchRunResult(true, turns, board.FinishedCount);
     }
 }

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tavlix.Rules;
 
@@ -155,91 +157,146 @@ public static class OpponentLogic
     }
 
     // Writes every kind's packed counts (one byte per token, token k in bits
-    // 8k..8k+7) into m_entries[0..8]; legal is not empty. Returns the rows
-    // before Movables that have entries (bit = row).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int ClassifyInto(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, Span<uint> m_entries)
+    // 8k..8k+7) into m_entries[0..8]; legal is not empty.
+    private static void ClassifyInto(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, uint[] m_entries)
     {
-        var positions = m_board.Positions;
-
-        // The opponents' tokens that can be captured (on the main track, off the
-        // safe squares), as a ring of 52 bits turned to the seat's own numbering:
-        // bit p − 1 for its square p. "multi" marks the squares that hold more
-        // than one of them.
-        var others = m_board.SeatMask & ~(1 << m_seat);
-        var in0 = 0UL - (ulong)(others & 1);
-        var in1 = 0UL - (ulong)((others >> 1) & 1);
-        var in2 = 0UL - (ulong)((others >> 2) & 1);
-        var in3 = 0UL - (ulong)((others >> 3) & 1);
-        var a0 = m_board.GetRing(0, 0) & in0;
-        var a1 = m_board.GetRing(1, 0) & in1;
-        var a2 = m_board.GetRing(2, 0) & in2;
-        var a3 = m_board.GetRing(3, 0) & in3;
-        var multiGlobal = (a0 & a1) | ((a0 | a1) & a2) | ((a0 | a1 | a2) & a3) |
-                          (m_board.GetRing(0, 1) & in0) | (m_board.GetRing(1, 1) & in1) |
-                          (m_board.GetRing(2, 1) & in2) | (m_board.GetRing(3, 1) & in3);
-        var turn = m_seat * Board.SEAT_OFFSET;
-        var occupied = RotateRight52(a0 | a1 | a2 | a3, turn);
-        var multi = RotateRight52(multiGlobal, turn);
-
-        // Every movable token is scored from the table of its square and the
-        // roll, without branching on its square. The 0-or-1 kinds gather as
-        // token bits, one byte a kind (see Cell.kinds); the counted kinds as
-        // packed counts, one square one token, corrected below for the tokens
-        // whose windows hold a square with several opponents.
-        ulong kinds = 0;
-        uint kill = 0, danger = 0, chase = 0;
-        var crowded = 0;
-        var cells = s_cells;
-        var ownBase = m_seat * 4;
-        var dice = (int)m_dice;
-        for (var rest = legal; rest != 0; rest &= rest - 1)
+        ref var rings = ref m_board.Rings[0];
+        ref var positions = ref m_board.Positions[m_seat * 4];
+        var occupied = OpponentRing(ref rings, m_seat);
+        var kinds = ScanKinds(ref positions, (int)m_dice, legal, occupied);
+        for (var row = 0; row < (int)ActionStates.Movables; row++)
         {
-            var k = System.Numerics.BitOperations.TrailingZeroCount(rest);
-            ref readonly var cell = ref cells[positions[ownBase + k] * 8 + dice];
-            var ahead = cell.ahead;
-            var behind = cell.behind;
-            kinds |= cell.kinds << k;
-            crowded |= ((multi & (ahead | behind)) != 0 ? 1 : 0) << k;
-            var kills = (occupied & cell.kill) != 0 ? 1u : 0u;
-            var shift = 8 * k;
-            kill |= kills << shift;
-            chase |= ((uint)System.Numerics.BitOperations.PopCount(occupied & ahead) - kills) << shift;
-            danger |= (uint)System.Numerics.BitOperations.PopCount(occupied & behind) << shift;
+            var bits = (int)(kinds >> (8 * row)) & 0xF;
+            m_entries[row] = (COUNTED_ROWS & (1 << row)) != 0
+                ? RowCounts(ref rings, m_seat, ref positions, (int)m_dice, row, bits, occupied)
+                : Spread(bits);
         }
 
-        var movables = Spread(legal);
-        for (; crowded != 0; crowded &= crowded - 1)
-        {
-            var k = System.Numerics.BitOperations.TrailingZeroCount(crowded);
-            ref readonly var cell = ref cells[positions[ownBase + k] * 8 + dice];
-            var counts = CountTokens(m_board, others, turn, cell.kill, cell.ahead & ~cell.kill, cell.behind);
-            var shift = 8 * k;
-            var keep = ~(0xFFu << shift);
-            kill = (kill & keep) | ((counts & 0xFF) << shift);
-            chase = (chase & keep) | (((counts >> 8) & 0xFF) << shift);
-            danger = (danger & keep) | ((counts >> 16) << shift);
-        }
-
-        var open = Spread((int)kinds & 0xF);
-        var pass = Spread((int)(kinds >> (8 * (int)ActionStates.Pass)) & 0xF);
-        var dangerWinning = danger & (Spread((int)(kinds >> (8 * (int)ActionStates.InDangerOnWinningPos)) & 0xF) * 0xFF);
-        var winningSafe = Spread((int)(kinds >> (8 * (int)ActionStates.WinningTokenToSafe)) & 0xF);
-        var normalSafe = Spread((int)(kinds >> (8 * (int)ActionStates.NormalTokenToSafe)) & 0xF);
-        m_entries[(int)ActionStates.Movables] = movables;
-        m_entries[(int)ActionStates.Chase] = chase;
-        m_entries[(int)ActionStates.InDangerOnNormalPos] = danger;
-        m_entries[(int)ActionStates.NormalTokenToSafe] = normalSafe;
-        m_entries[(int)ActionStates.WinningTokenToSafe] = winningSafe;
-        m_entries[(int)ActionStates.InDangerOnWinningPos] = dangerWinning;
-        m_entries[(int)ActionStates.Pass] = pass;
-        m_entries[(int)ActionStates.Kill] = kill;
-        m_entries[(int)ActionStates.Open] = open;
-        return (open != 0 ? 1 << (int)ActionStates.Open : 0) | (kill != 0 ? 1 << (int)ActionStates.Kill : 0) |
-               (pass != 0 ? 1 << (int)ActionStates.Pass : 0) | (dangerWinning != 0 ? 1 << (int)ActionStates.InDangerOnWinningPos : 0) |
-               (winningSafe != 0 ? 1 << (int)ActionStates.WinningTokenToSafe : 0) | (normalSafe != 0 ? 1 << (int)ActionStates.NormalTokenToSafe : 0) |
-               (danger != 0 ? 1 << (int)ActionStates.InDangerOnNormalPos : 0) | (chase != 0 ? 1 << (int)ActionStates.Chase : 0);
+        m_entries[(int)ActionStates.Movables] = Spread(legal);
     }
+
+    // Rows whose counts are numbers of opponent tokens rather than 0 or 1.
+    private const int COUNTED_ROWS = (1 << (int)ActionStates.Kill) | (1 << (int)ActionStates.InDangerOnWinningPos) |
+                                     (1 << (int)ActionStates.InDangerOnNormalPos) | (1 << (int)ActionStates.Chase);
+
+    // The squares holding capturable tokens (on the main track, off the safe
+    // squares) of the seats other than m_seat, as a ring of 52 bits turned to
+    // m_seat's own numbering: bit p − 1 for its square p. m_rings is the
+    // board's four layers of each seat; seats not in the match have empty rings.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong OpponentRing(ref ulong m_rings, int m_seat)
+    {
+        var ring = Unsafe.Add(ref m_rings, ((m_seat + 1) & 3) * 4) | Unsafe.Add(ref m_rings, ((m_seat + 2) & 3) * 4) |
+                   Unsafe.Add(ref m_rings, ((m_seat + 3) & 3) * 4);
+        return RotateRight52(ring, m_seat * Board.SEAT_OFFSET);
+    }
+
+    // The kinds of a seat's movable tokens (legal) for a roll, as token bits:
+    // bit 8 × kind + k when token k has an entry of that kind (Open to Chase),
+    // with the opponents' capturable tokens on the squares of m_occupied (see
+    // OpponentRing). m_positions is the seat's first token position. All four
+    // tokens are scored from the table of their square and the roll without a
+    // branch, and the tokens that cannot move are masked off at the end.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong ScanKinds(ref int m_positions, int m_dice, int legal, ulong m_occupied)
+    {
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(s_cells);
+        ref readonly var c0 = ref Unsafe.Add(ref cells, m_positions * 8 + m_dice);
+        ref readonly var c1 = ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 1) * 8 + m_dice);
+        ref readonly var c2 = ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 2) * 8 + m_dice);
+        ref readonly var c3 = ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 3) * 8 + m_dice);
+        var occupied = Vector256.Create(m_occupied);
+        var kinds = TokenKinds(in c0, occupied) | (TokenKinds(in c1, occupied) << 1) |
+                    (TokenKinds(in c2, occupied) << 2) | (TokenKinds(in c3, occupied) << 3);
+        kinds &= (ulong)(uint)legal * 0x0101010101010101UL;
+
+        // A token near the finish is in that kind only when also in danger.
+        const ulong DANGER_WINNING = 0xFFUL << (8 * (int)ActionStates.InDangerOnWinningPos);
+        return kinds & (~DANGER_WINNING | (kinds >> (8 * ((int)ActionStates.InDangerOnNormalPos - (int)ActionStates.InDangerOnWinningPos))));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ulong> Load(ref readonly Cell m_cell) => Vector256.LoadUnsafe(in Unsafe.As<Cell, ulong>(ref Unsafe.AsRef(in m_cell)));
+
+    // One token's kinds as bits 8 × kind (see ScanKinds): the kinds of its
+    // cell, and Kill, InDangerOnNormalPos and Chase when an opponent stands on
+    // the landing square, behind or ahead.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong TokenKinds(ref readonly Cell m_cell, Vector256<ulong> m_occupied)
+    {
+        // Lanes kill, behind and chase give bits 0, 1 and 2 of "hit"; the
+        // multiply moves them to bits 8, 48 and 56, the bytes of their kinds
+        // (its other products fall outside those three bits).
+        var hit = ~Vector256.Equals(Load(in m_cell) & m_occupied, Vector256<ulong>.Zero).ExtractMostSignificantBits() & 7;
+        const ulong KINDS = (1UL << (8 * (int)ActionStates.Kill)) | (1UL << (8 * (int)ActionStates.InDangerOnNormalPos)) |
+                            (1UL << (8 * (int)ActionStates.Chase));
+        const ulong SPREAD = (1UL << (8 * (int)ActionStates.Kill)) | (1UL << (8 * (int)ActionStates.InDangerOnNormalPos - 1)) |
+                             (1UL << (8 * (int)ActionStates.Chase - 2));
+        return m_cell.kinds | ((hit * SPREAD) & KINDS);
+    }
+
+    // The packed counts of a counted row (Kill, InDangerOnWinningPos,
+    // InDangerOnNormalPos or Chase) for its tokens m_bits: the number of
+    // opponent tokens on the landing square, behind, or ahead. A square holds
+    // one token unless the opponents' second layers or two seats' first layers
+    // say otherwise; only then are the layers counted.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint RowCounts(ref ulong m_rings, int m_seat, ref int m_positions, int m_dice, int m_row, int m_bits, ulong m_occupied)
+    {
+        var s1 = ((m_seat + 1) & 3) * 4;
+        var s2 = ((m_seat + 2) & 3) * 4;
+        var s3 = ((m_seat + 3) & 3) * 4;
+        var a1 = Unsafe.Add(ref m_rings, s1);
+        var a2 = Unsafe.Add(ref m_rings, s2);
+        var a3 = Unsafe.Add(ref m_rings, s3);
+        var multi = RotateRight52(
+            (a1 & a2) | ((a1 | a2) & a3) | Unsafe.Add(ref m_rings, s1 + 1) | Unsafe.Add(ref m_rings, s2 + 1) | Unsafe.Add(ref m_rings, s3 + 1),
+            m_seat * Board.SEAT_OFFSET);
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(s_cells);
+        uint packed = 0;
+        for (; m_bits != 0; m_bits &= m_bits - 1)
+        {
+            var k = System.Numerics.BitOperations.TrailingZeroCount(m_bits);
+            ref readonly var cell = ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, k) * 8 + m_dice);
+            var window = m_row == (int)ActionStates.Kill ? cell.kill
+                : m_row == (int)ActionStates.Chase ? cell.chase
+                : cell.behind;
+            var count = (multi & window) != 0
+                ? CountLayers(ref m_rings, m_seat, window)
+                : System.Numerics.BitOperations.PopCount(m_occupied & window);
+            packed |= (uint)count << (8 * k);
+        }
+
+        return packed;
+    }
+
+    // The opponent tokens on the squares of m_window (in m_seat's numbering):
+    // the layers count each seat's tokens in unary, one bit per token.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CountLayers(ref ulong m_rings, int m_seat, ulong m_window)
+    {
+        var global = RotateLeft52(m_window, m_seat * Board.SEAT_OFFSET);
+        var count = 0;
+        for (var s = 0; s < Board.SEAT_COUNT; s++)
+        {
+            if (s == m_seat)
+            {
+                continue;
+            }
+
+            for (var layer = 0; layer < Board.TOKENS_PER_SEAT; layer++)
+            {
+                count += System.Numerics.BitOperations.PopCount(Unsafe.Add(ref m_rings, s * 4 + layer) & global);
+            }
+        }
+
+        return count;
+    }
+
+    // Bit r set when byte r of m_bytes is not zero; every byte holds at most 0x7F.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NonZeroBytes(ulong m_bytes) =>
+        (int)(((((m_bytes + 0x7F7F7F7F7F7F7F7FUL) & 0x8080808080808080UL) >> 7) * 0x0102040810204080UL) >> 56);
 
     // Token bits (bit k) as packed counts of one (byte k).
     private static uint Spread(int m_bits)
@@ -250,17 +307,20 @@ public static class OpponentLogic
 
     // What a square and a roll mean for a movable token, in the seat's own
     // ring numbering (bit p − 1 for its square p): the landing square when a
-    // capture can happen there, the squares 1 to 7 ahead on its own main track
-    // worth chasing (none when the roll leaves the main track), the 7 squares
-    // behind on the shared track, and the kinds decided by square and roll
-    // alone: bit 8 × kind for Open, Pass, WinningTokenToSafe and
-    // NormalTokenToSafe, and in the byte of InDangerOnWinningPos a token on
-    // the main track within 6 squares of the finish (in danger or not).
-    private readonly struct Cell(ulong m_kill, ulong m_ahead, ulong m_behind, ulong m_kinds)
+    // capture can happen there, the 7 squares behind on the shared track, the
+    // squares 1 to 7 ahead on its own main track worth chasing (the landing
+    // square left out; none when the roll leaves the main track), and the
+    // kinds decided by square and roll alone: bit 8 × kind for Open, Pass,
+    // WinningTokenToSafe and NormalTokenToSafe, and in the byte of
+    // InDangerOnWinningPos a token on the main track within 6 squares of the
+    // finish (in danger or not). The three masks come first and in this order,
+    // so that one vector load and compare tests them all (see TokenKinds).
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly struct Cell(ulong m_kill, ulong m_behind, ulong m_chase, ulong m_kinds)
     {
         public readonly ulong kill = m_kill;
-        public readonly ulong ahead = m_ahead;
         public readonly ulong behind = m_behind;
+        public readonly ulong chase = m_chase;
         public readonly ulong kinds = m_kinds;
     }
 
@@ -302,7 +362,7 @@ public static class OpponentLogic
                     }
                 }
 
-                cells[pos * 8 + dice] = new Cell(kill, ahead, behind, kinds);
+                cells[pos * 8 + dice] = new Cell(kill, behind, ahead & ~kill, kinds);
             }
         }
 
@@ -311,40 +371,15 @@ public static class OpponentLogic
         static ulong Bit(ActionStates m_kind, bool m_set) => m_set ? 1UL << (8 * (int)m_kind) : 0;
     }
 
-    // Exact counts when some square of the windows holds several opponent
-    // tokens: every capturable opponent token is looked at once (masks in the
-    // numbering of the seat whose ring is turned by m_turn). Returns kills,
-    // chases and dangers in bytes 0, 1 and 2.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static uint CountTokens(LudoBoardState m_board, int m_others, int m_turn, ulong m_killBit, ulong m_chaseMask, ulong m_behindMask)
-    {
-        var positions = m_board.Positions;
-        uint kills = 0, chases = 0, dangers = 0;
-        for (var s = 0; s < Board.SEAT_COUNT; s++)
-        {
-            if ((m_others & (1 << s)) == 0)
-            {
-                continue;
-            }
-
-            for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
-            {
-                var bit = RotateRight52(Board.GetRingBit(s, positions[s * 4 + k]), m_turn);
-                kills += (bit & m_killBit) != 0 ? 1u : 0u;
-                chases += (bit & m_chaseMask) != 0 ? 1u : 0u;
-                dangers += (bit & m_behindMask) != 0 ? 1u : 0u;
-            }
-        }
-
-        return kills | (chases << 8) | (dangers << 16);
-    }
-
-    // Rotates a ring of 52 bits so that bit m_by becomes bit 0.
+    // Rotates a ring of 52 bits so that bit m_by becomes bit 0 (m_by 0 to 51).
     private static ulong RotateRight52(ulong m_ring, int m_by)
     {
         const ulong RING = (1UL << Board.TRACK_LENGTH) - 1;
         return ((m_ring >> m_by) | (m_ring << (Board.TRACK_LENGTH - m_by))) & RING;
     }
+
+    // The inverse of RotateRight52.
+    private static ulong RotateLeft52(ulong m_ring, int m_by) => RotateRight52(m_ring, (Board.TRACK_LENGTH - m_by) % Board.TRACK_LENGTH);
 
     /// <summary>
     /// The token the computer moves, or −1 when none can move. Kinds are tried
@@ -426,50 +461,83 @@ public static class OpponentLogic
 
     /// <summary>
     /// The simulator's choice for a playing seat, a valid roll and its movable
-    /// tokens: the token and the draws of <see cref="ChooseToken"/>, without
-    /// filling a <see cref="TokenStats"/>.
+    /// tokens (more than one): the token and the draws of <see cref="ChooseToken"/>,
+    /// without filling a <see cref="TokenStats"/>. Kinds are found for all rows
+    /// at once, and counted only for the row that is taken. The thresholds come
+    /// packed (see <see cref="PackThresholds"/>).
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    internal static int ChooseForSimulation(LudoBoardState m_board, int m_seat, DiceNumber m_dice, int legal, int[] m_thresholds, FastRandom m_random)
+    internal static int ChooseForSimulation(ref ulong m_rings, ref int m_positions, int m_seat, DiceNumber m_dice, int legal, ulong m_thresholds, ref Xoshiro128 m_random)
     {
-        var firstRow = (int)ActionStates.Open;
+        // The generator works on a local copy (kept in registers) that is written back once.
+        var random = m_random;
+        var token = Choose(ref m_rings, ref m_positions, m_seat, m_dice, legal, m_thresholds, ref random);
+        m_random = random;
+        return token;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Choose(ref ulong m_rings, ref int m_positions, int m_seat, DiceNumber m_dice, int legal, ulong m_thresholds, ref Xoshiro128 m_random)
+    {
         if (m_dice == DiceNumber.SIX)
         {
-            var inBase = legal & m_board.BaseBits(m_seat);
-            if (inBase != 0)
+            var inBase = legal & ((m_positions == Board.BASE_POS ? 1 : 0) | (Unsafe.Add(ref m_positions, 1) == Board.BASE_POS ? 2 : 0) |
+                                  (Unsafe.Add(ref m_positions, 2) == Board.BASE_POS ? 4 : 0) | (Unsafe.Add(ref m_positions, 3) == Board.BASE_POS ? 8 : 0));
+            if (inBase != 0 && Threshold(m_thresholds, (int)ActionStates.Open) >= m_random.Next(100))
             {
-                if (m_thresholds[(int)ActionStates.Open] >= m_random.Next(100))
-                {
-                    return NthEntry(Spread(inBase), m_random.Next(System.Numerics.BitOperations.PopCount((uint)inBase)));
-                }
-
-                firstRow = (int)ActionStates.Open + 1;
+                return NthEntry(Spread(inBase), m_random.Next(System.Numerics.BitOperations.PopCount((uint)inBase)));
             }
         }
 
-        var entries = default(KindEntries);
-        var rows = ClassifyInto(m_board, m_seat, m_dice, legal, entries) & -(1 << firstRow);
-        for (; rows != 0; rows &= rows - 1)
+        // Open is done (or empty: no movable token is in its base).
+        var occupied = OpponentRing(ref m_rings, m_seat);
+        var kinds = ScanKinds(ref m_positions, (int)m_dice, legal, occupied);
+        for (var rows = NonZeroBytes(kinds) & ~(1 << (int)ActionStates.Open); rows != 0; rows &= rows - 1)
         {
             var row = System.Numerics.BitOperations.TrailingZeroCount(rows);
-            if (m_thresholds[row] >= m_random.Next(100))
+            if (Threshold(m_thresholds, row) >= m_random.Next(100))
             {
-                var packed = entries[row];
-                return NthEntry(packed, m_random.Next(ByteSum(packed)));
+                var bits = (int)(kinds >> (8 * row)) & 0xF;
+                var packed = (COUNTED_ROWS & (1 << row)) != 0
+                    ? RowCounts(ref m_rings, m_seat, ref m_positions, (int)m_dice, row, bits, occupied)
+                    : Spread(bits);
+                return NthEntry(packed, m_random.NextFlat(ByteSum(packed)));
             }
         }
 
-        // The movable token furthest along, the lowest index among equals.
-        var positions = m_board.Positions;
-        var bestKey = -1;
-        for (var rest = legal; rest != 0; rest &= rest - 1)
+        return Furthest(ref m_positions, legal);
+    }
+
+    /// <summary>The thresholds of the rows before Movables, one signed byte each (row r in byte r).</summary>
+    internal static ulong PackThresholds(ActionParameters m_grid)
+    {
+        ulong packed = 0;
+        for (var row = 0; row < (int)ActionStates.Movables; row++)
         {
-            var k = System.Numerics.BitOperations.TrailingZeroCount(rest);
-            var diff = ((positions[m_seat * 4 + k] << 2) | (3 - k)) - bestKey;
-            bestKey += diff & ~(diff >> 31); // the larger key, without a branch
+            packed |= (ulong)(byte)(sbyte)m_grid.GetThreshold(row) << (8 * row);
         }
 
-        return bestKey < 0 ? -1 : 3 - (bestKey & 3);
+        return packed;
+    }
+
+    private static int Threshold(ulong m_packed, int m_row) => (sbyte)(byte)(m_packed >> (8 * m_row));
+
+    // The movable token furthest along, the lowest index among equals: the
+    // largest key of square and reversed index, with −1 for a token that
+    // cannot move; all four are looked at without a branch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Furthest(ref int m_positions, int legal)
+    {
+        var best = Math.Max(
+            Math.Max(FurthestKey(m_positions, 0, legal), FurthestKey(Unsafe.Add(ref m_positions, 1), 1, legal)),
+            Math.Max(FurthestKey(Unsafe.Add(ref m_positions, 2), 2, legal), FurthestKey(Unsafe.Add(ref m_positions, 3), 3, legal)));
+        return best < 0 ? -1 : 3 - (best & 3);
+    }
+
+    private static int FurthestKey(int m_pos, int m_token, int legal)
+    {
+        var movable = -((legal >> m_token) & 1);
+        return (((m_pos << 2) | (3 - m_token)) & movable) | ~movable;
     }
 
     // Entry m_index of packed counts (one byte per token), or −1: the number
@@ -480,13 +548,6 @@ public static class OpponentLogic
         var below = ((((uint)m_index * 0x01010101u) | 0x80808080u) - totals) & 0x80808080u;
         var k = System.Numerics.BitOperations.PopCount(below);
         return (uint)m_index < (totals >> 24) ? k : -1;
-    }
-
-    // A kind's packed counts for each row, kept on the stack.
-    [InlineArray(ActionParameters.KIND_COUNT)]
-    private struct KindEntries
-    {
-        private uint _entry;
     }
 
     private static int ByteSum(uint m_packed) => (int)((m_packed * 0x01010101u) >> 24);

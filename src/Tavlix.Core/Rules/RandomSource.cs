@@ -32,10 +32,7 @@ public sealed class SystemRandomSource : IRandomSource
 /// </summary>
 public sealed class FastRandom : IRandomSource
 {
-    private uint _s0;
-    private uint _s1;
-    private uint _s2;
-    private uint _s3;
+    private Xoshiro128 _state;
 
     public FastRandom(ulong m_seed)
     {
@@ -43,7 +40,28 @@ public sealed class FastRandom : IRandomSource
     }
 
     /// <summary>Restarts the sequence from a seed.</summary>
-    public void Reset(ulong m_seed)
+    public void Reset(ulong m_seed) => _state = new Xoshiro128(m_seed);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public uint NextUInt() => _state.NextUInt();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int Next(int m_maxExclusive) => _state.Next(m_maxExclusive);
+}
+
+/// <summary>
+/// The state and steps of <see cref="FastRandom"/> as a value, so that a hot
+/// loop can keep it in a local (and in registers) instead of on the heap.
+/// Copies continue the same sequence independently.
+/// </summary>
+internal struct Xoshiro128 : IRandomSource
+{
+    private uint _s0;
+    private uint _s1;
+    private uint _s2;
+    private uint _s3;
+
+    public Xoshiro128(ulong m_seed)
     {
         // SplitMix64 spreads any seed, 0 included, over the whole state.
         var x = m_seed;
@@ -58,17 +76,18 @@ public sealed class FastRandom : IRandomSource
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public uint NextUInt()
     {
-        var result = RotateLeft(_s1 * 5, 7) * 9;
+        var result = System.Numerics.BitOperations.RotateLeft(_s1 * 5, 7) * 9;
         var t = _s1 << 9;
         _s2 ^= _s0;
         _s3 ^= _s1;
         _s1 ^= _s2;
         _s0 ^= _s3;
         _s2 ^= t;
-        _s3 = RotateLeft(_s3, 11);
+        _s3 = System.Numerics.BitOperations.RotateLeft(_s3, 11);
         return result;
     }
 
+    /// <summary>A uniform whole number from 0 to <paramref name="m_maxExclusive"/> − 1; 0 (with no draw) when the bound is 1 or less.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int Next(int m_maxExclusive)
     {
@@ -77,24 +96,46 @@ public sealed class FastRandom : IRandomSource
             return 0;
         }
 
-        // Lemire's multiply-shift; the rare low products are redrawn so that every bound is unbiased.
+        // Lemire's multiply-shift; the rare low products are redrawn so that
+        // every bound is unbiased. The redraw stays inline: a call would take
+        // the state's address and keep it out of registers.
         var bound = (uint)m_maxExclusive;
         var m = (ulong)NextUInt() * bound;
-        return (uint)m < bound ? Redraw(m, bound) : (int)(m >> 32);
-    }
-
-    private int Redraw(ulong m_product, uint m_bound)
-    {
-        var threshold = (0u - m_bound) % m_bound;
-        while ((uint)m_product < threshold)
+        if ((uint)m < bound)
         {
-            m_product = (ulong)NextUInt() * m_bound;
+            var threshold = (0u - bound) % bound;
+            while ((uint)m < threshold)
+            {
+                m = (ulong)NextUInt() * bound;
+            }
         }
 
-        return (int)(m_product >> 32);
+        return (int)(m >> 32);
     }
 
-    private static uint RotateLeft(uint m_value, int m_count) => System.Numerics.BitOperations.RotateLeft(m_value, m_count);
+    /// <summary>
+    /// The same draw as <see cref="Next"/> for a bound of 1 or more, without a
+    /// branch on the bound: a bound of 1 gives 0 and leaves the state as it is.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int NextFlat(int m_maxExclusive)
+    {
+        var next = this;
+        var bound = (uint)m_maxExclusive;
+        var m = (ulong)next.NextUInt() * bound;
+        if ((uint)m < bound)
+        {
+            // A product that may need redrawing (or a bound of 1 or less): the plain draw.
+            return Next(m_maxExclusive);
+        }
+
+        var keep = 0u - (bound > 1 ? 1u : 0u);
+        _s0 = (next._s0 & keep) | (_s0 & ~keep);
+        _s1 = (next._s1 & keep) | (_s1 & ~keep);
+        _s2 = (next._s2 & keep) | (_s2 & ~keep);
+        _s3 = (next._s3 & keep) | (_s3 & ~keep);
+        return (int)(m >> 32);
+    }
 
     private static ulong SplitMix(ref ulong m_state)
     {
@@ -103,13 +144,4 @@ public sealed class FastRandom : IRandomSource
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);
     }
-}
-
-/// <summary>
-/// A <see cref="FastRandom"/> seen through a struct, so that generic rules code
-/// specialised for it calls the generator directly.
-/// </summary>
-internal readonly struct FastRandomSource(FastRandom m_random) : IRandomSource
-{
-    public int Next(int m_maxExclusive) => m_random.Next(m_maxExclusive);
 }

@@ -25,9 +25,9 @@ internal static class GameHosting
         .ToArray();
 
     public static GameServer Attach(IRealtimeHub m_hub, IMatchStore m_store, Func<ServerSettings> m_settings,
-        Func<long, UserRow?> m_findUser, TimeProvider m_clock, ILogger m_log, double m_pace = 1)
+        Func<long, UserRow?> m_findUser, TimeProvider m_clock, ILogger m_log, double m_pace = 1, ChangeNoticeQueue? m_notices = null)
     {
-        var game = new GameServer(m_store, new HubGameChannel(m_hub), m_settings, m_findUser, m_clock, m_log, m_pace);
+        var game = new GameServer(m_store, new HubGameChannel(m_hub), m_settings, m_findUser, m_clock, m_log, m_pace) { Notices = m_notices };
         m_hub.Connected += c => game.OnConnected(c.UserId);
         m_hub.Disconnected += (c, _) => game.OnDisconnected(c.UserId);
         foreach (var name in ClientEvents)

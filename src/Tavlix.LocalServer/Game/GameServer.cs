@@ -76,6 +76,9 @@ internal sealed class GameServer : IDisposable
         _timer = null;
     }
 
+    /// <summary>Operator change notices to deliver as "updateEvent" (the development controls queue them).</summary>
+    public ChangeNoticeQueue? Notices { get; init; }
+
     /// <summary>Tables that are still open.</summary>
     public IReadOnlyCollection<GameTable> Tables => _tables.Values.Where(t => !t.IsClosed).ToList();
 
@@ -424,6 +427,7 @@ internal sealed class GameServer : IDisposable
                 }
             }
             PushOnlineCount();
+            DeliverNotices();
         }
         finally
         {
@@ -456,6 +460,27 @@ internal sealed class GameServer : IDisposable
             _lastOnlineCount = count;
             _lastOnlineSent = now;
             _channel.Broadcast(SocketEventNames.Of(SocketResponseEvents.ONLINE_PLAYER_COUNT), new JsonArray { count });
+        }
+    }
+
+    private void DeliverNotices()
+    {
+        if (Notices is null)
+        {
+            return;
+        }
+        var name = SocketEventNames.Of(SocketResponseEvents.ON_ADMIN_VALUE_CHANGED);
+        foreach (var notice in Notices.Drain())
+        {
+            var payload = JsonNode.Parse(notice.PayloadJson);
+            if (notice.UserId is null)
+            {
+                _channel.Broadcast(name, payload);
+            }
+            else if (long.TryParse(notice.UserId, NumberStyles.None, CultureInfo.InvariantCulture, out var user))
+            {
+                _channel.Send(user, name, payload);
+            }
         }
     }
 

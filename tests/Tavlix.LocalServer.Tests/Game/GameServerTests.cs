@@ -373,3 +373,27 @@ public sealed class GameServerTests : IDisposable
             .ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
+
+public sealed class ChangeNoticeDeliveryTests : IDisposable
+{
+    private readonly GameFixture _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void Queued_change_notices_go_out_as_update_events_to_everyone_or_to_their_player()
+    {
+        var queue = new ChangeNoticeQueue();
+        _game.Server.Dispose();
+        _game.Server = new GameServer(_game.Store, _game.Channel, () => new Settings.ServerSettings(), _game.Users.FindById, _game.Clock,
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance) { Notices = queue };
+        queue.Push("settings", null, null, _game.Clock.GetUtcNow());
+        queue.Push("user", "7", new JsonObject { ["reason"] = "kyc" }, _game.Clock.GetUtcNow());
+
+        _game.Server.Tick();
+
+        var sent = _game.Channel.Sent.Where(s => s.Event == "updateEvent").ToList();
+        Assert.Equal([(-1L, """{"event":"settings"}"""), (7L, """{"reason":"kyc","event":"user"}""")], sent.Select(s => (s.User, s.Json)));
+        Assert.Empty(queue.Peek());
+    }
+}

@@ -2,7 +2,7 @@
 // port, with a fresh data folder and the development controls, and signs
 // players up through its REST API and SMS outbox as the app would.
 import { spawn } from 'node:child_process';
-import { existsSync, mkdtempSync, readFileSync, rmSync } from 'node:fs';
+import { existsSync, mkdtempSync, readFileSync, rmSync, writeFileSync } from 'node:fs';
 import { tmpdir } from 'node:os';
 import { dirname, join, resolve } from 'node:path';
 import { fileURLToPath } from 'node:url';
@@ -20,9 +20,14 @@ function serverDll() {
   return dll;
 }
 
-export async function startServer() {
+/**
+ * Starts a server with more command-line options in `args`. `rooms` replace
+ * the server's rooms: they are written into its settings file once it has
+ * written its defaults, and the server re-reads the file.
+ */
+export async function startServer({ rooms = null, args = [] } = {}) {
   const dataDir = mkdtempSync(join(tmpdir(), 'tavlix-interop-'));
-  const child = spawn('dotnet', [serverDll(), '--data-dir', dataDir, '--urls', 'http://127.0.0.1:0', '--dev-controls'], {
+  const child = spawn('dotnet', [serverDll(), '--data-dir', dataDir, '--urls', 'http://127.0.0.1:0', '--dev-controls', ...args], {
     stdio: ['ignore', 'pipe', 'pipe'],
     env: { ...process.env, DOTNET_CLI_TELEMETRY_OPTOUT: '1', DOTNET_NOLOGO: '1' },
   });
@@ -46,7 +51,8 @@ export async function startServer() {
     });
   });
 
-  const settings = JSON.parse(readFileSync(join(dataDir, 'server-settings.json'), 'utf8'));
+  const settingsFile = join(dataDir, 'server-settings.json');
+  const settings = JSON.parse(readFileSync(settingsFile, 'utf8'));
   let nextMobile = 9100000000 + Math.floor(Math.random() * 1000) * 1000;
 
   // The development controls answer only callers that show this run's secret, when the server keeps one.
@@ -90,6 +96,17 @@ export async function startServer() {
       clearTimeout(timer);
     }
     rmSync(dataDir, { recursive: true, force: true });
+  }
+
+  if (rooms) {
+    writeFileSync(settingsFile, JSON.stringify({ ...settings, rooms }, null, 2));
+    const wanted = rooms.map((r) => r.roomId).sort().join(',');
+    for (let i = 0; ; i++) {
+      const listed = await call('POST', 'game/getRooms', {});
+      if ((listed.json?.data ?? []).map((r) => r.roomId).sort().join(',') === wanted) break;
+      if (i >= 100) throw new Error(`the server did not take the new rooms: ${listed.text}`);
+      await new Promise((done) => setTimeout(done, 100));
+    }
   }
 
   return { url, call, signUp, stop, log: () => log };
