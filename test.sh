@@ -14,6 +14,13 @@ export DOTNET_NOLOGO=1
 
 dotnet build Tavlix.slnx -c Release -nologo -v quiet
 
+# The official socket.io peers of the interoperability tests (Node), installed
+# from their lock file before any test needs them.
+have_node=0
+if command -v node >/dev/null 2>&1 && command -v npm >/dev/null 2>&1; then
+  (cd tests/interop && npm ci --no-audit --no-fund --loglevel=error) && have_node=1
+fi
+
 log="$(mktemp)"
 trap 'rm -f "$log"' EXIT
 status=0
@@ -26,10 +33,9 @@ xvfb-run -a -s "-screen 0 1280x1024x24" \
 # Node they are skipped, unless TAVLIX_REQUIRE_INTEROP=1 (CI) makes that a failure.
 interop_log="$(mktemp)"
 trap 'rm -f "$log" "$interop_log"' EXIT
-if command -v node >/dev/null 2>&1 && command -v npm >/dev/null 2>&1; then
+if [ "$have_node" = 1 ]; then
   (
-    cd tests/interop
-    npm ci --no-audit --no-fund --loglevel=error &&
+    cd tests/interop &&
     TAVLIX_SERVER_DLL="$PWD/../../src/Tavlix.LocalServer/bin/Release/net10.0/Tavlix.LocalServer.dll" \
       node --test --test-reporter=spec
   ) 2>&1 | tee "$interop_log" || status=1

@@ -31,6 +31,9 @@ public static class GameApp
         private int? _exitCode;
         public readonly GameLaunchOptions options = m_options;
 
+        /// <summary>The total of the three wallets before an online match, for its closing balance line.</summary>
+        public decimal? balanceBefore;
+
         public int? ExitCode
         {
             get
@@ -77,7 +80,14 @@ public static class GameApp
         var game = new Node("Game");
         host.Root.AddChild(game);
         var global = game.AddComponent<GlobalGameManager>();
-        global.runStartupOnStart = options.Practice is null && scene is null;
+        global.runStartupOnStart = options.Practice is null && scene is null && options.OnlineRoomId is null;
+        if (scene is null)
+        {
+            // The app's one connection to the game server; the match reaches it through its IMatchConnection.
+            var socket = game.AddComponent<SocketController>();
+            socket.Configure(new SocketIoClientFactory(), new GameSocketTarget(host));
+            host.Services.Set(socket);
+        }
         global.runLanguage = options.Language;
         // Without start-up the player's stored language and sound choices are
         // read straight from the preference store.
@@ -97,6 +107,11 @@ public static class GameApp
             SceneCatalogue.Open(scene, host, global);
             return;
         }
+        if (options.OnlineRoomId is { } roomId)
+        {
+            StartOnline(host, global, roomId, options);
+            return;
+        }
         if (options.Practice is { } players)
         {
             MatchScene.StartPractice(host, players, options.Colour, new MatchSceneOptions
@@ -111,6 +126,133 @@ public static class GameApp
         // it; it sits under the app-wide manager so that start-up's pop-ups
         // (maintenance, forced update, expired login) show above it.
         PracticeSetupScreen.Open(host);
+    }
+
+    /// <summary>The connection an online match of this host plays through; null when the host has none.</summary>
+    public static IMatchConnection? MatchConnection(GameHost host) =>
+        host.Services.Get<SocketController>() is { } socket ? new SocketMatchConnection(socket, StoreMatchProgress) : null;
+
+    /// <summary>Keeps the match record for resuming it, on the device and on the server.</summary>
+    private static void StoreMatchProgress(MatchDetails details)
+    {
+        var progress = PlayerDataManager.GetPlayerProgressData();
+        progress.data.matchDetails = details;
+        PlayerDataManager.SetPlayerProgressData(progress, true);
+    }
+
+    /// <summary>
+    /// Joins room <paramref name="roomId"/> of the game server: the room's record
+    /// (fetched from the operator) gives fee, players and mode; the match scene
+    /// then connects and joins.
+    /// </summary>
+    private static void StartOnline(GameHost host, GlobalGameManager global, string roomId, GameLaunchOptions options)
+    {
+        if (!PlayerDataManager.GetPlayerGameDetails().IsLogedIn())
+        {
+            Console.Error.WriteLine("error: --online needs a logged-in player (add --headless-login MOBILE)");
+            RequestExit(1);
+            return;
+        }
+        PlayerDataManager.FetchUserRecord(fetch =>
+        {
+            if (!fetch.success)
+            {
+                Console.Error.WriteLine("error: the player's record could not be fetched: " + fetch.error);
+                RequestExit(1);
+                return;
+            }
+            host.Services.GetOrAdd(() => new AppState(options)).balanceBefore = fetch.record!.GetTotalWalletBalance();
+            WebServicesUtility.Send_Post_Request("{}", WebRequestKey.GetRoomDetails, response =>
+            {
+                var rooms = response.IsSuccess() ? JsonUtility.ExtractData(response.Tree()) as System.Text.Json.Nodes.JsonArray : null;
+                RoomData? room = null;
+                foreach (var item in rooms ?? [])
+                {
+                    if (JsonUtility.ParseIntoObject<RoomData>(item) is { } r && r.roomId == roomId) room = r;
+                }
+                if (room == null)
+                {
+                    Console.Error.WriteLine(rooms == null
+                        ? "error: rooms: " + response.GetMessageOrError()
+                        : "error: the server has no room " + roomId + " (--list-rooms prints them)");
+                    RequestExit(1);
+                    return;
+                }
+                room.Init();
+                var details = MatchDetailsFor(room, options.Colour);
+                global.SetMatchDetails(details);
+                MatchScene.Build(host, details, new MatchSceneOptions
+                {
+                    Autoplay = options.Autoplay,
+                    QuitAfterMatch = options.QuitAfterMatch,
+                    MatchLogPath = options.MatchLogPath,
+                    Connection = MatchConnection(host),
+                });
+            });
+        });
+    }
+
+    /// <summary>The match record of a public table of <paramref name="room"/>.</summary>
+    public static MatchDetails MatchDetailsFor(RoomData room, BoardColors colour)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        return new MatchDetails
+        {
+            gameMode = GameMode.ONLINE,
+            roomId = room.roomId,
+            numberOfPlayers = Math.Clamp(room.players, 2, 4),
+            entryAmount = room.entryFee,
+            commission = room.commision,
+            isQuickMode = room.isQuickMode,
+            isPointModeTurn = room.mode == "PointTurn",
+            isPointModeTime = room.mode == "PointTime",
+            turnOrTimePoint = room.pointTimeOrTurn,
+            userChoosenColor = colour,
+        };
+    }
+
+    /// <summary>
+    /// The result of an online match whose options ask to quit after it: the
+    /// server settles it later (after the winner's quiz), so the player's record
+    /// is read until the table is let go, then the winners and the balance are
+    /// printed and the app asks to exit.
+    /// </summary>
+    internal static void OnOnlineMatchResult(InGameManager manager)
+    {
+        var host = manager.host;
+        var winners = new List<string>();
+        foreach (var id in manager.matchDetails.winnersList ?? [])
+            if (manager.GetPlayerObject(id) is { } seat) winners.Add(seat.boardColor.ToString());
+        host.StartCoroutine(WaitForSettlement(host, winners));
+    }
+
+    private const float SETTLEMENT_POLL_SECONDS = 1f;
+    private const int SETTLEMENT_POLLS = 120;
+
+    private static System.Collections.IEnumerator WaitForSettlement(GameHost host, List<string> winners)
+    {
+        var state = host.Services.GetOrAdd(static () => new AppState(new GameLaunchOptions()));
+        var wait = new WaitForSecondsRealtime(SETTLEMENT_POLL_SECONDS);
+        decimal? after = null;
+        for (int i = 0; i < SETTLEMENT_POLLS && after == null; i++)
+        {
+            yield return wait;
+            UserRecordFetch? fetched = null;
+            PlayerDataManager.FetchUserRecord(f => fetched = f);
+            var started = DateTime.UtcNow;
+            while (fetched == null && DateTime.UtcNow - started < TimeSpan.FromSeconds(GameConstant.MAX_API_WAITING_TIME * 2)) yield return null;
+            if (fetched is { success: true, record: { } record } && record.lastTableId is "" or "0")
+                after = record.GetTotalWalletBalance();
+        }
+        if (after == null)
+        {
+            if (state.TrySetExitCode(1)) Console.Error.WriteLine("error: the server did not settle the match in time");
+            yield break;
+        }
+        if (!state.TrySetExitCode(0)) yield break;
+        Console.Out.WriteLine("winners: " + string.Join(' ', winners));
+        Console.Out.WriteLine("balance: " + UtilityScript.MakeString(state.balanceBefore ?? 0m) + " " + UtilityScript.MakeString(after.Value));
+        Console.Out.Flush();
     }
 
     /// <summary>The result of a match whose options ask to quit after it: print the winners, then ask to exit.</summary>

@@ -19,6 +19,9 @@ internal sealed record DesktopOptions
 
     public int WindowHeight { get; init; } = DesktopWindow.DEFAULT_HEIGHT;
 
+    /// <summary>Print the configured server's rooms, one a line, and quit.</summary>
+    public bool ListRooms { get; init; }
+
     /// <summary>Show the renderer's own test scene instead of the game.</summary>
     public bool RenderTest { get; init; }
 }

@@ -80,7 +80,7 @@ internal static class LaunchCommandLine
 
         public readonly Option<bool> QuitAfterMatch = new("--quit-after-match")
         {
-            Description = "Quit with exit code 0 when the result screen opens, printing the winners.",
+            Description = "Quit with exit code 0 when the match is over, printing the winners (online: once the server has settled it, with the balance before and after).",
         };
 
         public readonly Option<string?> MatchLog = new("--match-log")
@@ -93,6 +93,17 @@ internal static class LaunchCommandLine
         {
             Description = "Log in with this mobile number without opening a window, print a summary line and quit.",
             HelpName = "MOBILE",
+        };
+
+        public readonly Option<string?> Online = new("--online")
+        {
+            Description = "Join this room of the game server at once and play the match (--list-rooms prints the rooms); with --headless-login, log in first.",
+            HelpName = "ROOM_ID",
+        };
+
+        public readonly Option<bool> ListRooms = new("--list-rooms")
+        {
+            Description = "Print the configured server's rooms, one per line as: roomId mode players entryFee status (logs in with --headless-login, else the stored login).",
         };
 
         public readonly Option<string?> Scene = new("--scene")
@@ -149,6 +160,8 @@ internal static class LaunchCommandLine
             Root.Add(QuitAfterMatch);
             Root.Add(MatchLog);
             Root.Add(HeadlessLogin);
+            Root.Add(Online);
+            Root.Add(ListRooms);
             Root.Add(Scene);
             Root.Add(RunLanguage);
             Root.Add(RenderTest);
@@ -322,6 +335,20 @@ internal static class LaunchCommandLine
             problems.Add("--scene opens one screen on its own; it cannot be combined with --practice, --headless-login or --render-test.");
         }
 
+        var online = result.GetValue(d.Online)?.Trim();
+        if (online is { Length: 0 } || online is { } id && (id.Length > 64 || id.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))))
+        {
+            problems.Add("--online needs a room id (--list-rooms prints them).");
+        }
+        if (online is not null && (result.GetValue(d.Practice) is not null || scene is not null || result.GetValue(d.RenderTest) || result.GetValue(d.ListRooms)))
+        {
+            problems.Add("--online plays one online match; it cannot be combined with --practice, --scene, --list-rooms or --render-test.");
+        }
+        if (result.GetValue(d.ListRooms) && (result.GetValue(d.Practice) is not null || scene is not null || result.GetValue(d.RenderTest)))
+        {
+            problems.Add("--list-rooms prints the rooms and quits; it cannot be combined with --practice, --scene or --render-test.");
+        }
+
         var (windowWidth, windowHeight) = (DesktopWindow.DEFAULT_WIDTH, DesktopWindow.DEFAULT_HEIGHT);
         if (result.GetValue(d.WindowSize) is { } size)
         {
@@ -362,6 +389,7 @@ internal static class LaunchCommandLine
             MatchLogPath = result.GetValue(d.MatchLog) is { } log ? Path.GetFullPath(log) : null,
             DataDir = dataDir,
             HeadlessLogin = result.GetValue(d.HeadlessLogin)?.Trim(),
+            OnlineRoomId = online,
             Scene = scene,
             Language = result.GetValue(d.RunLanguage),
         };
@@ -373,6 +401,7 @@ internal static class LaunchCommandLine
             ScreenshotAfter = screenshotAfter ?? 0,
             ExitAfter = exitAfter,
             RenderTest = result.GetValue(d.RenderTest),
+            ListRooms = result.GetValue(d.ListRooms),
             WindowWidth = windowWidth,
             WindowHeight = windowHeight,
         };

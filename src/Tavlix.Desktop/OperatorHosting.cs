@@ -23,10 +23,21 @@ internal static class OperatorHosting
     /// process exit code: logs in through the client's own request layer (reusing
     /// a stored login), downloads the settings and rooms, prints one summary line.
     /// </summary>
-    public static async Task<int> RunHeadlessLoginAsync(GameLaunchOptions options, CancellationToken cancellationToken)
+    public static async Task<int> RunHeadlessLoginAsync(GameLaunchOptions options, CancellationToken cancellationToken,
+        HeadlessFollowUp followUp = HeadlessFollowUp.Summary, OperatorConnection? shared = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var mobile = (options.HeadlessLogin ?? "").Trim();
+        if (mobile.Length == 0 && followUp == HeadlessFollowUp.ListRooms)
+        {
+            // Without a number the stored login lists the rooms.
+            mobile = StoredMobile(options) ?? "";
+            if (mobile.Length == 0)
+            {
+                await Console.Error.WriteLineAsync("error: --list-rooms needs a login: add --headless-login MOBILE.").ConfigureAwait(false);
+                return 2;
+            }
+        }
         if (mobile.Length != 10 || !mobile.All(char.IsAsciiDigit))
         {
             await Console.Error.WriteLineAsync("error: --headless-login needs a 10-digit mobile number.").ConfigureAwait(false);
@@ -41,12 +52,26 @@ internal static class OperatorHosting
         OperatorLink operatorHandle;
         try
         {
-            operatorHandle = await EnsureOperatorAsync(options, cancellationToken).ConfigureAwait(false);
+            if (shared is not null)
+            {
+                // The window that follows plays on this same operator: it is the window's to stop.
+                await shared.EnsureStartedAsync(cancellationToken).ConfigureAwait(false);
+                operatorHandle = new OperatorLink(shared.Settings, null, shared.Inbox);
+            }
+            else
+            {
+                operatorHandle = await EnsureOperatorAsync(options, cancellationToken).ConfigureAwait(false);
+            }
         }
         catch (ServerStartException e)
         {
             await Console.Error.WriteLineAsync("error: the local server could not start: " + e.Message).ConfigureAwait(false);
             return e.DataFolderUnusable ? 2 : 1;
+        }
+        catch (HttpRequestException e) when (shared is not null)
+        {
+            await Console.Error.WriteLineAsync("error: " + e.Message).ConfigureAwait(false);
+            return 1;
         }
         await using var _ = operatorHandle;
         var dataDir = DataDirOf(options);
@@ -85,6 +110,15 @@ internal static class OperatorHosting
                 return 1;
             }
 
+            if (followUp == HeadlessFollowUp.ListRooms)
+            {
+                foreach (var line in RoomLines(roomList)) Console.WriteLine(line);
+                return 0;
+            }
+            if (followUp == HeadlessFollowUp.LoginOnly)
+            {
+                return 0;
+            }
             var player = PlayerDataManager.GetPlayerGameDetails();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"user {player.id} main {UtilityScript.MakeString(player.mainWallet)} winnings {UtilityScript.MakeString(player.winWallet)} bonus {UtilityScript.MakeString(player.bonusWallet)} rooms {roomList.Count}{(login.ReusedStoredLogin ? " (stored login)" : "")}"));
@@ -95,6 +129,45 @@ internal static class OperatorHosting
             WebServices.Unregister(services);
             prefs.Save();
         }
+    }
+
+    /// <summary>What a headless login does once logged in.</summary>
+    public enum HeadlessFollowUp
+    {
+        /// <summary>Prints one summary line.</summary>
+        Summary,
+
+        /// <summary>Prints the server's rooms, one a line.</summary>
+        ListRooms,
+
+        /// <summary>Prints nothing: a window follows.</summary>
+        LoginOnly,
+    }
+
+    /// <summary>One line per room: <c>roomId mode players entryFee status</c>.</summary>
+    public static IEnumerable<string> RoomLines(System.Text.Json.Nodes.JsonArray rooms)
+    {
+        ArgumentNullException.ThrowIfNull(rooms);
+        foreach (var item in rooms)
+        {
+            if (JsonUtility.ParseIntoObject<RoomData>(item) is not { } room) continue;
+            // Names come from the server: keep each a single word on its line.
+            static string Word(string text) => string.IsNullOrWhiteSpace(text) ? "-" : string.Concat(text.Where(c => !char.IsWhiteSpace(c) && !char.IsControl(c)));
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"{Word(room.roomId)} {Word(room.mode)} {room.players} {UtilityScript.MakeString(room.entryFee)} {Word(room.status)}");
+        }
+    }
+
+    /// <summary>The mobile number of the login stored in the data folder, or null.</summary>
+    private static string? StoredMobile(GameLaunchOptions options)
+    {
+        var dataDir = DataDirOf(options);
+        var prefs = new JsonFilePreferenceStore(Path.Combine(dataDir, PREFERENCES_FILE));
+        var game = new GameHost(prefs: prefs);
+        using var scope = game.Enter();
+        PlayerDataManager.Init(prefs, FileKeyRecordProtector.LoadOrCreate(dataDir));
+        var stored = PlayerDataManager.GetPlayerGameDetails();
+        return stored.IsLogedIn() && stored.mobile.Length > 0 ? stored.mobile : null;
     }
 
     /// <summary>

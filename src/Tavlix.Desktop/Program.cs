@@ -22,7 +22,14 @@ internal static class Program
             cancellation.Cancel();
         };
 
-        if (options.Launch.HeadlessLogin is not null)
+        if (options.ListRooms)
+        {
+            return OperatorHosting.RunHeadlessLoginAsync(options.Launch, cancellation.Token, OperatorHosting.HeadlessFollowUp.ListRooms)
+                .GetAwaiter().GetResult();
+        }
+
+        // With --online the login is only the first step: the window plays on the same operator.
+        if (options.Launch.HeadlessLogin is not null && options.Launch.OnlineRoomId is null)
         {
             return OperatorHosting.RunHeadlessLoginAsync(options.Launch, cancellation.Token).GetAwaiter().GetResult();
         }
@@ -83,6 +90,17 @@ internal static class Program
 
         try
         {
+            if (options.Launch.HeadlessLogin is not null)
+            {
+                // --headless-login with --online: log in on this operator, then open the window on it.
+                var login = OperatorHosting.RunHeadlessLoginAsync(options.Launch, cancellation, OperatorHosting.HeadlessFollowUp.LoginOnly, connection)
+                    .GetAwaiter().GetResult();
+                if (login != 0)
+                {
+                    return login;
+                }
+            }
+
             return RunWindow(options, connection, cancellation);
         }
         finally

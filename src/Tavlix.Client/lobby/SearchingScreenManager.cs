@@ -11,7 +11,7 @@ namespace Tavlix;
 /// the countdown before the table starts and, when allowed, a banner. It
 /// closes when the server starts the match.
 /// </summary>
-public sealed class SearchingScreenManager : Component, BackClickHandller
+public sealed class SearchingScreenManager : Component, BackClickHandller, IMatchmakingView
 {
     public const string NODE_NAME = "SearchingScreen";
 

@@ -13,7 +13,7 @@ namespace Tavlix;
 /// score and amount. The winner of a classic or quick table then answers the
 /// server's quiz to claim the prize.
 /// </summary>
-public sealed class WinningScreenManager : Component, BackClickHandller
+public sealed class WinningScreenManager : Component, BackClickHandller, IResultView
 {
     public const string NODE_NAME = "WinnerScreen";
 
@@ -192,7 +192,8 @@ public sealed class WinningScreenManager : Component, BackClickHandller
         // Stopping the match empties the connection's queue; the quiz events
         // that came before this screen are kept for it and handed over now.
         manager.StopGame();
-        host.Services.Get<SocketController>()?.OnResultScreenOpened();
+        if (manager.connection != null) manager.connection.OnResultScreenOpened();
+        else host.Services.Get<SocketController>()?.OnResultScreenOpened();
         StartCoroutine(HideLoadingCover());
     }
 
@@ -380,6 +381,14 @@ public sealed class WinningScreenManager : Component, BackClickHandller
         quiz.isQuestionShowing = true;
         quiz.submitButton!.interactable = false;
         quiz.selectedOption = "";
+
+        // Autoplay answers as a player would: it picks an option and submits it.
+        if (_manager is { IsAutoplay: true })
+        {
+            var key = InGameManager.AnswerFor(read);
+            OnClickOnAnswer(Array.FindIndex(quiz.answers, a => a.id == key));
+            OnClickOnSubmit();
+        }
     }
 
     private static string OptionText(SocketQuiz quiz, string key) => key switch
@@ -424,7 +433,8 @@ public sealed class WinningScreenManager : Component, BackClickHandller
     private void SendAnswer(string option)
     {
         SentAnswers.Add(option);
-        if (host.Services.Get<SocketController>() is { } socket) socket.SubmitQuizAns(option);
+        if (_manager?.connection is { } connection) connection.SubmitQuizAnswer(option);
+        else if (host.Services.Get<SocketController>() is { } socket) socket.SubmitQuizAns(option);
         else Debug.LogWarning("The quiz answer has no connection to go on.");
     }
 
@@ -537,8 +547,8 @@ public sealed class WinningScreenManager : Component, BackClickHandller
     protected override void OnApplicationPause(bool pause)
     {
         if (pause || !_isBuilt || _isLeaving) return;
-        if (host.Services.Get<SocketController>() is { } socket) socket.OnResumeGame();
-        else _manager?.connection?.OnResumeGame();
+        if (_manager?.connection is { } connection) connection.OnResumeGame();
+        else host.Services.Get<SocketController>()?.OnResumeGame();
     }
 
     protected override void Update()

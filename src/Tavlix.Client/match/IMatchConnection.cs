@@ -7,6 +7,9 @@ public enum MatchSocketState
     Connecting = 1,
     WaitingForOpponent = 2,
     GameRunning = 3,
+
+    /// <summary>The connection dropped and is being made again; the next table state resumes play.</summary>
+    ReConnecting = 4,
 }
 
 /// <summary>
@@ -46,4 +49,25 @@ public interface IMatchConnection
 
     /// <summary>Marks the connection as carrying a running match.</summary>
     void SetGameRunning();
+
+    /// <summary>Sends a chat item to the table: title "m" with a text, or "e" with an emoji number.</summary>
+    void SendChatMessage(string title, string desc);
+
+    /// <summary>Sends the winner's quiz answer ("optionA" to "optionD"); held until the connection is back.</summary>
+    void SubmitQuizAnswer(string option);
+
+    /// <summary>The server's echo of the local roll or move arrived: stop waiting for it.</summary>
+    void StopEchoWait(bool isRoll);
+
+    /// <summary>Starts the reconnect cycle when nothing has been heard from the server for a while.</summary>
+    void CheckLiveness();
+
+    /// <summary>
+    /// Resumes a match left unfinished: connects, then, waiting for the table's
+    /// state, asks the server where the match stands; <paramref name="onAsked"/> runs then.
+    /// </summary>
+    void ResumeMatch(string tableId, Action onAsked);
+
+    /// <summary>The result screen opened: it is handed the events that arrived before it.</summary>
+    void OnResultScreenOpened();
 }

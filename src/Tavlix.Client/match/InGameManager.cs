@@ -41,7 +41,6 @@ public sealed partial class InGameManager : Component
     public PlayerScript? currentPlayer;
     public PlayerScript? myPlayerObject;
     public MatchDetails matchDetails = new();
-    public int[][] tokenPos = [];
     public string lastPlayerObjectResponse = "";
     public Node? tokenAnimation;
     public Node? boardNode;
@@ -155,13 +154,29 @@ public sealed partial class InGameManager : Component
         tokenAnimation?.SetActive(false);
         matchDetails.winnersList = [];
         int players = Math.Clamp(matchDetails.numberOfPlayers, 1, 4);
-        tokenPos = new int[players][];
-        for (int i = 0; i < players; i++) tokenPos[i] = new int[4];
+        tokenPos = new TokenPos(players);
         GlobalGameManagerBridge.ClearLoadingFirstTime(host);
 
+        // A match being resumed is the server's, whatever its stored record says:
+        // it is never played against the computer.
+        var resumedTable = GlobalGameManagerBridge.ResumedTableId(host);
+        if (connection != null && resumedTable is { Length: > 0 } and not "0")
+        {
+            if (matchDetails.gameMode == GameMode.OFFLINE) matchDetails.gameMode = GameMode.ONLINE;
+            MatchScreens.ShowLoading(this, true);
+            connection.ResumeMatch(resumedTable, () => GlobalGameManagerBridge.ClearResuming(host));
+            InGameUiManager.instance?.DestroyGameHidePanel();
+            StartLivenessCheck();
+            return;
+        }
         if (!IsOffline())
         {
+            if (matchDetails.gameMode == GameMode.ONLINE) OpenMatchmaking();
             connection?.JoinTable();
+            StartLivenessCheck();
+            FireBaseAnalyticsIntegration.SharedInstance.LogEvent(
+                matchDetails.gameMode == GameMode.ONLINE ? FireBaseAnalyticsIntegration.Online_Multiplayer : FireBaseAnalyticsIntegration.Play_With_Friends,
+                matchDetails.gameMode == GameMode.ONLINE ? FireBaseAnalyticsIntegration.Online_Multiplayer_Start : FireBaseAnalyticsIntegration.With_Friends_Start);
             return;
         }
         matchDetails.playerDetails = MakeOfflinePlayers(matchDetails.numberOfPlayers, localPicture);
@@ -463,7 +478,11 @@ public sealed partial class InGameManager : Component
             _board.SetTokenPosition(seat.SeatIndex, token.tokenId, token.currentPos);
     }
 
-    private void Log(MatchEvent e) => matchLog?.Write(e);
+    // Online the log is written from the server's own events (see OnlineMatchLogWriter).
+    private void Log(MatchEvent e)
+    {
+        if (IsOffline()) matchLog?.Write(e);
+    }
 
     /// <summary>
     /// The options for the next match, started from this one's result: the same
@@ -551,19 +570,6 @@ public sealed partial class InGameManager : Component
     public void ResetAllPlayersTurn()
     {
         foreach (var seat in playersScript) seat?.ResetTurn();
-    }
-
-    /// <summary>Applies the server's token positions (online).</summary>
-    public void SyncTokenPos()
-    {
-        if (matchDetails.playerDetails == null) return;
-        for (int i = 0; i < tokenPos.Length && i < matchDetails.playerDetails.Count; i++)
-        {
-            var seat = GetPlayerObject(matchDetails.playerDetails[i].userId);
-            if (seat == null) continue;
-            for (int k = 0; k < 4 && k < tokenPos[i].Length; k++) seat.tokens[k].ValidatePos(tokenPos[i][k]);
-        }
-        ValidateTokensOnSamePos();
     }
 
     // ------------------------------------------------------------ end
@@ -667,7 +673,10 @@ public sealed partial class InGameManager : Component
     {
         _ = receiverId;
         var seat = GetPlayerObject(senderId);
-        if (seat == null) return;
+        if (seat == null || !(seat.IsMe() || seat.IsChatEnabled())) return;
         if (title == "m") seat.ShowChatMessage(desc);
+        else if (title == "e" && desc.Length > 0
+            && int.TryParse(desc, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var emoji))
+            seat.ShowEmojiAnimation(EmojiSpriteHolder.GetEmojiSprites((EmojiSpriteHolder.EmojiType)emoji));
     }
 }

@@ -19,6 +19,9 @@ public sealed class InGameUiManager : ScreenLoader
     public Text? tableIdText;
     public Text? pointGameTimerText;
 
+    /// <summary>The connection-strength bars of an online match.</summary>
+    public NetworkStrengthData? _networkStrength;
+
     /// <summary>Where pop-ups and menus open (above the board and panels).</summary>
     public Node? overlayRoot;
 
@@ -75,6 +78,8 @@ public sealed class InGameUiManager : ScreenLoader
             (s % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
         TogglePointGameTimer(true);
     }
+
+    public NetworkStrengthData? GetNetworkStrength() => _networkStrength;
 
     public void TogglePointGameTimer(bool isShow) => pointGameTimerText?.node.Parent?.SetActive(isShow);
 

@@ -23,6 +23,9 @@ public sealed record MatchSceneOptions
 
     /// <summary>The local player's picture.</summary>
     public Sprite? LocalPicture { get; init; }
+
+    /// <summary>The game server's connection of an online match; null offline.</summary>
+    public IMatchConnection? Connection { get; init; }
 }
 
 /// <summary>Builds the match scene: background, board, tokens, seat panels, interface.</summary>
@@ -76,6 +79,7 @@ public static class MatchScene
         manager.boardNode = board;
         manager.boardImage = boardImage;
         manager.Options = options;
+        manager.connection = options.Connection;
         manager.IsAutoplay = options.Autoplay;
         manager.QuitAfterMatch = options.QuitAfterMatch;
         manager.matchLog = options.MatchLog ?? (options.MatchLogPath is { Length: > 0 } path ? MatchLog.OpenFile(path) : null);
@@ -87,7 +91,7 @@ public static class MatchScene
         var hud = Ui.Node(root, "Hud", 0, 0, 1080, 1920, 20);
         hud.Pivot = Vector2.Zero;
         var ui = root.AddComponent<InGameUiManager>();
-        BuildTopBar(hud, ui);
+        BuildTopBar(hud, ui, manager, details);
 
         for (int s = 0; s < 4; s++)
         {
@@ -134,8 +138,39 @@ public static class MatchScene
         return root;
     }
 
-    private static void BuildTopBar(Node hud, InGameUiManager ui)
+    private static void BuildTopBar(Node hud, InGameUiManager ui, InGameManager manager, MatchDetails details)
     {
+        bool online = details.gameMode != GameMode.OFFLINE;
+        // The connection's strength, at the right corner: five bars rising left to right.
+        var bars = Ui.Node(hud, "NetworkStrength", 0, 0, 120, 80, 5);
+        bars.PlaceInParent(new Vector2(1f, 0f), new Vector2(-100, 100));
+        var strength = new NetworkStrengthData
+        {
+            bars = new Image[5],
+            barColors = [Color.FromHex("#E53935"), Color.FromHex("#FB8C00"), Color.FromHex("#FDD835"), Color.FromHex("#7CB342"), Color.FromHex("#43A047")],
+        };
+        for (int i = 0; i < 5; i++)
+        {
+            float h = 16 + i * 11;
+            strength.bars[i] = Ui.Image(bars, "Bar" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, -44 + i * 22, 30 - h / 2, 14, h);
+        }
+        strength.ShowStrength(5);
+        bars.SetActive(online);
+        ui._networkStrength = strength;
+
+        // The clock of a time-limited point match and the turn counter of a turn-limited one, under the caption.
+        var clock = Ui.NightCard(hud, "PointGameTimer", 0, 0, 220, 76, 5, 30);
+        clock.node.PlaceInParent(new Vector2(0.5f, 0f), new Vector2(0, 190));
+        clock.raycastTarget = false;
+        ui.pointGameTimerText = Ui.Text(clock.node, "Text", "00:00", 0, -2, 200, 60, TypeScale.Body, Theme.Gold, bold: true);
+        clock.node.SetActive(false);
+        var turns = Ui.NightCard(hud, "TurnCount", 0, 0, 220, 76, 5, 30);
+        turns.node.PlaceInParent(new Vector2(0.5f, 0f), new Vector2(0, 190));
+        turns.raycastTarget = false;
+        manager.turnCountText = Ui.Text(turns.node, "Text", "0/" + details.turnOrTimePoint.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            0, -2, 200, 60, TypeScale.Body, Theme.Gold, bold: true);
+        turns.node.SetActive(details.isPointModeTurn);
+
         // Along the top edge: the menu at the left corner, the caption in the middle.
         Ui.IconButton(hud, "MenuButton", BoardArt.MenuIcon(), 0, 0, 110, () => ui.OnClickOnButton("menu"), 5)
             .node.PlaceInParent(Vector2.Zero, new Vector2(92, 100));

@@ -11,7 +11,13 @@ public static class MatchScreens
 {
     internal static void ShowResult(InGameManager manager, IReadOnlyList<PlayerScript> order)
     {
-        if (manager.QuitAfterMatch) GameApp.OnMatchResult(manager, order);
+        // Online the match is over only when the server has settled it: the quiz may still follow.
+        if (manager.QuitAfterMatch)
+        {
+            if (manager.IsOffline()) GameApp.OnMatchResult(manager, order);
+            else GameApp.OnOnlineMatchResult(manager);
+        }
+        // The result screen asks the connection for the events held for it once it is there to take them.
         if (manager.host.Services.Get<InGameUiManager>() is { } ui)
         {
             if (!ui.IsScreenActive((int)InGameScreens.WinnerScreen)) ui.SpawnScreen((int)InGameScreens.WinnerScreen);
@@ -55,6 +61,13 @@ internal sealed class MatchScreenRegistrar : IScreenRegistrar
     private static Node BuildMatchHalf()
     {
         var details = GlobalGameManager.instance?.GetMatchDetails() ?? new MatchDetails();
-        return MatchScene.BuildHalf(details, new MatchSceneOptions());
+        var launch = GameApp.Options;
+        return MatchScene.BuildHalf(details, new MatchSceneOptions
+        {
+            Autoplay = launch.Autoplay,
+            QuitAfterMatch = launch.QuitAfterMatch,
+            MatchLogPath = launch.MatchLogPath,
+            Connection = GlobalGameManager.instance is { } global ? GameApp.MatchConnection(global.host) : null,
+        });
     }
 }

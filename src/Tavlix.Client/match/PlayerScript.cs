@@ -151,7 +151,9 @@ public sealed class PlayerScript : Component
     public bool IsComputerControlled()
     {
         var manager = GetService<InGameManager>();
-        if (manager == null || !manager.IsOffline()) return false;
+        if (manager == null) return false;
+        // Online the server plays the other seats; autoplay plays the local one.
+        if (!manager.IsOffline()) return IsMe() && manager.IsAutoplay;
         return !IsMe() || manager.IsAutoplay;
     }
 
@@ -407,6 +409,15 @@ public sealed class PlayerScript : Component
         manager?.OnPlayerWin(playerDetails.userId);
     }
 
+    private void ShowWinBadge(int place)
+    {
+        if (winEffect == null) return;
+        winEffect.Active = true;
+        if (winEffect.Find("Badge/Place")?.GetComponent<Text>() is { } label) label.text = PlaceText(place);
+        winEffect.Scale = Vector2.Zero;
+        host.Tweens.Scale(winEffect, Vector2.One, 0.5f).SetEase(Ease.OutBack);
+    }
+
     public static string PlaceText(int place) => place switch
     {
         1 => LanguageManager.ConvertToDisplayText("1st"),
@@ -473,6 +484,47 @@ public sealed class PlayerScript : Component
     }
 
     public Node? GetMessagePopUp() => messagePopUp;
+
+    // ------------------------------------------------------------ chat
+
+    /// <summary>The seat's mute switch, when its panel has one.</summary>
+    public ChatStatusButtonData? _chatStatusButtonData;
+    private Coroutine? _emojiRoutine;
+    private static readonly WaitForSeconds _emojiFrameWait = new(0.15f);
+
+    /// <summary>Messages from this seat are shown (its mute switch is on, or it has none).</summary>
+    public bool IsChatEnabled() => _chatStatusButtonData?._isChatEnabled ?? true;
+
+    /// <summary>Plays an emoji's frames over the seat's picture for 4 s; a new one replaces the one running.</summary>
+    public void ShowEmojiAnimation(IReadOnlyList<Sprite>? frames)
+    {
+        if (emojiImage == null || frames == null || frames.Count == 0) return;
+        if (_emojiRoutine != null) StopCoroutine(_emojiRoutine);
+        _emojiRoutine = StartCoroutine(WaitAndShowEmoji(frames));
+    }
+
+    private IEnumerator WaitAndShowEmoji(IReadOnlyList<Sprite> frames)
+    {
+        var image = emojiImage!;
+        var n = image.node;
+        n.Active = true;
+        host.Tweens.Kill(n, false);
+        n.Scale = Vector2.Zero;
+        host.Tweens.Scale(n, Vector2.One, 0.3f).SetEase(Ease.OutBack);
+        float shown = 0f;
+        int frame = 0;
+        while (shown < 4f)
+        {
+            image.sprite = frames[frame++ % frames.Count];
+            yield return _emojiFrameWait;
+            shown += 0.15f;
+        }
+        host.Tweens.Scale(n, Vector2.Zero, 0.3f);
+        yield return _bubbleHideWait;
+        yield return null;
+        n.Active = false;
+        _emojiRoutine = null;
+    }
 
     public Vector2 GetGiftPos() => timerBar?.node.WorldPosition ?? node.WorldPosition;
 

@@ -9,6 +9,15 @@ internal static class GlobalGameManagerBridge
 
     public static void ClearLoadingFirstTime(GameHost host) => Global(host)?.ToggleFirstTimeLoadBool(false);
 
+    /// <summary>The table of an unfinished online match being resumed after login, or null.</summary>
+    public static string? ResumedTableId(GameHost host) =>
+        Global(host) is { IsLoadingPreviousGame: true } global ? global.GetMatchDetails().tableId : null;
+
+    public static void ClearResuming(GameHost host)
+    {
+        if (Global(host) is { } global) global.IsLoadingPreviousGame = false;
+    }
+
     /// <summary>The app-wide manager when it runs in the same game as the match.</summary>
     public static GlobalGameManager? Global(GameHost host) => host.Services.Get<GlobalGameManager>();
 

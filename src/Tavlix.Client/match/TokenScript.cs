@@ -179,7 +179,15 @@ public sealed class TokenScript : Component
             Debug.LogWarning("Ignored a token position outside 0 to 57: " + updatedPos.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
-        if (IsTokenMoving() || updatedPos == currentPos) return;
+        if (IsTokenMoving())
+        {
+            // The server's square is taken once the walk (or the walk home) ends.
+            _pendingServerPos = updatedPos;
+            _pendingPosRoutine ??= StartCoroutine(WaitAndTakePendingPos());
+            return;
+        }
+        _pendingServerPos = -1;
+        if (updatedPos == currentPos) return;
         var path = parentPlayerScript?.GetWayPoint();
         if (updatedPos <= 0)
         {
@@ -204,6 +212,18 @@ public sealed class TokenScript : Component
             currentPos = updatedPos;
         }
         GetService<InGameManager>()?.OnTokenPlaced(this);
+    }
+
+    private int _pendingServerPos = -1;
+    private Coroutine? _pendingPosRoutine;
+
+    private IEnumerator WaitAndTakePendingPos()
+    {
+        while (IsTokenMoving()) yield return null;
+        // One more frame: the move's own end (captures, regrouping) runs first.
+        yield return null;
+        _pendingPosRoutine = null;
+        if (_pendingServerPos >= 0 && !IsTokenMoving()) ValidatePos(_pendingServerPos);
     }
 
     /// <summary>Tests movability for a roll and shows or hides the highlight.</summary>

@@ -36,6 +36,9 @@ public sealed record GameLaunchOptions
     /// <summary>The interface language for this run, over the player's stored choice (which it does not change).</summary>
     public Language? Language { get; init; }
 
-    /// <summary>Log in headlessly with this mobile number, print a summary line and exit.</summary>
+    /// <summary>Log in headlessly with this mobile number, print a summary line and exit (with <see cref="OnlineRoomId"/>: then play).</summary>
     public string? HeadlessLogin { get; init; }
+
+    /// <summary>Join this room of the game server at once and play the match.</summary>
+    public string? OnlineRoomId { get; init; }
 }

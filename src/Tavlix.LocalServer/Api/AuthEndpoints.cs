@@ -133,6 +133,13 @@ internal static partial class AuthEndpoints
             {
                 UserRow? referrer = result.ReferralCode.Length > 0 ? UserStore.FindByReferralCode(c, t, result.ReferralCode) : null;
                 user = UserStore.Create(c, t, mobile, referrer?.Id, now);
+                if (settings.StartingBalance > 0)
+                {
+                    // Until deposits exist a new player starts with some money, paid by the operator's promotions account.
+                    Ledger.Apply(c, t, user.Id, Wallet.Main, settings.StartingBalance, STARTING_BALANCE, "Starting balance for a new player", null, now);
+                    Game.SqliteMatchStore.Operator(c, t, Game.SqliteMatchStore.PROMOTIONS, -Money.ToPaise(settings.StartingBalance), "starting_balance",
+                        "user:" + user.Id.ToString(CultureInfo.InvariantCulture), now);
+                }
                 if (settings.SignupBonus > 0)
                 {
                     Ledger.Apply(c, t, user.Id, Wallet.Bonus, settings.SignupBonus, "Signup Bonus", "Welcome bonus for joining", null, now);
@@ -181,6 +188,7 @@ internal static partial class AuthEndpoints
     }
 
     private const string REFERRAL_BONUS = "Referral Bonus";
+    private const string STARTING_BALANCE = "Starting Balance";
 
     private static IResult CheckInvitation(HttpContext m_context, ServerContext m_server)
     {

@@ -62,6 +62,9 @@ internal interface IMatchStore
 internal sealed class SqliteMatchStore : IMatchStore
 {
     public const string POOL = "pool";
+
+    /// <summary>Pays the starting balances of new players.</summary>
+    public const string PROMOTIONS = "promotions";
     public const string HOUSE = "house";
 
     private readonly Database _database;
@@ -358,7 +361,7 @@ internal sealed class SqliteMatchStore : IMatchStore
     }
 
     /// <summary>Moves an operator account, which may go below zero (the house pays bots' stakes).</summary>
-    private static void Operator(SqliteConnection c, SqliteTransaction t, string m_account, long m_paise, string m_type, string m_reference, long m_now)
+    internal static void Operator(SqliteConnection c, SqliteTransaction t, string m_account, long m_paise, string m_type, string m_reference, long m_now)
     {
         if (m_paise == 0)
         {

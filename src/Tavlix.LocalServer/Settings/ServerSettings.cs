@@ -26,7 +26,10 @@ internal sealed class ServerSettings
         ["referralBonus", "signupBonus", "withdrawMoney", "withdrawMoneyMax", "minDepositAmount", "maxDepositAmount"];
 
     private static readonly string[] KNOWN_MEMBERS =
-        ["preLoginToken", "tokenLifetimeSeconds", "tokenRenewalGraceSeconds", "banStates", "currState", "limits", "gameSettings", "rooms"];
+        ["preLoginToken", "tokenLifetimeSeconds", "tokenRenewalGraceSeconds", "banStates", "currState", "limits", "gameSettings", "rooms", "startingBalance"];
+
+    /// <summary>What sign-up credits to a new player's main balance until deposits exist.</summary>
+    public const decimal DEFAULT_STARTING_BALANCE = 100m;
 
     public string PreLoginToken { get; init; } = DEFAULT_PRE_LOGIN_TOKEN;
     public TimeSpan TokenLifetime { get; init; } = DEFAULT_TOKEN_LIFETIME;
@@ -39,6 +42,12 @@ internal sealed class ServerSettings
     public IReadOnlyList<RoomDefinition> Rooms { get; init; } = RoomDefinition.Defaults();
 
     public decimal SignupBonus => ReadMoney(GameSettings, "signupBonus");
+
+    /// <summary>
+    /// The starting main balance of a new player: "startingBalance" of the
+    /// settings record, else the file's top-level member, else ₹100.
+    /// </summary>
+    public decimal StartingBalance { get; init; } = DEFAULT_STARTING_BALANCE;
     public decimal ReferralBonus => ReadMoney(GameSettings, "referralBonus");
 
     /// <summary>The settings file that a first start writes: every member with its default.</summary>
@@ -102,6 +111,13 @@ internal sealed class ServerSettings
             }
         }
 
+        decimal startingBalance = DEFAULT_STARTING_BALANCE;
+        var startingNode = game["startingBalance"] ?? root["startingBalance"];
+        if (startingNode is not null && !TryReadMoney(startingNode, out startingBalance))
+        {
+            throw new FormatException("\"startingBalance\" must be an amount of rupees of 0 or more with at most two decimals.");
+        }
+
         IReadOnlyList<RoomDefinition> rooms = defaults.Rooms;
         if (root["rooms"] is JsonArray fileRooms)
         {
@@ -141,6 +157,7 @@ internal sealed class ServerSettings
             Limits = ServerLimits.Parse(root["limits"], m_warn),
             GameSettings = game,
             Rooms = rooms,
+            StartingBalance = startingBalance,
         };
     }
 

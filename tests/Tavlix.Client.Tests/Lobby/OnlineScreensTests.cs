@@ -129,8 +129,12 @@ public sealed class SearchingScreenTests
     {
         using var table = new OnlineTable();
         OnlineScenes.Table(table.Context, 2);
+        // the table opened matchmaking as it was set up; it is opened again after a list has come
+        var ui = InGameUiManager.instance!;
+        ui.DestroyScreen((int)InGameScreens.SearchingScreen);
+        table.Host.Step(0.5);
         table.Match.lastPlayerObjectResponse = "[" + Seat(ME, "Aarav") + "," + Seat("202", "Priya") + "]";
-        InGameUiManager.instance!.SpawnScreen((int)InGameScreens.SearchingScreen);
+        ui.SpawnScreen((int)InGameScreens.SearchingScreen);
         table.Host.Step(0.1);
         var screen = SearchingScreenManager.instance!;
 

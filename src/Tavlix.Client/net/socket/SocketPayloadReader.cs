@@ -29,7 +29,7 @@ public sealed record SocketSeat
     public IReadOnlyList<SocketToken> fourToken { get; init; } = [];
 
     /// <summary>The seat is still playing. The status must be "Active" itself: "InActive" contains it.</summary>
-    public bool IsActive => string.Equals(status, "Active", StringComparison.OrdinalIgnoreCase);
+    public bool IsActive => string.Equals(status, "Active", StringComparison.Ordinal);
 }
 
 /// <summary>An echoed or announced roll or move.</summary>
