@@ -56,7 +56,7 @@ public static class GameApp
 
     /// <summary>
     /// Builds the first scene: the scene asked for, a practice match when asked
-    /// for, else the practice setup.
+    /// for, else the menu (through the app-wide manager's start-up).
     /// </summary>
     /// <exception cref="ArgumentException">The options name a scene the catalogue does not have.</exception>
     public static void Start(GameHost host, GameLaunchOptions options)
@@ -122,10 +122,8 @@ public static class GameApp
             });
             return;
         }
-        // Until the menu has screens of its own the practice setup stands in for
-        // it; it sits under the app-wide manager so that start-up's pop-ups
-        // (maintenance, forced update, expired login) show above it.
-        PracticeSetupScreen.Open(host);
+        // A normal launch: the app-wide manager's start-up loads the menu half,
+        // which opens the splash and the login, or the lobby of a stored login.
     }
 
     /// <summary>The connection an online match of this host plays through; null when the host has none.</summary>

@@ -32,6 +32,40 @@ internal static unsafe class MouseButtonEvents
 
     public static bool IsInstalled { get; private set; }
 
+    private static Task<(nint GetCurrentContext, nint SetMouseButtonCallback)?>? _finding;
+
+    /// <summary>Starts looking up the two functions on the thread pool (reading the library's file takes a moment).</summary>
+    public static void FindAhead() => _finding ??= Task.Run(Find);
+
+    /// <summary>The loaded addresses of GLFW's two functions, or null when they cannot be found.</summary>
+    private static (nint GetCurrentContext, nint SetMouseButtonCallback)? Find()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
+                || !NativeLibrary.TryGetExport(library, "InitWindow", out var initWindow)
+                || MappedFileOf(initWindow) is not { } path
+                || LocalFunctions(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback") is not { } symbols)
+            {
+                return null;
+            }
+
+            // Where the file is loaded: the exported function's address less its place in the file.
+            var bias = initWindow - (nint)symbols["InitWindow"];
+            return (bias + (nint)symbols["glfwGetCurrentContext"], bias + (nint)symbols["glfwSetMouseButtonCallback"]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentOutOfRangeException)
+        {
+            Debug.LogWarning("Mouse button events are read as state: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Chains the callback onto the window that is current on this thread; call once the window is open.</summary>
     public static bool TryInstall()
     {
@@ -40,45 +74,25 @@ internal static unsafe class MouseButtonEvents
             return true;
         }
 
-        if (!OperatingSystem.IsLinux())
+        var finding = _finding ?? Task.FromResult(Find());
+        _finding = null;
+        if (finding.GetAwaiter().GetResult() is not { } functions)
         {
             return false;
         }
 
-        try
+        var getCurrentContext = (delegate* unmanaged[Cdecl]<nint>)functions.GetCurrentContext;
+        var setMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)
+            functions.SetMouseButtonCallback;
+        var window = getCurrentContext();
+        if (window == 0)
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
-                || !NativeLibrary.TryGetExport(library, "InitWindow", out var initWindow)
-                || MappedFileOf(initWindow) is not { } path)
-            {
-                return false;
-            }
-
-            var symbols = LocalFunctions(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
-            if (symbols is null)
-            {
-                return false;
-            }
-
-            var bias = initWindow - (nint)symbols["InitWindow"];
-            var getCurrentContext = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols["glfwGetCurrentContext"]);
-            var setMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)
-                (bias + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var window = getCurrentContext();
-            if (window == 0)
-            {
-                return false;
-            }
-
-            _previous = setMouseButtonCallback(window, &OnMouseButton);
-            IsInstalled = true;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or KeyNotFoundException)
-        {
-            Debug.LogWarning("Mouse button events are read as state: " + e.Message);
             return false;
         }
+
+        _previous = setMouseButtonCallback(window, &OnMouseButton);
+        IsInstalled = true;
+        return true;
     }
 
     /// <summary>Hands the left-button events since the last call to <paramref name="handle"/>, oldest first.</summary>

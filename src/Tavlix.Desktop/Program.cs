@@ -111,6 +111,9 @@ internal static class Program
 
     private static int RunWindow(DesktopOptions options, OperatorConnection? connection, CancellationToken cancellation)
     {
+        // The window's own small jobs that need no window yet are done beside it.
+        WindowIcon.PaintAhead();
+        MouseButtonEvents.FindAhead();
         using var gameThread = new GameThread();
         GameSession? session = null;
         // The game is built on its own thread while this one opens the window; both take
@@ -186,16 +189,25 @@ internal static class Program
 
         public static GameSession Start(DesktopOptions options, OperatorConnection? connection)
         {
-            var fonts = FontSet.Load(FontSet.DefaultFolder);
-            var shaper = new TextShaper(fonts);
-            var audio = RaylibAudioOutput.Open();
             var launch = options.Launch;
             var isScene = launch.Scene is not null;
+            // What needs nothing else starts first, on the thread pool: the fonts, the
+            // preference file, and the stored-record serializer's description of the match
+            // record, which the match writes as it starts (made once, it is slow to make).
+            var fontsLoad = Task.Run(() =>
+            {
+                var loaded = FontSet.Load(FontSet.DefaultFolder);
+                return (Fonts: loaded, Shaper: new TextShaper(loaded));
+            });
             // One store with the headless login, so a login made there is found here. A scene's
             // sample data lives in memory: it neither reads nor changes the player's records.
-            IPreferenceStore prefs = isScene
+            var prefsLoad = Task.Run<IPreferenceStore>(() => isScene
                 ? new MemoryPreferenceStore()
-                : new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE));
+                : new JsonFilePreferenceStore(Path.Combine(launch.DataDir, OperatorHosting.PREFERENCES_FILE)));
+            _ = Task.Run(() => RecordJson.Options.GetTypeInfo(typeof(MatchDetails)));
+            var audio = RaylibAudioOutput.Open();
+            var (fonts, shaper) = fontsLoad.GetAwaiter().GetResult();
+            var prefs = prefsLoad.GetAwaiter().GetResult();
             var seed = launch.Seed ?? (isScene ? SceneCatalogue.DEFAULT_SEED : Random.Shared.Next());
             var host = new GameHost(seed, prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;

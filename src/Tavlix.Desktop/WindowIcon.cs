@@ -8,9 +8,32 @@ internal static unsafe class WindowIcon
 {
     private const int SIDE = 64;
 
+    private static Task<SKBitmap>? _painting;
+
+    /// <summary>Starts painting the icon on the thread pool, so that the window only sets it.</summary>
+    public static void PaintAhead() => _painting ??= Task.Run(Paint);
+
+    /// <summary>Sets the icon of the open window.</summary>
     public static void Apply()
     {
-        using var bitmap = new SKBitmap(new SKImageInfo(SIDE, SIDE, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var painting = _painting;
+        _painting = null;
+        using var bitmap = painting is null ? Paint() : painting.GetAwaiter().GetResult();
+        var image = new Image
+        {
+            Data = (void*)bitmap.GetPixels(),
+            Width = SIDE,
+            Height = SIDE,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        // The window library copies the pixels.
+        Raylib.SetWindowIcon(image);
+    }
+
+    private static SKBitmap Paint()
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(SIDE, SIDE, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
@@ -28,16 +51,7 @@ internal static unsafe class WindowIcon
             canvas.DrawCircle(half, half, 5, paint);
         }
 
-        var image = new Image
-        {
-            Data = (void*)bitmap.GetPixels(),
-            Width = SIDE,
-            Height = SIDE,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        // The window library copies the pixels.
-        Raylib.SetWindowIcon(image);
+        return bitmap;
     }
 
     private static void Fill(SKCanvas canvas, SKPaint paint, float x, float y, float side, string colour)

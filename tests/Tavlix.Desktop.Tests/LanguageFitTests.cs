@@ -19,6 +19,7 @@ public sealed class LanguageFitTests : IDisposable
     {
         "Back", "Login" /* as a screen's button */, "Language", "Exit", "Sound Effects", "Vibration", "On", "Off",
         "Classic", "Quick" /* sent to the game server, never shown */, "Blue", "Yellow", "Green", "Red", "Win :", "Version : {0}",
+        "Use this phone's number" /* the desktop has no number picker */,
     };
 
     /// <summary>Texts the seats say on the board (speech bubbles).</summary>
@@ -36,6 +37,8 @@ public sealed class LanguageFitTests : IDisposable
         ("ReConnect Attempt failed, please check your network connection.", "Retry", "Cancel"),
         ("You don't have sufficient balance.", null, null),
         ("Please login to continue.", "Login", "Cancel"),
+        ("Please enter your name and email to continue", null, null),
+        ("Are you sure you want to exit?", "Yes", "No"),
         ("Congratulations! you won.", null, null),
         ("If you leave the quiz you will lose your winning amount, and table entry amount will get refunded. Are you sure you want to leave the quiz?",
             "Yes", "No"),
@@ -46,7 +49,9 @@ public sealed class LanguageFitTests : IDisposable
     ];
 
     private static readonly string[] Toasts =
-        ["Please enter any message to send", "Internet connection not available", "Please check your internet connection and try again."];
+        ["Please enter any message to send", "Internet connection not available", "Please check your internet connection and try again.",
+            "Please enter valid mobile no", "Please enter valid OTP", "Coming soon", "Please enter your name", "Please enter valid email id",
+            "Profile updated successfully."];
 
     private readonly FontSet _fonts = FontSet.Load(FontSet.DefaultFolder);
     private readonly TextShaper _shaper;

@@ -241,12 +241,31 @@ public sealed class GameStartup
 
     private void OnSessionExpired()
     {
-        // Both downloads may meet the same expiry; one question is enough.
-        if (!IsMainMenuOpen || _sessionExpiredPopup is { IsOpen: true })
+        if (IsMainMenuOpen)
+        {
+            ShowSessionExpired();
+        }
+    }
+
+    /// <summary>
+    /// Tells the player that the operator refused the login; OK drops the stored
+    /// login and opens the registration screen. The downloads and the menu's user
+    /// check may meet the same refusal: one question is enough.
+    /// </summary>
+    public void ShowSessionExpired()
+    {
+        if (_sessionExpiredPopup is { IsOpen: true })
         {
             return;
         }
-        _sessionExpiredPopup = _shell.ShowMessage(SESSION_EXPIRED_MESSAGE, "OK", _shell.ShowRegistrationScreen, blocking: false);
+        _sessionExpiredPopup = _shell.ShowMessage(SESSION_EXPIRED_MESSAGE, "OK", () =>
+        {
+            if (PlayerDataManager.GetPlayerGameDetails().IsLogedIn())
+            {
+                PlayerDataManager.Logout();
+            }
+            _shell.ShowRegistrationScreen();
+        }, blocking: false);
     }
 
     /// <summary>Takes a settings answer: the record, then the maintenance and update questions.</summary>

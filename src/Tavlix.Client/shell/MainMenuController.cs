@@ -3,8 +3,8 @@ using Tavlix.Engine;
 namespace Tavlix;
 
 /// <summary>
-/// The screen loader of the menu half. The menu's own behaviour (splash,
-/// login check, banners) is added in further parts of this class.
+/// The screen loader of the menu half; what the menu does when it opens
+/// (splash, login check, banners, offers) is in its flow part.
 /// </summary>
 public partial class MainMenuController : ScreenLoader
 {
@@ -26,10 +26,13 @@ public partial class MainMenuController : ScreenLoader
 
     protected override void OnDestroy()
     {
+        OnControllerDestroyed();
         base.OnDestroy();
     }
 
     partial void OnControllerCreated();
+
+    partial void OnControllerDestroyed();
 
     /// <summary>With no screen open, the back key asks whether to leave the app.</summary>
     public override void OnClickedOnBackButton()

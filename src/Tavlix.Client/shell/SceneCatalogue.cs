@@ -123,6 +123,23 @@ public static class SceneCatalogue
         new("practice-result", "The result of a practice match the local player won", c => Result(c, won: true)),
         new("practice-result-lost", "The result of a practice match the local player lost", c => Result(c, won: false)),
 
+        // The menu half: from launch to the lobby.
+        new("splash", "The splash of a first launch", c => MenuScene(c, MainMenuScreens.Splash)),
+        new("registration", "Login: the mobile-number step, empty", c => Registration(c, otpStep: false)),
+        new("otp", "Login: the OTP step with its countdown", c => Registration(c, otpStep: true)),
+        new("lobby", "The lobby of a logged-in player with a balance", c => Lobby(c, loggedIn: true)),
+        new("lobby-guest", "The lobby before a login", c => Lobby(c, loggedIn: false)),
+        new("name-form", "The name and e-mail form over the lobby", c =>
+        {
+            Lobby(c, loggedIn: true, named: false);
+            ScreenUtility.ShowScreen(MainMenuScreens.Profile);
+        }),
+        new("lobby-settings", "The lobby's music, sound and language switches", c =>
+        {
+            Lobby(c, loggedIn: true);
+            ScreenUtility.ShowScreen(MainMenuScreens.Settings);
+        }),
+
         // The online half: matchmaking and the result with the quiz, on sample tables.
         new("matchmaking", "Matchmaking at a two-player table, the opponent still being searched for",
             c => OnlineScenes.Matchmaking(c, players: 2, joined: 0, secondsLeft: 12, banner: false)),
@@ -194,6 +211,70 @@ public static class SceneCatalogue
         c.OpenPracticeSetup();
         c.OpenMenuHalf();
         show();
+    }
+
+    /// <summary>Sample online count shown by the lobby's pill.</summary>
+    public const int SAMPLE_ONLINE_PLAYERS = 1284;
+
+    private static T? MenuScene<T>(SceneContext c, MainMenuScreens screen) where T : Component
+    {
+        var menu = c.OpenMenuHalf();
+        menu.SpawnScreen((int)screen);
+        c.Step(SceneContext.FRAME_SECONDS);
+        return menu.GetScreenComponent<T>((int)screen);
+    }
+
+    private static void MenuScene(SceneContext c, MainMenuScreens screen) => MenuScene<Component>(c, screen);
+
+    private static void Registration(SceneContext c, bool otpStep)
+    {
+        var login = MenuScene<LoginUiManager>(c, MainMenuScreens.Registration);
+        if (otpStep)
+        {
+            login?.ShowOtpStepForScene(SAMPLE_MOBILE);
+            login?.childData.otp.SetTextWithoutNotify("47");
+            login?.OnOtpTypedForScene();
+        }
+    }
+
+    private const string SAMPLE_MOBILE = "9876543210";
+
+    private static void Lobby(SceneContext c, bool loggedIn, bool named = true)
+    {
+        if (loggedIn)
+        {
+            PlayerDataManager.SetPlayerGameDetails(new PlayerGameDetails
+            {
+                id = "1042",
+                mobile = SAMPLE_MOBILE,
+                playerName = named ? "Aarav Sharma" : "",
+                mainWallet = 100.50m,
+                winWallet = 20m,
+                bonusWallet = 0m,
+                profile_img = "3",
+            });
+            PlayerDataManager.GetPlayerGameDetails().SetProfilePicture(ProfilePicture.Avatar("usericon/3"));
+        }
+        var lobby = MenuScene<LobbyUIManager>(c, MainMenuScreens.Lobby);
+        if (lobby is null)
+        {
+            return;
+        }
+        lobby.onlinePlayersSource = static () => SAMPLE_ONLINE_PLAYERS;
+        lobby.RefreshOnlinePlayers();
+        if (!loggedIn)
+        {
+            return;
+        }
+        // One mode without an active room shows as coming soon.
+        lobby.OnRoomDetailsFound(
+        [
+            new RoomData { mode = "Classic", status = "Active" },
+            new RoomData { mode = "Quick", status = "Active" },
+            new RoomData { mode = "PointTurn", status = "Active" },
+            new RoomData { mode = "PointTime", status = "Inactive" },
+        ]);
+        lobby.UpdateDetails();
     }
 
     private static InGameManager InPlay(SceneContext c, int players)

@@ -279,6 +279,14 @@ public class GameShellTests
             host.Step(2);
             Assert.Equal(GameScenes.MainMenu, manager.currentScene);
             Assert.NotNull(MainMenuController.instance);
+            // Nobody is logged in: the splash, then the login; back from the login is the lobby as a guest.
+            Assert.True(ScreenUtility.IsScreenActive(MainMenuScreens.Splash));
+            Assert.True(host.RunUntil(() => ScreenUtility.IsScreenActive(MainMenuScreens.Registration), 8));
+            host.Step(0.5);
+            host.PressBack();
+            Assert.True(host.RunUntil(() => ScreenUtility.IsScreenActive(MainMenuScreens.Lobby), 2));
+            // The lobby's first entry shows the busy indicator for a moment.
+            host.Step(3.5);
             host.PressBack();
             host.RunFrames(2);
             Assert.True(ScreenUtility.IsScreenActive(MainMenuScreens.Message));
