@@ -34,6 +34,9 @@ public static class GameApp
         /// <summary>The total of the three wallets before an online match, for its closing balance line.</summary>
         public decimal? balanceBefore;
 
+        /// <summary>Where the closing lines of a development run go.</summary>
+        public TextWriter output = Console.Out;
+
         public int? ExitCode
         {
             get
@@ -69,7 +72,9 @@ public static class GameApp
             scene = SceneCatalogue.Find(name) ?? throw new ArgumentException("No scene is named '" + name + "'.", nameof(options));
         }
         using var scope = host.Enter();
-        host.Services.Set(new AppState(options));
+        var state = new AppState(options);
+        if (host.Services.Get<AppState>() is { } earlier) state.output = earlier.output;
+        host.Services.Set(state);
         if (options.Speed > 0f) host.Clock.timeScale = options.Speed;
 
         // The app-wide manager gives the game its language table, sounds,
@@ -124,6 +129,14 @@ public static class GameApp
         }
         // A normal launch: the app-wide manager's start-up loads the menu half,
         // which opens the splash and the login, or the lobby of a stored login.
+    }
+
+    /// <summary>Sends the closing lines of a development run (winners, balance) to <paramref name="writer"/> instead of the console.</summary>
+    public static void SetOutput(GameHost host, TextWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(writer);
+        host.Services.GetOrAdd(static () => new AppState(new GameLaunchOptions())).output = writer;
     }
 
     /// <summary>The connection an online match of this host plays through; null when the host has none.</summary>
@@ -248,9 +261,9 @@ public static class GameApp
             yield break;
         }
         if (!state.TrySetExitCode(0)) yield break;
-        Console.Out.WriteLine("winners: " + string.Join(' ', winners));
-        Console.Out.WriteLine("balance: " + UtilityScript.MakeString(state.balanceBefore ?? 0m) + " " + UtilityScript.MakeString(after.Value));
-        Console.Out.Flush();
+        state.output.WriteLine("winners: " + string.Join(' ', winners));
+        state.output.WriteLine("balance: " + UtilityScript.MakeString(state.balanceBefore ?? 0m) + " " + UtilityScript.MakeString(after.Value));
+        state.output.Flush();
     }
 
     /// <summary>The result of a match whose options ask to quit after it: print the winners, then ask to exit.</summary>

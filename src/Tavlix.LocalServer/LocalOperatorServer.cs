@@ -199,6 +199,12 @@ public sealed class LocalOperatorServer : IAsyncDisposable
             context.Matches = new Game.SqliteMatchStore(database, options.TimeProvider);
             context.Game = Game.GameHosting.Attach(realtime, context.Matches, () => context.Settings, users.FindById, options.TimeProvider,
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlix.LocalServer.Game"), options.GamePace, context.Notices);
+            var provider = new Payments.SimulatedPaymentProvider(database, options.TimeProvider);
+            context.Deposits = new Payments.Deposits(database, provider, options.TimeProvider, () => context.Settings);
+            context.Withdrawals = new Payments.Withdrawals(database, options.TimeProvider, () => context.Settings);
+            // Payments the provider took before a previous run could credit them are credited now.
+            int reconciled = context.Deposits.ReconcileAll();
+            if (reconciled > 0) log.LogInformation("{Count} deposit order(s) brought in line with the provider's records", reconciled);
             Pipeline.Configure(app, context);
             await app.StartAsync(m_cancellationToken).ConfigureAwait(false);
 

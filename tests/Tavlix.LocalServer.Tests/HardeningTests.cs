@@ -139,7 +139,7 @@ public sealed class HardeningTests
         }
     }
 
-    private static IEnumerable<string> PendingPaths() => Api.PendingEndpoints.PAYMENT_PATHS.Append("/payment/checkPayment");
+    private static IEnumerable<string> PendingPaths() => LocalServer.Payments.PaymentEndpoints.CLAIM_PATHS;
 
     [Fact]
     public async Task The_sms_outbox_needs_the_runs_secret_and_answers_one_mobile_at_a_time()

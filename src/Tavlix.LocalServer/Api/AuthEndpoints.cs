@@ -142,7 +142,9 @@ internal static partial class AuthEndpoints
                 }
                 if (settings.SignupBonus > 0)
                 {
-                    Ledger.Apply(c, t, user.Id, Wallet.Bonus, settings.SignupBonus, "Signup Bonus", "Welcome bonus for joining", null, now);
+                    string reference = "user:" + user.Id.ToString(CultureInfo.InvariantCulture);
+                    Ledger.Apply(c, t, user.Id, Wallet.Bonus, settings.SignupBonus, "Signup Bonus", "Welcome bonus for joining", reference, now);
+                    OperatorLedger.Move(c, t, OperatorLedger.PROMOTIONS, -Money.ToPaise(settings.SignupBonus), "signup_bonus", reference, now);
                 }
                 if (referrer is not null && settings.ReferralBonus > 0)
                 {
@@ -150,6 +152,8 @@ internal static partial class AuthEndpoints
                     {
                         Ledger.Apply(c, t, referrer.Id, Wallet.Bonus, settings.ReferralBonus, REFERRAL_BONUS,
                             "Bonus for inviting " + Caller.Mask(mobile), "user:" + user.Id.ToString(CultureInfo.InvariantCulture), now);
+                        OperatorLedger.Move(c, t, OperatorLedger.PROMOTIONS, -Money.ToPaise(settings.ReferralBonus), "referral_bonus",
+                            "user:" + user.Id.ToString(CultureInfo.InvariantCulture), now);
                     }
                     else
                     {

@@ -18,36 +18,13 @@ internal static class PendingEndpoints
     [
         "/kyc/setKycDetails",
         "/user/socialLikes",
-        "/payment/addWithdrawRequest",
-        "/game/getCoupons",
-        "/user/getTransactionHistory",
-        "/game/getTrasactionTypes",
-        "/game/checkCoupon",
         "/game/leaderboard",
-        "/user/getUsersWithdraw",
-        "/payment/generateOrderId",
-        "/payment/checkPayment",
         "/user/claimDailySpin",
         "/kyc/getAadharOtp",
         "/kyc/aadharOtpVerify",
         "/kyc/panVerificationImage",
         "/kyc/setBankDetails",
         "/kyc/setUPIDetails",
-    ];
-
-    public static readonly IReadOnlyList<string> PAYMENT_PATHS =
-    [
-        PAYMENT_PREFIX + "/Cashfree/checkPaymentcashfree",
-        PAYMENT_PREFIX + "/Cashfree/checkPaymentupiintent",
-    ];
-
-    private static readonly string[] PAYMENT_PAGES =
-    [
-        "/Payu/pay_by_payu/",
-        "/Cashfree/pay_by_cashfree/",
-        "/Cashfree/pay_by_upi/",
-        "/Cashfree/pay_by_upi_intent/",
-        "/Cashfree/pay_by_qr/",
     ];
 
     public const string KYC_DETAILS = "/kyc/getKycDetails";
@@ -82,16 +59,5 @@ internal static class PendingEndpoints
         }
         // A player with no KYC yet has an empty record; a refusal here would log the player out.
         player.MapPost(KYC_DETAILS, () => Answer.Ok("", EmptyKycRecord()));
-        foreach (string path in PAYMENT_PATHS)
-        {
-            player.MapPost(path, () => Answer.Fail(Answer.NOT_AVAILABLE)).WithMetadata(FormBody.ALLOWED);
-        }
-        // The payment pages open in a browser, without the app's token.
-        var pages = m_routes.MapGroup(PAYMENT_PREFIX).AllowAnonymous();
-        foreach (string page in PAYMENT_PAGES)
-        {
-            pages.MapGet(page + "{**rest}", () =>
-                Answer.Html("Payments are not available yet", "<p>Deposits cannot be made yet. No money has been taken.</p>", StatusCodes.Status503ServiceUnavailable));
-        }
     }
 }

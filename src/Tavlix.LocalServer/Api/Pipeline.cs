@@ -49,6 +49,7 @@ internal static class Pipeline
         UserEndpoints.Map(m_app, m_server);
         GameEndpoints.Map(m_app, m_server);
         PendingEndpoints.Map(m_app, m_server);
+        Payments.PaymentEndpoints.Map(m_app, m_server);
         ContentEndpoints.Map(m_app, m_server);
         DevEndpoints.Map(m_app, m_server);
     }

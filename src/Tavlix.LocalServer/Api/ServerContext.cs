@@ -26,6 +26,12 @@ internal sealed class ServerContext
     /// <summary>The tables' stakes, settlements and logs.</summary>
     public Game.SqliteMatchStore? Matches { get; set; }
 
+    /// <summary>Deposit orders, their payment at the provider and their credit.</summary>
+    public Payments.Deposits? Deposits { get; set; }
+
+    /// <summary>Withdrawal requests and their decisions.</summary>
+    public Payments.Withdrawals? Withdrawals { get; set; }
+
     /// <summary>The game server on the socket transport; set once the server starts.</summary>
     public Game.GameServer? Game { get; set; }
     public required ILogger Log { get; init; }

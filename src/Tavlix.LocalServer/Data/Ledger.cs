@@ -19,7 +19,8 @@ internal sealed class InsufficientBalanceException : Exception
 }
 
 /// <summary>One ledger row.</summary>
-internal sealed record LedgerEntry(long Id, long UserId, Wallet Wallet, decimal Amount, decimal BalanceAfter, string Type, string Description, string? Reference, long CreatedAtMs);
+internal sealed record LedgerEntry(long Id, long UserId, Wallet Wallet, decimal Amount, decimal BalanceAfter, string Type, string Description, string? Reference, long CreatedAtMs,
+    long? OperationId = null);
 
 /// <summary>
 /// Every balance change goes through here: the balance column and its ledger
@@ -52,6 +53,15 @@ internal sealed class Ledger
         _ => throw new ArgumentOutOfRangeException(nameof(m_wallet)),
     };
 
+    /// <summary>The wallet a ledger row names; a name this server never writes is a damaged row, not a bonus.</summary>
+    public static Wallet Parse(string m_name) => m_name switch
+    {
+        "main" => Wallet.Main,
+        "win" => Wallet.Win,
+        "bonus" => Wallet.Bonus,
+        _ => throw new InvalidDataException("A ledger row names an unknown wallet."),
+    };
+
     /// <summary>Applies one change in its own transaction; returns the new balance.</summary>
     public decimal Change(long m_userId, Wallet m_wallet, decimal m_amount, string m_type, string m_description, string? m_reference = null)
     {
@@ -76,15 +86,16 @@ internal sealed class Ledger
         {
             throw new InsufficientBalanceException("Insufficient balance.");
         }
+        long operation = Operations.Of(m_connection, m_transaction, m_type, m_reference, m_nowMs);
         Sql.Execute(m_connection, m_transaction, "UPDATE users SET " + column + " = $after WHERE id = $id",
             ("$after", after), ("$id", m_userId));
         Sql.Execute(m_connection, m_transaction,
             """
-            INSERT INTO ledger (user_id, wallet, amount_paise, balance_after_paise, type, description, reference, created_at_ms)
-            VALUES ($user, $wallet, $amount, $after, $type, $description, $reference, $now)
+            INSERT INTO ledger (user_id, wallet, amount_paise, balance_after_paise, type, description, reference, created_at_ms, operation_id)
+            VALUES ($user, $wallet, $amount, $after, $type, $description, $reference, $now, $op)
             """,
             ("$user", m_userId), ("$wallet", Name(m_wallet)), ("$amount", paise), ("$after", after),
-            ("$type", m_type), ("$description", m_description), ("$reference", m_reference), ("$now", m_nowMs));
+            ("$type", m_type), ("$description", m_description), ("$reference", m_reference), ("$now", m_nowMs), ("$op", operation));
         return Money.FromPaise(after);
     }
 
@@ -97,21 +108,17 @@ internal sealed class Ledger
     public IReadOnlyList<LedgerEntry> Entries(long m_userId) => _database.Read(c =>
     {
         using var command = Sql.Command(c, null,
-            "SELECT id, user_id, wallet, amount_paise, balance_after_paise, type, description, reference, created_at_ms FROM ledger WHERE user_id = $id ORDER BY id",
+            "SELECT id, user_id, wallet, amount_paise, balance_after_paise, type, description, reference, created_at_ms, operation_id FROM ledger WHERE user_id = $id ORDER BY id",
             ("$id", m_userId));
         using var reader = command.ExecuteReader();
         var list = new List<LedgerEntry>();
         while (reader.Read())
         {
-            Wallet wallet = reader.GetString(2) switch
-            {
-                "main" => Wallet.Main,
-                "win" => Wallet.Win,
-                _ => Wallet.Bonus,
-            };
+            Wallet wallet = Parse(reader.GetString(2));
             list.Add(new LedgerEntry(reader.GetInt64(0), reader.GetInt64(1), wallet,
                 Money.FromPaise(reader.GetInt64(3)), Money.FromPaise(reader.GetInt64(4)),
-                reader.GetString(5), reader.GetString(6), reader.IsDBNull(7) ? null : reader.GetString(7), reader.GetInt64(8)));
+                reader.GetString(5), reader.GetString(6), reader.IsDBNull(7) ? null : reader.GetString(7), reader.GetInt64(8),
+                reader.IsDBNull(9) ? null : reader.GetInt64(9)));
         }
         return list;
     });

@@ -142,5 +142,97 @@ internal static class Migrations
         CREATE INDEX otp_events_by_mobile ON otp_events(mobile, kind, at_ms);
         CREATE INDEX ledger_by_type ON ledger(user_id, type, created_at_ms);
         """,
+
+        // 4: operations (every ledger row names the one it belongs to), deposit orders and their coupons,
+        // the simulated payment provider's own records, payout destinations and withdrawals.
+        """
+        CREATE TABLE operations (
+            id              INTEGER PRIMARY KEY AUTOINCREMENT,
+            kind            TEXT    NOT NULL,
+            reference       TEXT    NULL,
+            created_at_ms   INTEGER NOT NULL
+        );
+        CREATE INDEX operations_by_reference ON operations(reference);
+        ALTER TABLE ledger ADD COLUMN operation_id INTEGER NULL REFERENCES operations(id);
+        ALTER TABLE operator_ledger ADD COLUMN operation_id INTEGER NULL REFERENCES operations(id);
+        CREATE INDEX ledger_by_operation ON ledger(operation_id);
+        CREATE INDEX operator_ledger_by_operation ON operator_ledger(operation_id);
+
+        CREATE TABLE coupons (
+            id                  INTEGER PRIMARY KEY AUTOINCREMENT,
+            code                TEXT    NOT NULL UNIQUE COLLATE NOCASE,
+            title               TEXT    NOT NULL,
+            description         TEXT    NOT NULL,
+            discount_type       TEXT    NOT NULL CHECK (discount_type IN ('fixed', 'percent')),
+            discount            INTEGER NOT NULL CHECK (discount > 0),
+            min_amount          INTEGER NOT NULL CHECK (min_amount >= 0),
+            max_discount        INTEGER NOT NULL CHECK (max_discount >= 0),
+            expires_at_ms       INTEGER NOT NULL
+        );
+        INSERT INTO coupons (code, title, description, discount_type, discount, min_amount, max_discount, expires_at_ms) VALUES
+            ('WELCOME10', 'Welcome bonus', '10% extra bonus on deposits of Rs 100 or more, up to Rs 50', 'percent', 10, 100, 50, 4102444800000),
+            ('FLAT25', 'Flat bonus', 'Rs 25 bonus on deposits of Rs 200 or more', 'fixed', 25, 200, 25, 4102444800000),
+            ('BIG15', 'Big deposit', '15% extra bonus on deposits of Rs 250 or more, up to Rs 40', 'percent', 15, 250, 40, 4102444800000);
+
+        CREATE TABLE deposit_orders (
+            id              TEXT    PRIMARY KEY,
+            user_id         INTEGER NOT NULL REFERENCES users(id),
+            amount_paise    INTEGER NOT NULL CHECK (amount_paise > 0),
+            coupon_id       INTEGER NULL REFERENCES coupons(id),
+            mode            TEXT    NOT NULL,
+            nonce           TEXT    NOT NULL,
+            status          TEXT    NOT NULL CHECK (status IN ('open', 'paid', 'credited', 'failed', 'cancelled')),
+            bonus_paise     INTEGER NOT NULL DEFAULT 0,
+            operation_id    INTEGER NOT NULL REFERENCES operations(id),
+            created_at_ms   INTEGER NOT NULL,
+            updated_at_ms   INTEGER NOT NULL
+        );
+        CREATE INDEX deposit_orders_by_user ON deposit_orders(user_id, created_at_ms);
+
+        CREATE TABLE coupon_uses (
+            user_id         INTEGER NOT NULL REFERENCES users(id),
+            coupon_id       INTEGER NOT NULL REFERENCES coupons(id),
+            order_id        TEXT    NOT NULL REFERENCES deposit_orders(id),
+            PRIMARY KEY (user_id, coupon_id)
+        );
+
+        CREATE TABLE provider_payments (
+            order_id        TEXT    PRIMARY KEY,
+            amount_paise    INTEGER NOT NULL CHECK (amount_paise > 0),
+            status          TEXT    NOT NULL CHECK (status IN ('pending', 'paid', 'failed', 'cancelled')),
+            token           TEXT    NOT NULL,
+            reference       TEXT    NULL,
+            created_at_ms   INTEGER NOT NULL,
+            updated_at_ms   INTEGER NOT NULL
+        );
+
+        CREATE TABLE payout_destinations (
+            user_id         INTEGER PRIMARY KEY REFERENCES users(id),
+            upi             TEXT    NOT NULL DEFAULT '',
+            account_no      TEXT    NOT NULL DEFAULT '',
+            ifsc            TEXT    NOT NULL DEFAULT '',
+            holder          TEXT    NOT NULL DEFAULT ''
+        );
+
+        CREATE TABLE withdrawals (
+            id                  INTEGER PRIMARY KEY AUTOINCREMENT,
+            order_id            TEXT    NOT NULL UNIQUE,
+            user_id             INTEGER NOT NULL REFERENCES users(id),
+            amount_paise        INTEGER NOT NULL CHECK (amount_paise > 0),
+            tds_paise           INTEGER NOT NULL CHECK (tds_paise >= 0),
+            commission_paise    INTEGER NOT NULL CHECK (commission_paise >= 0),
+            net_paise           INTEGER NOT NULL CHECK (net_paise >= 0),
+            deposit_before_paise INTEGER NOT NULL,
+            payment_type        TEXT    NOT NULL CHECK (payment_type IN ('UPI', 'Bank')),
+            destination         TEXT    NOT NULL,
+            status              TEXT    NOT NULL CHECK (status IN ('pending', 'approved', 'rejected')),
+            operation_id        INTEGER NOT NULL REFERENCES operations(id),
+            created_at_ms       INTEGER NOT NULL,
+            modified_at_ms      INTEGER NULL,
+            CHECK (net_paise + tds_paise + commission_paise = amount_paise)
+        );
+        CREATE UNIQUE INDEX one_pending_withdrawal ON withdrawals(user_id) WHERE status = 'pending';
+        CREATE INDEX withdrawals_by_user ON withdrawals(user_id, id);
+        """,
     ];
 }

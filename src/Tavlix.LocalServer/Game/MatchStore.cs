@@ -262,8 +262,7 @@ internal sealed class SqliteMatchStore : IMatchStore
     });
 
     /// <summary>An operator account's balance (the pool, the house).</summary>
-    public long OperatorBalance(string m_account) => _database.Read(c =>
-        Convert.ToInt64(Sql.Scalar(c, null, "SELECT COALESCE((SELECT balance_paise FROM operator_accounts WHERE account = $a), 0)", ("$a", m_account)), CultureInfo.InvariantCulture));
+    public long OperatorBalance(string m_account) => _database.Read(c => OperatorLedger.Balance(c, null, m_account));
 
     private static string Id(long m_matchId) => m_matchId.ToString(CultureInfo.InvariantCulture);
 
@@ -361,17 +360,6 @@ internal sealed class SqliteMatchStore : IMatchStore
     }
 
     /// <summary>Moves an operator account, which may go below zero (the house pays bots' stakes).</summary>
-    internal static void Operator(SqliteConnection c, SqliteTransaction t, string m_account, long m_paise, string m_type, string m_reference, long m_now)
-    {
-        if (m_paise == 0)
-        {
-            return;
-        }
-        Sql.Execute(c, t, "INSERT INTO operator_accounts (account, balance_paise) VALUES ($a, 0) ON CONFLICT(account) DO NOTHING", ("$a", m_account));
-        Sql.Execute(c, t, "UPDATE operator_accounts SET balance_paise = balance_paise + $p WHERE account = $a", ("$p", m_paise), ("$a", m_account));
-        var after = (long)Sql.Scalar(c, t, "SELECT balance_paise FROM operator_accounts WHERE account = $a", ("$a", m_account))!;
-        Sql.Execute(c, t,
-            "INSERT INTO operator_ledger (account, amount_paise, balance_after_paise, type, reference, created_at_ms) VALUES ($a, $p, $after, $type, $ref, $now)",
-            ("$a", m_account), ("$p", m_paise), ("$after", after), ("$type", m_type), ("$ref", m_reference), ("$now", m_now));
-    }
+    internal static void Operator(SqliteConnection c, SqliteTransaction t, string m_account, long m_paise, string m_type, string m_reference, long m_now) =>
+        OperatorLedger.Move(c, t, m_account, m_paise, m_type, m_reference, m_now);
 }

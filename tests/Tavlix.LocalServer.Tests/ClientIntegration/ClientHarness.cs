@@ -111,13 +111,25 @@ public sealed class ClientHarness : IAsyncDisposable
     public GameHost.RunningScope Enter() => Game.Enter();
     public bool Online { get; set; } = true;
 
-    public static async Task<ClientHarness> StartAsync(TimeSpan? timeout = null)
+    /// <param name="timeout">The request layer's time-out, when not each request's own.</param>
+    /// <param name="settingsJson">The server's settings file (members it lacks keep their defaults).</param>
+    /// <param name="gamePace">The share of the game server's pauses that is kept.</param>
+    public static async Task<ClientHarness> StartAsync(TimeSpan? timeout = null, string? settingsJson = null, double gamePace = 1)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tavlix-client-it-" + Guid.NewGuid().ToString("N"));
+        string? settingsFile = null;
+        if (settingsJson is not null)
+        {
+            Directory.CreateDirectory(dataDir);
+            settingsFile = Path.Combine(dataDir, "server-settings.json");
+            File.WriteAllText(settingsFile, settingsJson);
+        }
         var server = await LocalOperatorServer.StartAsync(new LocalServerOptions
         {
             DataDir = Path.Combine(dataDir, "server"),
             EnableDevControls = true,
+            SettingsFilePath = settingsFile,
+            GamePace = gamePace,
             ConfigureLogging = _ => { },
         });
         var game = new GameHost();
