@@ -37,7 +37,7 @@ public static class OnlineScenes
     }
 
     /// <summary>A public table waiting for its players, with no connection behind it.</summary>
-    public static InGameManager Table(SceneContext c, int players, bool pointMode = false)
+    public static InGameManager Table(SceneContext c, int players, bool pointMode = false, IMatchConnection? connection = null)
     {
         SignIn(c);
         var details = new MatchDetails
@@ -51,7 +51,7 @@ public static class OnlineScenes
             isPointModeTurn = pointMode,
             turnOrTimePoint = pointMode ? 10 : 0,
         };
-        var manager = MatchScene.Build(c.Host, details, new MatchSceneOptions());
+        var manager = MatchScene.Build(c.Host, details, new MatchSceneOptions { Connection = connection });
         c.Step(0.1);
         return manager;
     }

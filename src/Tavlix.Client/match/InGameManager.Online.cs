@@ -372,6 +372,9 @@ public sealed partial class InGameManager
     private IEnumerator WaitAndLeaveAfterTimeOut()
     {
         yield return new WaitForSeconds(2f);
+        // The server seats its computer players at the end of the countdown: a table
+        // that started meanwhile is played, not left.
+        if (_flags._isBoardInitialised || SocketStateNow == MatchSocketState.GameRunning) yield break;
         LoadMainMenu();
     }
 

@@ -194,6 +194,32 @@ public sealed class SearchingScreenTests
         Assert.True(table.HasLeft);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lone_player_at_the_end_of_the_countdown_leaves_unless_the_server_starts_the_table(bool startsWithComputer)
+    {
+        using var table = new OnlineTable(withSocket: true);
+        var connection = new SocketMatchConnection(table.Socket!);
+        var match = OnlineScenes.Table(table.Context, 2, connection: connection);
+        connection.socketState = MatchSocketState.WaitingForOpponent;
+        match.OnPlayerDataFound("[" + Seat(ME, "Aarav") + "]");
+        var screen = SearchingScreenManager.instance!;
+
+        match.OnMatchStartCountDownFound("0");
+        Assert.Equal("Opponent waiting time out", screen.StatusText);
+        table.Host.Step(1);
+        if (startsWithComputer)
+        {
+            var start = "[" + Seat(ME, "Aarav")[..^1] + ",\"isStart\":1,\"isturn\":1}," + Seat("909", "Bot")[..^1] + ",\"isStart\":1}]";
+            match.OnPlayerDataFound(start);
+        }
+        table.Host.Step(3);
+
+        Assert.Equal(!startsWithComputer, table.HasLeft);
+        if (startsWithComputer) Assert.True(match.IsBoardInitialized());
+    }
+
     [Fact]
     public void The_back_key_leaves_at_once_without_a_question()
     {
