@@ -74,7 +74,14 @@ internal sealed class SkiaImageCodec : IImageCodec
         {
             return null;
         }
-        using var decoded = SKBitmap.Decode(m_encoded);
+        // Skia throws on data it does not recognise; its codec says so with null.
+        using var data = SKData.CreateCopy(m_encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec is null)
+        {
+            return null;
+        }
+        using var decoded = SKBitmap.Decode(codec);
         if (decoded is null || decoded.Width <= 0 || decoded.Height <= 0 || decoded.Width > Picture.MaxSide || decoded.Height > Picture.MaxSide)
         {
             return null;
