@@ -223,7 +223,7 @@ public static class MatchScene
         fill.fillAmount = 0f;
         var lives = Ui.Node(panel, "Lives", 0, 60, 120, 30, 4);
         for (int i = 0; i < 3; i++) Ui.Image(lives, i.ToString(System.Globalization.CultureInfo.InvariantCulture), BoardArt.LifeFull(), -36 + i * 36, 0, 28, 28);
-        Ui.Text(panel, "Score", "", 0, 22, 180, 40, TypeScale.Small, Theme.Gold, bold: true, order: 4);
+        Ui.Text(panel, "Score", "", 0, 22, 180, 44, TypeScale.Small, Theme.Gold, bold: true, order: 4);
 
         var diceNode = Ui.Node(panel, "Dice", diceX, 0, 124, 124, 6);
         var face = Ui.Image(diceNode, "DiceImage", null, 0, 0, 118, 118, 0, hit: true);
