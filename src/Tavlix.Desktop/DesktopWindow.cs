@@ -67,9 +67,11 @@ internal static class DesktopWindow
 
     /// <summary>
     /// Runs frames until the window is closed, the game asks to quit, --exit-after passes,
-    /// or <paramref name="cancellation"/> fires. Returns the exit code.
+    /// or <paramref name="cancellation"/> fires. Returns the exit code. <paramref name="betweenFrames"/>
+    /// runs on this thread after every frame (the window's services to the game).
     /// </summary>
-    public static int Run(DesktopOptions options, IFrameSource game, RaylibRenderer renderer, IAudioOutput audio, CancellationToken cancellation)
+    public static int Run(DesktopOptions options, IFrameSource game, RaylibRenderer renderer, IAudioOutput audio, CancellationToken cancellation,
+        Action? betweenFrames = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(game);
@@ -115,6 +117,7 @@ internal static class DesktopWindow
 
             Raylib.EndDrawing();
             input.Feed(game);
+            betweenFrames?.Invoke();
             if (markFirstFrame)
             {
                 // The start-up benchmark measures the time to this line.

@@ -139,7 +139,7 @@ internal static class Program
             using var renderer = new RaylibRenderer(session!.Shaper);
             renderer.UsePrepainted(session.TakeFirstPictures());
             var frames = new GameThreadFrameSource(new HostFrameSource(session.Host, session.ExitCode), gameThread);
-            return DesktopWindow.Run(options, frames, renderer, session.Audio, cancellation);
+            return DesktopWindow.Run(options, frames, renderer, session.Audio, cancellation, session.Device is { } device ? device.Pump : null);
         }
         finally
         {
@@ -174,6 +174,9 @@ internal static class Program
         public IAudioOutput Audio { get; }
 
         public GameHost Host { get; }
+
+        /// <summary>The clipboard and dropped files, served by the window's thread.</summary>
+        public DesktopDevice? Device { get; private init; }
 
         public Func<int?> ExitCode { get; private set; } = () => null;
 
@@ -211,13 +214,15 @@ internal static class Program
             var seed = launch.Seed ?? (isScene ? SceneCatalogue.DEFAULT_SEED : Random.Shared.Next());
             var host = new GameHost(seed, prefs, audio, new SkiaTextMeasurer(shaper));
             host.Clock.timeScale = launch.Speed;
+            host.Images = SkiaImageCodec.Instance;
+            var device = new DesktopDevice(host);
             host.Viewport.SetWindowSize(options.WindowWidth, options.WindowHeight);
             connection?.ServeGame(host);
             var services = options.RenderTest
                 ? null
                 : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
                     offline: isScene, smsInbox: connection?.Inbox);
-            var session = new GameSession(fonts, shaper, audio, prefs, host, services);
+            var session = new GameSession(fonts, shaper, audio, prefs, host, services) { Device = device };
             session.ExitCode = StartGame(host, options);
             // The first frame's pictures are painted now, while the window is most likely still opening.
             session._firstPictures = Prepainted.Paint(host.BuildDrawList(), host.Viewport, shaper);

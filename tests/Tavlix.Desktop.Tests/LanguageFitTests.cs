@@ -17,9 +17,10 @@ public sealed class LanguageFitTests : IDisposable
     /// <summary>Rows that no control shows yet; a screen that starts showing one must take it off this list.</summary>
     private static readonly HashSet<string> NotShownYet = new(StringComparer.OrdinalIgnoreCase)
     {
-        "Back", "Login" /* as a screen's button */, "Language", "Share", "Submit", "Exit", "Sound Effects", "Vibration", "On", "Off",
+        "Back", "Login" /* as a screen's button */, "Language", "Exit", "Sound Effects", "Vibration", "On", "Off",
         "Classic", "Quick" /* sent to the game server, never shown */, "Blue", "Yellow", "Green", "Red", "Score", "WIN", "LOSE",
         "Time Remaining : ", "Win :", "Version : {0}",
+        "Point Turn", "Point Time" /* room selection's title for the point games, which the lobby opens */,
         "Use this phone's number" /* the desktop has no number picker */,
     };
 
@@ -37,6 +38,9 @@ public sealed class LanguageFitTests : IDisposable
         ("Server response not found", null, null),
         ("ReConnect Attempt failed, please check your network connection.", "Retry", "Cancel"),
         ("You don't have sufficient balance.", null, null),
+        ("You don't have sufficient balance please add balance to continue.", null, null),
+        ("You dont have sufficient balance to play, please recharge your account.", null, null),
+        ("Unable to connect to server please check your internet connection.", "Yes", "No"),
         ("Please login to continue.", "Login", "Cancel"),
         ("Please enter your name and email to continue", null, null),
         ("Are you sure you want to exit?", "Yes", "No"),
@@ -49,9 +53,15 @@ public sealed class LanguageFitTests : IDisposable
     ];
 
     private static readonly string[] Toasts =
-        ["Please enter any message to send", "Internet connection not available", "Please check your internet connection and try again.",
-            "Please enter valid mobile no", "Please enter valid OTP", "Coming soon", "Please enter your name", "Please enter valid email id",
-            "Profile updated successfully."];
+    [
+        "Please enter any message to send", "Internet connection not available", "Please check your internet connection and try again.",
+        "Please enter valid mobile no", "Please enter valid OTP", "Coming soon", "Please enter your name", "Please enter valid email id",
+        "Profile updated successfully.",
+        "Please enter room code", "Room details not found", "Copied",
+        // The picture picker's refusals, shown on its card about as wide as a toast.
+        "Picture not found", "The picture must be at most 10 MB", "Please choose a PNG or JPEG picture",
+        "The picture must be at most 4096 pixels a side", "The picture could not be read",
+    ];
 
     private readonly FontSet _fonts = FontSet.Load(FontSet.DefaultFolder);
     private readonly TextShaper _shaper;

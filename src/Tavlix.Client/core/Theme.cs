@@ -94,6 +94,26 @@ public static class Theme
     public static readonly Color ToastShadow = new(0, 0, 0, 120);
     public static readonly Color ToastRim = new(255, 255, 255, 40);
 
+    // Room selection and private tables
+    /// <summary>The deeper gold of badges and the wallet's clasp.</summary>
+    public static readonly Color GoldDeep = Color.FromHex("#E09A1A");
+
+    /// <summary>The band of a room card that carries its prize.</summary>
+    public static readonly Color RoomPrizeBand = new(0, 0, 0, 70);
+
+    /// <summary>The pill behind a balance.</summary>
+    public static readonly Color WalletPill = new(10, 14, 40, 190);
+
+    /// <summary>The grab handle of a bottom sheet.</summary>
+    public static readonly Color SheetHandle = Color.FromHex("#CFC8E3");
+
+    /// <summary>The fill behind a room code.</summary>
+    public static readonly Color CodeBoxFill = new(10, 14, 40, 150);
+
+    /// <summary>A deduction that takes money, and a line that separates rows on a light card.</summary>
+    public static readonly Color Deduction = Color.FromHex("#D32F2F");
+    public static readonly Color CardRule = Color.FromHex("#E2DDF0");
+
     // Buttons
     /// <summary>The tint of a button while it is held down.</summary>
     public static readonly Color Pressed = new(225, 225, 225);

@@ -31,6 +31,9 @@ public sealed class LobbyUIManager : Component, BackClickHandller
     public const float ONLINE_REFRESH_SECONDS = 2f;
     public const float ANIMATION_TIME = 0.5f;
     public const float ANIMATION_INTERVAL = 5.0f;
+    private const float MORE_GAMES_HEIGHT = 100f;
+    private const float BANNER_MAX_WIDTH = 960f;
+    private const float BANNER_MAX_HEIGHT = 1300f;
 
     public static LobbyUIManager? instance => GameHost.Running?.Services.Get<LobbyUIManager>();
 
@@ -72,6 +75,7 @@ public sealed class LobbyUIManager : Component, BackClickHandller
     private Coroutine? _moreGamesRoutine;
     private Node? _bannerPopUp;
     private Image? _bannerImage;
+    private Node? _bannerClose;
 
     protected override void Awake()
     {
@@ -87,7 +91,7 @@ public sealed class LobbyUIManager : Component, BackClickHandller
         lobby.BuildHeader(root);
         lobby.BuildModes(root);
         lobby.BuildShortcuts(root);
-        lobby._moreGamesParent = Ui.Node(root, "MoreGames", 540, 1610, 1000, 90, 4);
+        lobby._moreGamesParent = Ui.Node(root, "MoreGames", 540, 1640, 1000, MORE_GAMES_HEIGHT, 4);
         lobby._moreGamesParent.ClipChildren = true;
         lobby.BuildBannerPopUp(root);
         root.GetComponent<ScreenAnimationController>()!.FetchAnimatables();
@@ -204,7 +208,7 @@ public sealed class LobbyUIManager : Component, BackClickHandller
         for (var i = 0; i < items.Length; i++)
         {
             var (name, icon, key) = items[i];
-            MenuUi.RoundButton(shortcuts, "Shortcut_" + name, icon, key, left + i * spacing, 1720, 124, () => HandleClickEvent(name));
+            MenuUi.RoundButton(shortcuts, "Shortcut_" + name, icon, key, left + i * spacing, 1762, 124, () => HandleClickEvent(name));
         }
     }
 
@@ -212,8 +216,8 @@ public sealed class LobbyUIManager : Component, BackClickHandller
     {
         _bannerPopUp = Ui.Node(root, "BannerPopUp", 540, 960, 1080, 1920, 50);
         Ui.Dimmer(_bannerPopUp, "Dim", 170, 0).node.Position = Vector2.Zero;
-        _bannerImage = Ui.Image(_bannerPopUp, "BannerImage", null, 0, 0, 900, 1200, 1, hit: true);
-        Ui.Button(_bannerPopUp, "Close", "Close", 0, 700, 360, 110, ButtonStyle.Red, CloseBannerPopUP, out _, 2);
+        _bannerImage = Ui.Image(_bannerPopUp, "BannerImage", null, 0, -60, BANNER_MAX_WIDTH, 600, 1, hit: true);
+        _bannerClose = Ui.Button(_bannerPopUp, "Close", "Close", 0, 330, 360, 110, ButtonStyle.Red, CloseBannerPopUP, out _, 2).node;
         _bannerPopUp.Active = false;
     }
 
@@ -250,7 +254,7 @@ public sealed class LobbyUIManager : Component, BackClickHandller
     /// <summary>Name, balance and picture from the player store.</summary>
     public void UpdateDetails()
     {
-        if (node.IsDestroyed)
+        if (IsGone)
         {
             return;
         }
@@ -265,13 +269,16 @@ public sealed class LobbyUIManager : Component, BackClickHandller
         var picture = player.GetProfilePicture();
         if (picture.texture is { } texture)
         {
-            _childData.userImage.sprite = new Sprite("profile/" + player.id, texture.bytes);
+            _childData.userImage.sprite = texture.ToSprite("profile/" + player.id + "/" + texture.url) ?? AvatarArt.Get(1);
         }
         else
         {
             _childData.userImage.sprite = AvatarArt.Get(UtilityScript.GetAvatarIndex(picture.avatarKey));
         }
     }
+
+    /// <summary>The lobby or its half was destroyed (the node may still be in its last frame).</summary>
+    private bool IsGone => node.IsDestroyed || !HasHost || _moreGamesParent is not { IsDestroyed: false };
 
     /// <summary>The name shown: the player's own, or "Guest" when there is none.</summary>
     public static string DisplayName(PlayerGameDetails m_player)
@@ -544,9 +551,25 @@ public sealed class LobbyUIManager : Component, BackClickHandller
         {
             return false;
         }
+        var picture = home.imgSprite!;
+        var sprite = picture.ToSprite("banner/" + home.imageId.ToString(CultureInfo.InvariantCulture) + "/" + picture.url);
+        if (sprite is null)
+        {
+            return false;
+        }
         startup.iszelindopopupshownedonce = true;
-        _bannerImage.sprite = new Sprite("banner/" + home.imageId.ToString(CultureInfo.InvariantCulture), home.imgSprite!.bytes);
+        // The picture at its own proportions, as large as the screen allows, with Close just under it.
+        var (width, height) = DownloadedTexture.ReadSize(picture.bytes, picture.format);
+        var scale = width > 0 && height > 0 ? Math.Min(BANNER_MAX_WIDTH / width, BANNER_MAX_HEIGHT / height) : 1f;
+        var size = width > 0 && height > 0 ? new Vector2(width * scale, height * scale) : new Vector2(BANNER_MAX_WIDTH, 600);
+        _bannerImage.sprite = sprite;
         _bannerImage.preserveAspect = true;
+        _bannerImage.node.Size = size;
+        _bannerImage.node.Position = new Vector2(0, -70);
+        if (_bannerClose is not null)
+        {
+            _bannerClose.Position = new Vector2(0, -70 + size.Y / 2f + 90);
+        }
         _bannerPopUp.Scale = Vector2.Zero;
         _bannerPopUp.Active = true;
         host.Tweens.Scale(_bannerPopUp, 1.1f, 0.5f).SetDelay(1f).SetUnscaled(true)
@@ -568,7 +591,8 @@ public sealed class LobbyUIManager : Component, BackClickHandller
     /// <summary>Clears the strip of other games and, with <paramref name="m_isShow"/>, builds it again and runs it.</summary>
     public void ToggleShowMoreGamesRoutine(bool m_isShow)
     {
-        if (node.IsDestroyed || _moreGamesParent is null)
+        // A lobby on its way out (its half destroyed this frame) hears the event once more.
+        if (IsGone || _moreGamesParent is null)
         {
             return;
         }
@@ -589,7 +613,12 @@ public sealed class LobbyUIManager : Component, BackClickHandller
     private IEnumerator RunMoreGames(MoreGamesData m_data)
     {
         yield return WaitForEndOfFrame.Instance;
-        var start = new Vector2(-0.5f * Ui.REFERENCE_WIDTH, 0);
+        if (IsGone)
+        {
+            yield break;
+        }
+        // Items wait off the strip's left end and slide to its middle.
+        var start = new Vector2(-Ui.REFERENCE_WIDTH, 0);
         foreach (var game in m_data.gamesList)
         {
             if (game.texture is not { } texture)
@@ -597,8 +626,14 @@ public sealed class LobbyUIManager : Component, BackClickHandller
                 continue;
             }
             var url = game.clickURL;
+            if (texture.ToSprite("moregames/" + texture.url) is not { } sprite)
+            {
+                continue;
+            }
+            var (width, height) = DownloadedTexture.ReadSize(texture.bytes, texture.format);
+            var itemWidth = width > 0 && height > 0 ? Math.Min(1000f, width * MORE_GAMES_HEIGHT / height) : MORE_GAMES_HEIGHT;
             var item = Ui.Image(_moreGamesParent!, "Game" + _gamesList.Count.ToString(CultureInfo.InvariantCulture),
-                new Sprite("moregames/" + texture.url, texture.bytes), 0, 0, 900, 110, 0, hit: true);
+                sprite, 0, 0, itemWidth, MORE_GAMES_HEIGHT, 0, hit: true);
             item.preserveAspect = true;
             item.node.Position = start;
             var button = item.node.AddComponent<Button>();

@@ -45,6 +45,12 @@ public sealed class InGameUiManager : ScreenLoader
         base.Start();
         ToggleDiceGlowEffect(false);
         leaveRoomButton?.SetActive(false);
+        // A private table opens its own screen over the board, unless a match is being resumed.
+        if (GetService<GlobalGameManager>() is { IsLoadingPreviousGame: false } global
+            && global.GetMatchDetails().gameMode == GameMode.PlAY_WITH_FRIENDS)
+        {
+            SpawnScreen((int)InGameScreens.PlayWithFriends);
+        }
     }
 
     protected override void OnDestroy()

@@ -129,7 +129,8 @@ public sealed class SmsOutboxFeed : Component
         {
             read = Task.FromException<IReadOnlyList<ReceivedSms>>(e);
         }
-        read.ContinueWith(t => gameHost.MainThread.Post(() => OnRead(generation, mobile, t)), TaskScheduler.Default);
+        read.ContinueWith(t => gameHost.MainThread.Post(() => OnRead(generation, mobile, t)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void OnRead(int m_generation, string m_mobile, Task<IReadOnlyList<ReceivedSms>> m_read)

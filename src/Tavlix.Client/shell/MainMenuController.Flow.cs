@@ -313,7 +313,9 @@ public partial class MainMenuController
     public Offers? CheckIfOffersPopUpCanShow(OffersData m_offersData)
     {
         ArgumentNullException.ThrowIfNull(m_offersData);
-        if (IsScreenActive((int)MainMenuScreens.Offers) || IsScreenPending((int)MainMenuScreens.Offers) || !m_offersData.IsOfferAvailable())
+        // Until the offer screen is built, no showing is counted.
+        if (!HasScreen(MainMenuScreens.Offers) || IsScreenActive((int)MainMenuScreens.Offers) || IsScreenPending((int)MainMenuScreens.Offers)
+            || !m_offersData.IsOfferAvailable())
         {
             return null;
         }
@@ -341,10 +343,17 @@ public partial class MainMenuController
         {
             ShowScreen(MainMenuScreens.ColorSelection);
         }
-        else
+        else if (GlobalGameManager.instance is { } manager)
         {
-            // Until the colour choice is built the practice setup asks for players and colour.
-            PracticeSetupScreen.Open(host);
+            // Until the colour choice is built, practice starts at once with the last
+            // players and colour chosen in the practice setup.
+            manager.SetMatchDetails(new MatchDetails
+            {
+                gameMode = GameMode.OFFLINE,
+                numberOfPlayers = Math.Clamp(host.Prefs.GetInt(PracticeSetupScreen.PLAYERS_KEY, 4), 2, 4),
+                userChoosenColor = (BoardColors)Math.Clamp(host.Prefs.GetInt(PracticeSetupScreen.COLOUR_KEY, 0), 0, 3),
+            });
+            LoadInGameScene();
         }
         FireBaseAnalyticsIntegration.SharedInstance.LogEvent(FireBaseAnalyticsIntegration.Main_Menu, FireBaseAnalyticsIntegration.PracticeMode);
     }

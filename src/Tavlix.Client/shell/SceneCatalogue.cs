@@ -140,6 +140,17 @@ public static class SceneCatalogue
             ScreenUtility.ShowScreen(MainMenuScreens.Settings);
         }),
 
+        // Room selection, private tables and the picture picker.
+        new("rooms", "Room selection: colour, players and 2-player classic rooms, the cheapest selected", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.None)),
+        new("rooms-friends", "Room selection for a private table: create one, or join by code", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.None, GameMode.PlAY_WITH_FRIENDS)),
+        new("rooms-empty", "Room selection when no table fits: nothing to join", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.None, rooms: [])),
+        new("rooms-low", "The entry fee's split when the wallets cannot pay it: add money", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.LowBalance)),
+        new("fee-panel", "The entry fee's split over the three wallets, ready to join", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.Covered)),
+        new("private-code", "A private table's code for its creator to share", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.RoomCode)),
+        new("private-join", "The box for a friend's private-table code", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.JoinRoom)),
+        new("private-details", "A private table's fee and prize, seen by the friend who joins", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.RoomDetails)),
+        new("picker", "The picture picker: drop a picture or type its path", c => LobbyScenes.Picker(c)),
+
         // The shell's pop-ups, over the practice setup as start-up shows them.
         new("message", "A one-button message", c => OverSetup(c, () => MessageUtilities.ShowSingleButtonPopUP(SAMPLE_MESSAGE))),
         new("question", "A two-button question", c => OverSetup(c, () => MessageUtilities.ShowDoubleButtonPopUP(SAMPLE_QUESTION))),

@@ -127,6 +127,7 @@ public sealed class SocketPayloadTests
     [InlineData("""[{"success":1,"roomId":"R1","betValue":10,"players":"2","gameMode":"Quick","tableId":"ABCD1234"}]""", true)]
     [InlineData("""[{"success":"0","roomId":"R1","betValue":10,"players":2}]""", false)]
     [InlineData("""[{"success":"1","roomId":"R1","betValue":10,"players":3}]""", false)]
+    [InlineData("""[{"success":"11","roomId":"R1","betValue":10,"players":2}]""", false)]
     public void Private_room_details_are_found_only_for_a_real_room(string text, bool found)
     {
         var details = SocketPayloadReader.ReadRoomDetails(text);

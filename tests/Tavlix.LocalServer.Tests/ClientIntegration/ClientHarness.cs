@@ -114,7 +114,8 @@ public sealed class ClientHarness : IAsyncDisposable
     /// <param name="timeout">The request layer's time-out, when not each request's own.</param>
     /// <param name="settingsJson">The server's settings file (members it lacks keep their defaults).</param>
     /// <param name="gamePace">The share of the game server's pauses that is kept.</param>
-    public static async Task<ClientHarness> StartAsync(TimeSpan? timeout = null, string? settingsJson = null, double gamePace = 1)
+    /// <param name="game">The game to drive (a headless one for tests that press buttons); a plain one by default.</param>
+    public static async Task<ClientHarness> StartAsync(TimeSpan? timeout = null, string? settingsJson = null, double gamePace = 1, GameHost? game = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tavlix-client-it-" + Guid.NewGuid().ToString("N"));
         string? settingsFile = null;
@@ -132,7 +133,7 @@ public sealed class ClientHarness : IAsyncDisposable
             GamePace = gamePace,
             ConfigureLogging = _ => { },
         });
-        var game = new GameHost();
+        game ??= new GameHost();
         using var scope = game.Enter();
         BuildSettings.Current = new BuildSettings
         {

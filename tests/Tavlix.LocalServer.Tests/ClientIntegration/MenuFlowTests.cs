@@ -124,6 +124,12 @@ public sealed class MenuFlowTests
 
             var login = LoginUiManager.instance!;
             run.host.Step(0.5);
+            // An SMS before an OTP was asked for does nothing.
+            SmsRouter.For(run.host).receivesms("TVX-100: 1234 is your Tavlix login OTP.");
+            run.host.RunFrames(2);
+            Assert.Equal("", login.childData.otp.text);
+            Assert.Equal(0, run.tap.Count("/auth/otpVerify"));
+
             // Nine digits: a toast, and nothing is sent.
             login.childData.mobileNumber.text = MOBILE[..9];
             run.host.Click(run.Screen(MainMenuScreens.Registration).Find("Login/Submit")!);
@@ -170,6 +176,18 @@ public sealed class MenuFlowTests
             Assert.Equal("Asha <b>Rao</b>", PlayerDataManager.GetPlayerGameDetails().playerName);
             // A name from the server is shown as typed, never as markup.
             Assert.Equal("Asha <b>Rao</b>", lobby._childData.userNameText.VisibleText);
+
+            // Practice goes to the match half, and home comes back to the lobby, the user details fetched again.
+            var fetches = run.tap.Count("/user/getUserDetails");
+            lobby.HandleClickEvent("offline");
+            Assert.True(run.RunUntil(() => ColorSelectionScript.instacne is { isStarted: true }, 5));
+            ColorSelectionScript.instacne!.OnClickOnPlay();
+            Assert.True(run.RunUntil(() => InGameManager.instance is { } match && match.matchDetails.gameMode == GameMode.OFFLINE, 5));
+            run.host.Step(1);
+            InGameManager.instance!.LoadMainMenu();
+            Assert.True(run.RunUntil(() => run.IsOpen(MainMenuScreens.Lobby) && run.tap.Count("/user/getUserDetails") > fetches, 10));
+            Assert.True(run.RunUntil(() => !run.IsOpen(MainMenuScreens.LoadingScreen), 10));
+            Assert.Equal("Asha <b>Rao</b>", LobbyUIManager.instance!._childData.userNameText.VisibleText);
         }
         }
         finally

@@ -146,10 +146,12 @@ public static class JsonUtility
     /// number 1 or the text "1". The value true, 2 or "true" do not count. For
     /// an array answer only the first element counts.
     /// </summary>
-    public static bool IsSuccess(JsonNode? tree)
+    public static bool IsSuccess(JsonNode? tree) => IsOne(Envelope(tree)?["success"]);
+
+    /// <summary>A flag the server sends as the number 1 or the text "1" (a <c>success</c> or a <c>status</c>).</summary>
+    public static bool IsOne(JsonNode? m_value)
     {
-        var success = Envelope(tree)?["success"];
-        if (success is not JsonValue value)
+        if (m_value is not JsonValue value)
         {
             return false;
         }

@@ -176,7 +176,8 @@ public static class SocketPayloadReader
             return null;
         }
         var players = Int(o["players"]);
-        var found = Text(o["success"]).Contains('1') && players is 2 or 4;
+        // Only a success of 1 counts ("11" or "10" do not), and a table has 2 or 4 seats.
+        var found = JsonUtility.IsOne(o["success"]) && players is 2 or 4;
         return new SocketRoomDetails(
             found,
             Text(o["roomId"]),
