@@ -18,7 +18,7 @@ internal readonly record struct Wallets(long Main, long Win, long Bonus)
 }
 
 /// <summary>An answer as the game would see it: status, body text and the JSON object when it is one.</summary>
-internal sealed record HttpAnswer(HttpStatusCode Status, string Body, JsonObject? Json, string Location)
+internal sealed record HttpAnswer(HttpStatusCode Status, string Body, JsonObject? Json, string Location, string? ContentType = null)
 {
     public int Success => Json?["success"] is JsonValue v && v.TryGetValue(out int n) ? n : -1;
     public string Message => Json?["message"]?.GetValue<string>() ?? "";
@@ -40,7 +40,7 @@ internal sealed partial class DrillPlayer
 
     private readonly LocalOperatorServer _server;
 
-    private DrillPlayer(LocalOperatorServer m_server, string m_name, string m_mobile, string m_token, long m_id)
+    internal DrillPlayer(LocalOperatorServer m_server, string m_name, string m_mobile, string m_token, long m_id)
     {
         _server = m_server;
         Name = m_name;
@@ -74,11 +74,14 @@ internal sealed partial class DrillPlayer
     public Task<HttpAnswer> PostAsync(string m_path, JsonObject? m_body = null) => SendAsync(_server, HttpMethod.Post, m_path, m_body ?? [], Token);
 
     /// <summary>Opens a payment page (or a flow's page call) and gives the answer.</summary>
-    public Task<HttpAnswer> OpenPageAsync(string m_page, string m_orderId, long m_rupees, string m_coupon = "") =>
-        SendAsync(_server, HttpMethod.Get, PREFIX + m_page + m_orderId + "/" + IdText + "/" + m_rupees.ToString(CultureInfo.InvariantCulture)
+    public Task<HttpAnswer> OpenPageAsync(string m_page, string m_orderId, long m_rupees, string m_coupon = "", long? m_customer = null) =>
+        SendAsync(_server, HttpMethod.Get, PREFIX + m_page + m_orderId + "/" + (m_customer ?? Id).ToString(CultureInfo.InvariantCulture) + "/"
+            + m_rupees.ToString(CultureInfo.InvariantCulture)
             + (m_coupon.Length > 0 ? "/" + m_coupon : ""), null, null);
 
-    public static string NonceOf(HttpAnswer m_page) => NoncePattern().Match(m_page.Body) is { Success: true } m ? m.Groups[1].Value : "";
+    public static string NonceOf(HttpAnswer m_page) => NonceOf(m_page.Body);
+
+    public static string NonceOf(string m_html) => NoncePattern().Match(m_html) is { Success: true } m ? m.Groups[1].Value : "";
 
     /// <summary>Presses a page's button; the answer's location is where the browser goes next.</summary>
     public async Task<HttpAnswer> SubmitAsync(string m_orderId, string m_nonce, string m_action)
@@ -96,12 +99,13 @@ internal sealed partial class DrillPlayer
     }
 
     /// <summary>Sends the same payment check several times at once, as a game resending it would.</summary>
-    public async Task<HttpAnswer[]> ClaimAsync(string m_path, JsonObject m_result, string m_deviceOrderId, int m_times)
+    public async Task<HttpAnswer[]> ClaimAsync(string m_path, JsonObject m_result, string m_deviceOrderId, int m_times, string? m_userId = null)
     {
         var body = m_result.DeepClone().AsObject();
+        // The UPI app's own check is sent as received; the others carry the user and the payment in progress.
         if (!m_path.StartsWith("/payment/", StringComparison.Ordinal))
         {
-            body["userId"] = IdText;
+            body["userId"] = m_userId ?? IdText;
             body["orderid"] = m_deviceOrderId;
         }
         return await Task.WhenAll(Enumerable.Range(0, m_times).Select(_ => PostAsync(m_path, body)));
@@ -139,6 +143,6 @@ internal sealed partial class DrillPlayer
         catch (System.Text.Json.JsonException)
         {
         }
-        return new HttpAnswer(response.StatusCode, text, json, response.Headers.Location?.ToString() ?? "");
+        return new HttpAnswer(response.StatusCode, text, json, response.Headers.Location?.ToString() ?? "", response.Content.Headers.ContentType?.MediaType);
     }
 }
