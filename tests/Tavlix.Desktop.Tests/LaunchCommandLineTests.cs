@@ -30,6 +30,10 @@ public sealed class LaunchCommandLineTests
     [InlineData("--scene message --practice 4", "cannot be combined")]
     [InlineData("--scene message --headless-login 9000000001", "cannot be combined")]
     [InlineData("--language fr", "--language must be en or hi (got 'fr')")]
+    [InlineData("--online", "--online")]
+    [InlineData("--online classic-2p-5 --practice 2", "cannot be combined")]
+    [InlineData("--online classic-2p-5 --list-rooms", "cannot be combined")]
+    [InlineData("--list-rooms --scene message", "cannot be combined")]
     public void Bad_values_exit_with_code_2_and_say_what_is_wrong(string line, string expected)
     {
         var (outcome, _, error) = Parse(line.Split(' '));
@@ -63,6 +67,18 @@ public sealed class LaunchCommandLineTests
         Assert.Equal(Path.GetFullPath("s.png"), o.ScreenshotPath);
         Assert.Equal(1.0, o.ScreenshotAfter);
         Assert.Equal(2.0, o.ExitAfter);
+    }
+
+    [Fact]
+    public void An_online_room_with_a_login_fills_the_launch_options()
+    {
+        var (outcome, _, error) = Parse("--headless-login", "9000000001", "--online", "classic-2p-5", "--autoplay", "--quit-after-match");
+        Assert.Equal("", error);
+        var o = Assert.IsType<DesktopOptions>(outcome.Options);
+        Assert.Equal("classic-2p-5", o.Launch.OnlineRoomId);
+        Assert.Equal("9000000001", o.Launch.HeadlessLogin);
+        Assert.False(o.ListRooms);
+        Assert.True(Assert.IsType<DesktopOptions>(Parse("--list-rooms").Outcome.Options).ListRooms);
     }
 
     [Fact]

@@ -35,8 +35,7 @@ public sealed class LoginUiManager : Component, BackClickHandller, ISmsReceiver
         public TextScript otpSentText = null!;
         public Node englishTerms = null!;
         public Node hindiTerms = null!;
-        public Node englishLanguageActiveEffect = null!;
-        public Node hindLanguageActiveEffect = null!;
+        public Node languagePill = null!;
         public Text[] otpDigits = [];
         public Image[] otpBoxes = [];
     }
@@ -78,19 +77,7 @@ public sealed class LoginUiManager : Component, BackClickHandller, ISmsReceiver
         Ui.Label(root, "Subtitle", "Play Ludo, win real cash", 540, 770, 900, 70, TypeScale.Body, Theme.TextLight, order: 2);
 
         // The language switch: EN | हिं, the current one lit.
-        var language = Ui.Image(root, "Language", MenuArt.Pill(260, 96), 900, 110, 260, 96, 3, hit: true);
-        var languageButton = language.node.AddComponent<Button>();
-        languageButton.targetGraphic = language;
-        languageButton.onClick.AddListener(() =>
-        {
-            SoundManager.Play(Sounds.Click);
-            screen.ChangeLanguage();
-        });
-        c.englishLanguageActiveEffect = Ui.Panel(language.node, "EnglishActive", -66, 0, 104, 76, Theme.Gold, 38, 1).node;
-        c.hindLanguageActiveEffect = Ui.Panel(language.node, "HindiActive", 66, 0, 104, 76, Theme.Gold, 38, 1).node;
-        Ui.Text(language.node, "EN", "EN", -66, 0, 110, 70, TypeScale.Caption, Theme.TextLight, bold: true, order: 2);
-        Ui.Text(language.node, "Bar", "|", 0, 0, 20, 70, TypeScale.Caption, Theme.TextMuted, order: 2);
-        Ui.Text(language.node, "HI", "हिं", 66, 0, 110, 70, TypeScale.Caption, Theme.TextLight, bold: true, order: 2);
+        c.languagePill = MenuUi.LanguagePill(root, "Language", 900, 110, screen.ChangeLanguage, 3);
 
         // Step one: the mobile number.
         var login = Ui.NightCard(root, "Login", 540, 1230, 940, 760, 3, radius: 52).node;
@@ -212,9 +199,7 @@ public sealed class LoginUiManager : Component, BackClickHandller, ISmsReceiver
     /// <summary>Toggles English and Hindi, stores the choice and moves the highlight.</summary>
     public void ChangeLanguage()
     {
-        var next = LanguageManager.GetCurrentLanguage() == Language.Hindi ? Language.English : Language.Hindi;
-        ShellSettings.current.language = next;
-        LanguageManager.ChangeLanguage(next);
+        var next = MenuUi.ToggleLanguage();
         childData.hindiTerms.Active = next == Language.Hindi;
         childData.englishTerms.Active = next != Language.Hindi;
         MoveLanguageHighlight(next);
@@ -224,11 +209,7 @@ public sealed class LoginUiManager : Component, BackClickHandller, ISmsReceiver
         }
     }
 
-    private void MoveLanguageHighlight(Language m_language)
-    {
-        childData.hindLanguageActiveEffect.Active = m_language == Language.Hindi;
-        childData.englishLanguageActiveEffect.Active = m_language != Language.Hindi;
-    }
+    private void MoveLanguageHighlight(Language m_language) => MenuUi.ShowLanguage(childData.languagePill, m_language);
 
     private void ShowLoginStep()
     {

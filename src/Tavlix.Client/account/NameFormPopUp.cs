@@ -139,8 +139,7 @@ public sealed class QuickSettingsPopUp : Component, BackClickHandller
 {
     public const string NODE_NAME = "QuickSettings";
 
-    private Node? _english;
-    private Node? _hindi;
+    private Node? _pill;
 
     public static Node Build()
     {
@@ -160,19 +159,7 @@ public sealed class QuickSettingsPopUp : Component, BackClickHandller
 
         var row = Ui.Node(card, "Language", 0, 100, 640, 110);
         Ui.Label(row, "Label", "Language", -170, 0, 300, 100, TypeScale.Emphasis, Theme.TextLight, align: TextAnchor.MiddleLeft);
-        var pill = Ui.Image(row, "Switch", MenuArt.Pill(260, 96), 180, 0, 260, 96, 1, hit: true);
-        var button = pill.node.AddComponent<Button>();
-        button.targetGraphic = pill;
-        button.onClick.AddListener(() =>
-        {
-            SoundManager.Play(Sounds.Click);
-            popUp.ToggleLanguage();
-        });
-        popUp._english = Ui.Panel(pill.node, "EnglishActive", -60, 0, 116, 76, Theme.Gold, 38, 1).node;
-        popUp._hindi = Ui.Panel(pill.node, "HindiActive", 60, 0, 116, 76, Theme.Gold, 38, 1).node;
-        Ui.Text(pill.node, "EN", "EN", -60, 0, 110, 70, TypeScale.Caption, Theme.TextLight, bold: true, order: 2);
-        Ui.Text(pill.node, "HI", "हिं", 60, 0, 110, 70, TypeScale.Caption, Theme.TextLight, bold: true, order: 2);
-        popUp.ShowLanguage(LanguageManager.GetCurrentLanguage());
+        popUp._pill = MenuUi.LanguagePill(row, "Switch", 180, 0, popUp.ToggleLanguage);
 
         Ui.Button(card, "Close", "Close", 0, 270, 420, 120, ButtonStyle.Blue, popUp.Close, out _, 1);
         animation.FetchAnimatables();
@@ -183,33 +170,16 @@ public sealed class QuickSettingsPopUp : Component, BackClickHandller
     {
         var row = Ui.Node(card, key, 0, y, 640, 110);
         Ui.Label(row, "Label", key, -170, 0, 300, 100, TypeScale.Emphasis, Theme.TextLight, align: TextAnchor.MiddleLeft);
-        var track = Ui.Image(row, "Switch", BoardArt.SwitchTrack(isOn), 180, 0, 180, 90, 1, hit: true);
-        var knob = Ui.Image(track.node, "Knob", BoardArt.SwitchKnob(), isOn ? 45 : -45, 0, 76, 76, 1);
-        var toggle = track.node.AddComponent<Toggle>();
-        toggle.SetIsOnWithoutNotify(isOn);
-        toggle.onValueChanged.AddListener(on =>
-        {
-            SoundManager.Play(Sounds.Click);
-            changed(on);
-            SoundManager.instance?.UpdateSounds();
-            track.sprite = BoardArt.SwitchTrack(on);
-            host.Tweens.Move(knob.node, new Vector2(on ? 45 : -45, 0), 0.15f).SetEase(Ease.OutQuad).SetUnscaled(true);
-        });
+        MenuUi.Switch(row, 180, isOn, changed);
     }
 
     /// <summary>Switches between English and Hindi and stores the choice.</summary>
     public void ToggleLanguage()
     {
-        var next = LanguageManager.GetCurrentLanguage() == Language.Hindi ? Language.English : Language.Hindi;
-        ShellSettings.current.language = next;
-        LanguageManager.ChangeLanguage(next);
-        ShowLanguage(next);
-    }
-
-    private void ShowLanguage(Language m_language)
-    {
-        _english?.SetActive(m_language != Language.Hindi);
-        _hindi?.SetActive(m_language == Language.Hindi);
+        if (_pill is not null)
+        {
+            MenuUi.ShowLanguage(_pill, MenuUi.ToggleLanguage());
+        }
     }
 
     private void Close() => ScreenUtility.DestroyScreen(MainMenuScreens.Settings);

@@ -69,6 +69,66 @@ public static class MenuUi
         return button;
     }
 
+    /// <summary>
+    /// An on/off switch (track and knob) centred at (x, 0) of <paramref name="row"/>: a
+    /// flip plays the click, calls <paramref name="changed"/> and brings the sounds in line.
+    /// </summary>
+    public static Toggle Switch(Node row, float x, bool isOn, Action<bool> changed)
+    {
+        var track = Ui.Image(row, "Switch", BoardArt.SwitchTrack(isOn), x, 0, 180, 90, 1, hit: true);
+        var knob = Ui.Image(track.node, "Knob", BoardArt.SwitchKnob(), isOn ? 45 : -45, 0, 76, 76, 1);
+        var toggle = track.node.AddComponent<Toggle>();
+        toggle.SetIsOnWithoutNotify(isOn);
+        toggle.onValueChanged.AddListener(on =>
+        {
+            SoundManager.Play(Sounds.Click);
+            changed(on);
+            SoundManager.instance?.UpdateSounds();
+            track.sprite = BoardArt.SwitchTrack(on);
+            if (track.node.Host is { } host)
+            {
+                host.Tweens.Move(knob.node, new Vector2(on ? 45 : -45, 0), 0.15f).SetEase(Ease.OutQuad).SetUnscaled(true);
+            }
+        });
+        return toggle;
+    }
+
+    /// <summary>The EN | हिं pill: a tap calls <paramref name="onToggle"/>; <see cref="ShowLanguage"/> lights the current one.</summary>
+    public static Node LanguagePill(Node parent, string name, float x, float y, Action onToggle, int order = 1)
+    {
+        var pill = Ui.Image(parent, name, MenuArt.Pill(260, 96), x, y, 260, 96, order, hit: true);
+        var button = pill.node.AddComponent<Button>();
+        button.targetGraphic = pill;
+        button.onClick.AddListener(() =>
+        {
+            SoundManager.Play(Sounds.Click);
+            onToggle();
+        });
+        Ui.Panel(pill.node, "EnglishActive", -66, 0, 104, 76, Theme.Gold, 38, 1);
+        Ui.Panel(pill.node, "HindiActive", 66, 0, 104, 76, Theme.Gold, 38, 1);
+        Ui.Text(pill.node, "EN", "EN", -66, 0, 100, 70, TypeScale.Caption, Theme.TextLight, bold: true, order: 2);
+        Ui.Text(pill.node, "Bar", "|", 0, 0, 20, 70, TypeScale.Caption, Theme.TextMuted, order: 2);
+        Ui.Text(pill.node, "HI", "हिं", 66, 0, 100, 70, TypeScale.Caption, Theme.TextLight, bold: true, order: 2);
+        ShowLanguage(pill.node, LanguageManager.GetCurrentLanguage());
+        return pill.node;
+    }
+
+    /// <summary>Lights the language's half of a <see cref="LanguagePill"/>.</summary>
+    public static void ShowLanguage(Node pill, Language language)
+    {
+        pill.Find("EnglishActive")?.SetActive(language != Language.Hindi);
+        pill.Find("HindiActive")?.SetActive(language == Language.Hindi);
+    }
+
+    /// <summary>Switches English and Hindi for the interface and stores the choice; returns the new language.</summary>
+    public static Language ToggleLanguage()
+    {
+        var next = LanguageManager.GetCurrentLanguage() == Language.Hindi ? Language.English : Language.Hindi;
+        ShellSettings.current.language = next;
+        LanguageManager.ChangeLanguage(next);
+        return next;
+    }
+
     /// <summary>The full-screen dark backdrop the menu screens stand on.</summary>
     public static void Background(Node root)
     {

@@ -86,7 +86,7 @@ public sealed partial class InGameManager
     public Text? turnCountText;
 
     /// <summary>Writes the log of an online match from the server's events.</summary>
-    internal OnlineMatchLogWriter? onlineLog;
+    public OnlineMatchLogWriter? onlineLog;
 
     private Coroutine? _livenessRoutine;
     private static readonly WaitForSecondsRealtime _livenessWait = new(1f);
@@ -104,6 +104,18 @@ public sealed partial class InGameManager
     private bool IsMatchmakingOpen => InGameUiManager.instance?.IsScreenActive((int)InGameScreens.SearchingScreen) ?? false;
 
     private MatchSocketState SocketStateNow => connection?.socketState ?? MatchSocketState.None;
+
+    /// <summary>
+    /// Back from the background in an online match: the connection is made
+    /// again. On the result screen it is not dropped first, so that the quiz's
+    /// held events and a waiting answer survive; the reconnect starts at once.
+    /// </summary>
+    protected override void OnApplicationPause(bool isPaused)
+    {
+        if (isPaused || IsOffline() || connection == null) return;
+        if (!_isResultShown) connection.DisconnectSocket();
+        connection.OnResumeGame();
+    }
 
     /// <summary>Starts the once-a-second silence check of an online match.</summary>
     private void StartLivenessCheck()

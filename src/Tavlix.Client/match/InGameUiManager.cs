@@ -275,17 +275,6 @@ public sealed class InGameUiManager : ScreenLoader
     {
         var row = Ui.Node(rows, name, 0, 0, 600, 110);
         Ui.Fit(Ui.Text(row, "Label", Text.Escape(label), -120, 0, 340, 100, TypeScale.Emphasis, Theme.TextLight, align: TextAnchor.MiddleLeft));
-        var track = Ui.Image(row, "Switch", BoardArt.SwitchTrack(isOn), 200, 0, 180, 90, 1, hit: true);
-        var knob = Ui.Image(track.node, "Knob", BoardArt.SwitchKnob(), isOn ? 45 : -45, 0, 76, 76, 1);
-        var toggle = track.node.AddComponent<Toggle>();
-        toggle.SetIsOnWithoutNotify(isOn);
-        toggle.onValueChanged.AddListener(on =>
-        {
-            SoundManager.Play(Sounds.Click);
-            changed(on);
-            SoundManager.instance?.UpdateSounds();
-            track.sprite = BoardArt.SwitchTrack(on);
-            host.Tweens.Move(knob.node, new Vector2(on ? 45 : -45, 0), 0.15f).SetEase(Ease.OutQuad).SetUnscaled(true);
-        });
+        MenuUi.Switch(row, 200, isOn, changed);
     }
 }

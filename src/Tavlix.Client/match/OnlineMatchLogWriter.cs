@@ -10,7 +10,7 @@ namespace Tavlix;
 /// turn is announced: a seat whose time ran out is only seen then, by the
 /// life it lost, and its "timeout" line goes where the server wrote it.
 /// </summary>
-internal sealed class OnlineMatchLogWriter
+public sealed class OnlineMatchLogWriter
 {
     private readonly MatchLog _log;
     private readonly Dictionary<string, int> _seatOf = new(StringComparer.Ordinal);

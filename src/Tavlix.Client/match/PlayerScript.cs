@@ -104,7 +104,12 @@ public sealed class PlayerScript : Component
         var manager = GetService<InGameManager>();
         bool offline = manager?.IsOffline() ?? true;
         bool pointMode = manager?.IsPointMode() ?? false;
-        if (totalScoreText != null) totalScoreText.node.Active = pointMode;
+        if (totalScoreText != null)
+        {
+            totalScoreText.node.Active = pointMode;
+            // A point match counts from 0; elsewhere the empty score is never updated.
+            totalScoreText.text = pointMode ? "0" : "";
+        }
         if (offline)
         {
             foreach (var life in lifeImages) life.node.Active = false;
@@ -394,10 +399,19 @@ public sealed class PlayerScript : Component
         OnPlayerWin();
     }
 
+    /// <summary>
+    /// The seat's last token is home. Offline this is a place in the winners
+    /// list; online only the server names winners, so the seat just shows its badge.
+    /// </summary>
     public void OnPlayerWin()
     {
         isPass = true;
         var manager = GetService<InGameManager>();
+        if (manager != null && !manager.IsOffline())
+        {
+            ShowWinBadge(Math.Max(1, manager.GetWinnersCount()));
+            return;
+        }
         if (winEffect != null)
         {
             winEffect.Active = true;

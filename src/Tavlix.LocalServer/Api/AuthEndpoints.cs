@@ -136,9 +136,9 @@ internal static partial class AuthEndpoints
                 if (settings.StartingBalance > 0)
                 {
                     // Until deposits exist a new player starts with some money, paid by the operator's promotions account.
-                    Ledger.Apply(c, t, user.Id, Wallet.Main, settings.StartingBalance, STARTING_BALANCE, "Starting balance for a new player", null, now);
-                    Game.SqliteMatchStore.Operator(c, t, Game.SqliteMatchStore.PROMOTIONS, -Money.ToPaise(settings.StartingBalance), "starting_balance",
-                        "user:" + user.Id.ToString(CultureInfo.InvariantCulture), now);
+                    string reference = "user:" + user.Id.ToString(CultureInfo.InvariantCulture);
+                    Ledger.Apply(c, t, user.Id, Wallet.Main, settings.StartingBalance, STARTING_BALANCE, "Starting balance for a new player", reference, now);
+                    OperatorLedger.Move(c, t, OperatorLedger.PROMOTIONS, -Money.ToPaise(settings.StartingBalance), "starting_balance", reference, now);
                 }
                 if (settings.SignupBonus > 0)
                 {

@@ -62,9 +62,6 @@ internal interface IMatchStore
 internal sealed class SqliteMatchStore : IMatchStore
 {
     public const string POOL = "pool";
-
-    /// <summary>Pays the starting balances of new players.</summary>
-    public const string PROMOTIONS = "promotions";
     public const string HOUSE = "house";
 
     private readonly Database _database;
@@ -360,6 +357,6 @@ internal sealed class SqliteMatchStore : IMatchStore
     }
 
     /// <summary>Moves an operator account, which may go below zero (the house pays bots' stakes).</summary>
-    internal static void Operator(SqliteConnection c, SqliteTransaction t, string m_account, long m_paise, string m_type, string m_reference, long m_now) =>
+    private static void Operator(SqliteConnection c, SqliteTransaction t, string m_account, long m_paise, string m_type, string m_reference, long m_now) =>
         OperatorLedger.Move(c, t, m_account, m_paise, m_type, m_reference, m_now);
 }

@@ -32,7 +32,9 @@ public sealed class DepositTests
         Assert.DoesNotContain("<script", page.Body, StringComparison.OrdinalIgnoreCase);
         string nonce = PaymentClient.NonceOf(page);
 
-        Assert.Equal(HttpStatusCode.BadRequest, (await asha.SubmitAsync(order, "0" + nonce[1..], m_action)).Status);
+        // Another nonce: the first character changed (a fixed "0" would be the real one when it starts with it).
+        string forged = (nonce[0] == '0' ? "1" : "0") + nonce[1..];
+        Assert.Equal(HttpStatusCode.BadRequest, (await asha.SubmitAsync(order, forged, m_action)).Status);
         var (status, location) = await asha.SubmitAsync(order, nonce, m_action);
         Assert.Equal(HttpStatusCode.Redirect, status);
         Assert.Equal(m_action == "pay", location.Contains("payMentSuccess?order=" + order, StringComparison.Ordinal));
