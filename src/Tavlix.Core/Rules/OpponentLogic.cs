@@ -163,15 +163,30 @@ public static class OpponentLogic
         ref var rings = ref m_board.Rings[0];
         ref var positions = ref m_board.Positions[m_seat * 4];
         var occupied = OpponentRing(ref rings, m_seat);
+        var multi = OpponentMulti(ref rings, m_seat);
         var kinds = ScanKinds(ref positions, (int)m_dice, legal, occupied);
-        for (var row = 0; row < (int)ActionStates.Movables; row++)
+
+        // The counted rows in one pass over the movable tokens.
+        uint kill = 0, danger = 0, chase = 0;
+        for (var rest = legal; rest != 0; rest &= rest - 1)
         {
-            var bits = (int)(kinds >> (8 * row)) & 0xF;
-            m_entries[row] = (COUNTED_ROWS & (1 << row)) != 0
-                ? RowCounts(ref rings, m_seat, ref positions, (int)m_dice, row, bits, occupied)
-                : Spread(bits);
+            var k = System.Numerics.BitOperations.TrailingZeroCount(rest);
+            ref readonly var cell = ref s_cells[Unsafe.Add(ref positions, k) * 8 + (int)m_dice];
+            var shift = 8 * k;
+            kill |= (uint)TokenCount(ref rings, m_seat, cell.kill, occupied, multi) << shift;
+            danger |= (uint)TokenCount(ref rings, m_seat, cell.behind, occupied, multi) << shift;
+            chase |= (uint)TokenCount(ref rings, m_seat, cell.chase, occupied, multi) << shift;
         }
 
+        for (var row = 0; row < (int)ActionStates.Movables; row++)
+        {
+            m_entries[row] = Spread((int)(kinds >> (8 * row)) & 0xF);
+        }
+
+        m_entries[(int)ActionStates.Kill] = kill;
+        m_entries[(int)ActionStates.InDangerOnWinningPos] = danger & (m_entries[(int)ActionStates.InDangerOnWinningPos] * 0xFF);
+        m_entries[(int)ActionStates.InDangerOnNormalPos] = danger;
+        m_entries[(int)ActionStates.Chase] = chase;
         m_entries[(int)ActionStates.Movables] = Spread(legal);
     }
 
@@ -238,20 +253,11 @@ public static class OpponentLogic
     // The packed counts of a counted row (Kill, InDangerOnWinningPos,
     // InDangerOnNormalPos or Chase) for its tokens m_bits: the number of
     // opponent tokens on the landing square, behind, or ahead. A square holds
-    // one token unless the opponents' second layers or two seats' first layers
-    // say otherwise; only then are the layers counted.
+    // one token unless it is one of m_multi (see OpponentMulti); only then are
+    // the layers counted.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint RowCounts(ref ulong m_rings, int m_seat, ref int m_positions, int m_dice, int m_row, int m_bits, ulong m_occupied)
+    private static uint RowCounts(ref ulong m_rings, int m_seat, ref int m_positions, int m_dice, int m_row, int m_bits, ulong m_occupied, ulong m_multi)
     {
-        var s1 = ((m_seat + 1) & 3) * 4;
-        var s2 = ((m_seat + 2) & 3) * 4;
-        var s3 = ((m_seat + 3) & 3) * 4;
-        var a1 = Unsafe.Add(ref m_rings, s1);
-        var a2 = Unsafe.Add(ref m_rings, s2);
-        var a3 = Unsafe.Add(ref m_rings, s3);
-        var multi = RotateRight52(
-            (a1 & a2) | ((a1 | a2) & a3) | Unsafe.Add(ref m_rings, s1 + 1) | Unsafe.Add(ref m_rings, s2 + 1) | Unsafe.Add(ref m_rings, s3 + 1),
-            m_seat * Board.SEAT_OFFSET);
         ref var cells = ref MemoryMarshal.GetArrayDataReference(s_cells);
         uint packed = 0;
         for (; m_bits != 0; m_bits &= m_bits - 1)
@@ -261,13 +267,34 @@ public static class OpponentLogic
             var window = m_row == (int)ActionStates.Kill ? cell.kill
                 : m_row == (int)ActionStates.Chase ? cell.chase
                 : cell.behind;
-            var count = (multi & window) != 0
-                ? CountLayers(ref m_rings, m_seat, window)
-                : System.Numerics.BitOperations.PopCount(m_occupied & window);
-            packed |= (uint)count << (8 * k);
+            packed |= (uint)TokenCount(ref m_rings, m_seat, window, m_occupied, m_multi) << (8 * k);
         }
 
         return packed;
+    }
+
+    // The opponent tokens on the squares of m_window.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int TokenCount(ref ulong m_rings, int m_seat, ulong m_window, ulong m_occupied, ulong m_multi) =>
+        (m_multi & m_window) != 0
+            ? CountLayers(ref m_rings, m_seat, m_window)
+            : System.Numerics.BitOperations.PopCount(m_occupied & m_window);
+
+    // The squares, in m_seat's numbering (see OpponentRing), that hold more
+    // than one capturable opponent token: two seats' first layers or a
+    // seat's second layer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong OpponentMulti(ref ulong m_rings, int m_seat)
+    {
+        var s1 = ((m_seat + 1) & 3) * 4;
+        var s2 = ((m_seat + 2) & 3) * 4;
+        var s3 = ((m_seat + 3) & 3) * 4;
+        var a1 = Unsafe.Add(ref m_rings, s1);
+        var a2 = Unsafe.Add(ref m_rings, s2);
+        var a3 = Unsafe.Add(ref m_rings, s3);
+        return RotateRight52(
+            (a1 & a2) | ((a1 | a2) & a3) | Unsafe.Add(ref m_rings, s1 + 1) | Unsafe.Add(ref m_rings, s2 + 1) | Unsafe.Add(ref m_rings, s3 + 1),
+            m_seat * Board.SEAT_OFFSET);
     }
 
     // The opponent tokens on the squares of m_window (in m_seat's numbering):
@@ -292,11 +319,6 @@ public static class OpponentLogic
 
         return count;
     }
-
-    // Bit r set when byte r of m_bytes is not zero; every byte holds at most 0x7F.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int NonZeroBytes(ulong m_bytes) =>
-        (int)(((((m_bytes + 0x7F7F7F7F7F7F7F7FUL) & 0x8080808080808080UL) >> 7) * 0x0102040810204080UL) >> 56);
 
     // Token bits (bit k) as packed counts of one (byte k).
     private static uint Spread(int m_bits)
@@ -485,21 +507,23 @@ public static class OpponentLogic
                                   (Unsafe.Add(ref m_positions, 2) == Board.BASE_POS ? 4 : 0) | (Unsafe.Add(ref m_positions, 3) == Board.BASE_POS ? 8 : 0));
             if (inBase != 0 && Threshold(m_thresholds, (int)ActionStates.Open) >= m_random.Next(100))
             {
-                return NthEntry(Spread(inBase), m_random.Next(System.Numerics.BitOperations.PopCount((uint)inBase)));
+                return NthEntry(Spread(inBase), m_random.NextFlat(System.Numerics.BitOperations.PopCount((uint)inBase)));
             }
         }
 
         // Open is done (or empty: no movable token is in its base).
         var occupied = OpponentRing(ref m_rings, m_seat);
         var kinds = ScanKinds(ref m_positions, (int)m_dice, legal, occupied);
-        for (var rows = NonZeroBytes(kinds) & ~(1 << (int)ActionStates.Open); rows != 0; rows &= rows - 1)
+        // A row has entries when its byte is not zero: the lowest set bit left
+        // names the next row to try.
+        for (var rest = kinds & ~0xFFUL; rest != 0; rest &= ~(0xFFUL << (System.Numerics.BitOperations.TrailingZeroCount(rest) & ~7)))
         {
-            var row = System.Numerics.BitOperations.TrailingZeroCount(rows);
+            var row = System.Numerics.BitOperations.TrailingZeroCount(rest) >> 3;
             if (Threshold(m_thresholds, row) >= m_random.Next(100))
             {
                 var bits = (int)(kinds >> (8 * row)) & 0xF;
                 var packed = (COUNTED_ROWS & (1 << row)) != 0
-                    ? RowCounts(ref m_rings, m_seat, ref m_positions, (int)m_dice, row, bits, occupied)
+                    ? RowCounts(ref m_rings, m_seat, ref m_positions, (int)m_dice, row, bits, occupied, OpponentMulti(ref m_rings, m_seat))
                     : Spread(bits);
                 return NthEntry(packed, m_random.NextFlat(ByteSum(packed)));
             }
