@@ -450,8 +450,7 @@ public sealed class LobbyUIManager : Component, BackClickHandller
                 UtilityScript.OpenURL(GameSettingsData.GetWhatsAppSupportLink());
                 break;
             case "share":
-                // The share sheet comes with the device functions.
-                MessageUtilities.ShowToast(MainMenuController.COMING_SOON_MESSAGE);
+                NativeFunctionalityIntegration.SharedInstance.ShareGameLink(PlayerDataManager.GetPlayerGameDetails().referal_code ?? "");
                 break;
         }
     }

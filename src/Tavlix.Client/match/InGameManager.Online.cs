@@ -359,9 +359,14 @@ public sealed partial class InGameManager
     /// <summary>The matchmaking countdown ("startRoundWaiting").</summary>
     public void OnMatchStartCountDownFound(string data)
     {
+        if (!IsMatchmakingOpen && OpenMatchmaking()) return;
         if (!IsMatchmakingOpen)
         {
-            OpenMatchmaking();
+            // Without a matchmaking screen the board's cover tells the wait.
+            var left = SocketPayloadReader.ReadSeconds(data) ?? 0m;
+            InGameUiManager.instance?.SetCoverText(left > 0
+                ? LanguageManager.ConvertToDisplayText(WAITING_FOR_OPPONENT) + "\n" + ((long)decimal.Ceiling(left)).ToString(CultureInfo.InvariantCulture)
+                : LanguageManager.ConvertToDisplayText(WAITING_FOR_OPPONENTS));
             return;
         }
         var t = SocketPayloadReader.ReadSeconds(data) ?? 0m;
@@ -390,12 +395,14 @@ public sealed partial class InGameManager
         LoadMainMenu();
     }
 
-    /// <summary>Opens the matchmaking screen, when the app has one.</summary>
-    public void OpenMatchmaking()
+    /// <summary>Opens the matchmaking screen, when the app has one; false when it has none.</summary>
+    public bool OpenMatchmaking()
     {
-        if (InGameUiManager.instance is not { } ui || ui.IsScreenActive((int)InGameScreens.SearchingScreen)) return;
-        if (!ScreenRegistry.inGame.Any(e => e.screenName == (int)InGameScreens.SearchingScreen)) return;
+        if (InGameUiManager.instance is not { } ui) return false;
+        if (ui.IsScreenActive((int)InGameScreens.SearchingScreen)) return true;
+        if (!ScreenRegistry.inGame.Any(e => e.screenName == (int)InGameScreens.SearchingScreen)) return false;
         ui.SpawnScreen((int)InGameScreens.SearchingScreen);
+        return true;
     }
 
     /// <summary>A chat item ("sendMessage").</summary>

@@ -155,6 +155,7 @@ public static class SceneCatalogue
             { SettleSeconds = RESULT_SETTLE_SECONDS },
         // Room selection, private tables and the picture picker.
         new("rooms", "Room selection: colour, players and 2-player classic rooms, the cheapest selected", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.None)),
+        new("colour-practice", "The colour and player choice of a practice match", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.None, GameMode.OFFLINE)),
         new("rooms-friends", "Room selection for a private table: create one, or join by code", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.None, GameMode.PlAY_WITH_FRIENDS)),
         new("rooms-empty", "Room selection when no table fits: nothing to join", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.None, rooms: [])),
         new("rooms-low", "The entry fee's split when the wallets cannot pay it: add money", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.LowBalance)),

@@ -111,6 +111,7 @@ public sealed class MenuTests
     [InlineData("Guest", "addMoney", "Please enter your name and email to continue")]
     [InlineData("Asha", "online", "")]
     [InlineData("Asha", "leaderboard", "")]
+    [InlineData("Asha", "share", "")]
     public void Lobby_events_need_a_login_with_a_name_except_the_free_ones(string? name, string eventName, string popUp)
     {
         var (shell, lobby) = OpenLobby();
@@ -123,7 +124,12 @@ public sealed class MenuTests
             lobby.HandleClickEvent(eventName);
             shell.host.Step(0.5);
             Assert.Equal(popUp, shell.MessageText);
-            if (popUp.Length == 0 && name is not null)
+            if (popUp.Length == 0 && eventName == "share")
+            {
+                // The game link goes to the clipboard.
+                Assert.Equal("Copied", ToastOverlay.instance!.current);
+            }
+            else if (popUp.Length == 0 && name is not null)
             {
                 // The event's screen opens, or, while it is not built, says so.
                 var screen = eventName == "online" ? MainMenuScreens.ColorSelection : MainMenuScreens.Leaderboard;
