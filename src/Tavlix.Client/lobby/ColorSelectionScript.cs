@@ -160,6 +160,7 @@ public sealed class ColorSelectionScript : Component, BackClickHandller
     }
 
     private const float SHEET_HEIGHT = 1040f;
+    private const float PRACTICE_SHIFT = 280f;
 
     internal static string Rupees(decimal m_amount) => "₹" + UtilityScript.MakeString(m_amount);
 
@@ -225,6 +226,22 @@ public sealed class ColorSelectionScript : Component, BackClickHandller
         if (_childData.titleText is { } title)
         {
             title.text = LanguageManager.ConvertToDisplayText(TitleOf(details));
+            // With no balance pill the title takes the middle of the bar.
+            title.node.Position = new Vector2(IsPractice ? 0 : -60, title.node.Position.Y);
+        }
+        // Tables seat 2 or 4; a practice match may also have 3.
+        var counts = _childData.playersActiveEffect.Where(b => IsPractice || b.buttonValue != 3).ToList();
+        for (var i = 0; i < _childData.playersActiveEffect.Count; i++)
+        {
+            var b = _childData.playersActiveEffect[i];
+            var slot = counts.IndexOf(b);
+            var x = slot < 0 ? 0 : (slot - (counts.Count - 1) / 2f) * (counts.Count == 3 ? 280 : 300);
+            foreach (var part in new[] { b.button?.node, b.activeEffect })
+            {
+                if (part is null) continue;
+                if (part == b.button?.node) part.SetActive(slot >= 0);
+                part.Position = new Vector2(x, part.Position.Y);
+            }
         }
         if (_childData.colorActiveEffect.Count > 0)
         {
@@ -233,6 +250,21 @@ public sealed class ColorSelectionScript : Component, BackClickHandller
         if (_childData.playersActiveEffect.Count > 0)
         {
             OnPlayerCountChange(_childData.playersActiveEffect[0].buttonValue);
+        }
+        if (IsPractice && _childData.roomSelectionParent?.Parent is { } body)
+        {
+            // Without rooms the choices sit lower, nearer the middle of the screen.
+            foreach (var child in body.Children)
+            {
+                if (child != _childData.roomSelectionParent && child != _childData.playButtonParent && child != _childData.privateTablePlayButtonParent)
+                {
+                    child.Position += new Vector2(0, PRACTICE_SHIFT);
+                }
+            }
+            if (_childData.playButtonParent is { } play)
+            {
+                play.Position = new Vector2(play.Position.X, PRACTICE_SHIFT + 40);
+            }
         }
     }
 
@@ -690,13 +722,13 @@ public sealed class ColorSelectionScript : Component, BackClickHandller
 
         // Player count.
         Ui.Label(body, "PlayersLabel", "Players", 0, -420, 900, 60, TypeScale.Body, Theme.TextMuted, bold: true);
-        foreach (var (count, x) in new[] { (2, -150f), (4, 150f) })
+        foreach (var count in new[] { 2, 3, 4 })
         {
-            var ring = Ui.Panel(body, "PlayersRing" + count, x, -310, 274, 144, Color.Clear, 50, 1);
+            var ring = Ui.Panel(body, "PlayersRing" + count, 0, -310, 274, 144, Color.Clear, 50, 1);
             ring.outlineColor = Theme.Gold;
             ring.outlineWidth = 5;
             var n = count;
-            var b = Ui.Button(body, "Players" + count, n.ToString(CultureInfo.InvariantCulture), x, -310, 250, 120, ButtonStyle.Blue,
+            var b = Ui.Button(body, "Players" + count, n.ToString(CultureInfo.InvariantCulture), 0, -310, 250, 120, ButtonStyle.Blue,
                 () => script.OnPlayerCountChange(n), 2, TypeScale.Title);
             c.playersActiveEffect.Add(new ButtonData { buttonValue = count, activeEffect = ring.node, button = b });
         }

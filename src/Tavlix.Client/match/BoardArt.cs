@@ -412,6 +412,25 @@ public static class BoardArt
     public static Sprite LifeEmpty() =>
         Cached("match/life/empty", 40, 40, c => c.StrokeCircle(20, 20, 15, Color.FromHex("#8890B0"), 3f));
 
+    /// <summary>A round chat icon: a speech bubble with three dots.</summary>
+    public static Sprite ChatIcon() =>
+        Cached("match/chat", 80, 80, c =>
+        {
+            c.FillCircle(40, 40, 38, Brush.Radial(V(30, 26), 50, Color.FromHex("#4FC3F7"), Color.FromHex("#0277BD")));
+            c.FillRoundRect(18, 22, 44, 30, 12, Color.White);
+            c.FillPolygon([V(26, 50), V(38, 50), V(24, 60)], Color.White);
+            for (int i = 0; i < 3; i++) c.FillCircle(30 + i * 10, 37, 3.5f, Color.FromHex("#0277BD"));
+        });
+
+    /// <summary>The chat icon crossed out: that player's messages are hidden.</summary>
+    public static Sprite ChatMutedIcon() =>
+        Cached("match/chat-muted", 80, 80, c =>
+        {
+            c.FillCircle(40, 40, 38, Color.FromHex("#78909C"));
+            c.FillRoundRect(18, 22, 44, 30, 12, Color.White.WithAlpha(0.8f));
+            c.DrawLine(16, 16, 64, 64, Color.FromHex("#E53935"), 7);
+        });
+
     /// <summary>A speech bubble whose tail points down (for panels below the board, flip it).</summary>
     public static Sprite Bubble() =>
         Cached("match/bubble", 360, 130, c =>

@@ -70,6 +70,9 @@ public interface IResultView
     void OnQuizAnswerFound(string data);
 
     void OnGameOverCountDownFound(string data);
+
+    /// <summary>The answer could not be delivered: the player is told.</summary>
+    void OnQuizAnswerFailed();
 }
 
 /// <summary>The online half of the match: what it does on each event of the game server.</summary>
@@ -356,9 +359,14 @@ public sealed partial class InGameManager
     /// <summary>The matchmaking countdown ("startRoundWaiting").</summary>
     public void OnMatchStartCountDownFound(string data)
     {
+        if (!IsMatchmakingOpen && OpenMatchmaking()) return;
         if (!IsMatchmakingOpen)
         {
-            OpenMatchmaking();
+            // Without a matchmaking screen the board's cover tells the wait.
+            var left = SocketPayloadReader.ReadSeconds(data) ?? 0m;
+            InGameUiManager.instance?.SetCoverText(left > 0
+                ? LanguageManager.ConvertToDisplayText(WAITING_FOR_OPPONENT) + "\n" + ((long)decimal.Ceiling(left)).ToString(CultureInfo.InvariantCulture)
+                : LanguageManager.ConvertToDisplayText(WAITING_FOR_OPPONENTS));
             return;
         }
         var t = SocketPayloadReader.ReadSeconds(data) ?? 0m;
@@ -381,15 +389,20 @@ public sealed partial class InGameManager
     private IEnumerator WaitAndLeaveAfterTimeOut()
     {
         yield return new WaitForSeconds(2f);
+        // The server seats its computer players at the end of the countdown: a table
+        // that started meanwhile is played, not left.
+        if (_flags._isBoardInitialised || SocketStateNow == MatchSocketState.GameRunning) yield break;
         LoadMainMenu();
     }
 
-    /// <summary>Opens the matchmaking screen, when the app has one.</summary>
-    public void OpenMatchmaking()
+    /// <summary>Opens the matchmaking screen, when the app has one; false when it has none.</summary>
+    public bool OpenMatchmaking()
     {
-        if (InGameUiManager.instance is not { } ui || ui.IsScreenActive((int)InGameScreens.SearchingScreen)) return;
-        if (!ScreenRegistry.inGame.Any(e => e.screenName == (int)InGameScreens.SearchingScreen)) return;
+        if (InGameUiManager.instance is not { } ui) return false;
+        if (ui.IsScreenActive((int)InGameScreens.SearchingScreen)) return true;
+        if (!ScreenRegistry.inGame.Any(e => e.screenName == (int)InGameScreens.SearchingScreen)) return false;
         ui.SpawnScreen((int)InGameScreens.SearchingScreen);
+        return true;
     }
 
     /// <summary>A chat item ("sendMessage").</summary>
@@ -424,16 +437,18 @@ public sealed partial class InGameManager
     /// </summary>
     public void OnResultSocketEvent(SocketResponse response)
     {
+        var view = InGameUiManager.instance?.GetScreen((int)InGameScreens.WinnerScreen)?.GetComponent<IResultView>();
         switch (response.eventType)
         {
-            case SocketResponseEvents.QUIZ when IsAutoplay:
+            // The result screen answers for autoplay itself, through its own quiz; without one it is answered here.
+            case SocketResponseEvents.QUIZ when IsAutoplay && view == null:
                 if (SocketPayloadReader.ReadQuiz(response.data) is { } quiz) connection?.SubmitQuizAnswer(AnswerFor(quiz));
                 break;
             case SocketResponseEvents.ON_QUIZ_RESULT_FOUND:
                 QuizAnswered?.Invoke(SocketPayloadReader.ReadQuizResult(response.data)?.success ?? false);
                 break;
         }
-        if (InGameUiManager.instance?.GetScreen((int)InGameScreens.WinnerScreen)?.GetComponent<IResultView>() is { } view)
+        if (view != null)
         {
             switch (response.eventType)
             {
@@ -445,7 +460,11 @@ public sealed partial class InGameManager
     }
 
     /// <summary>The quiz answer could not be delivered.</summary>
-    public void OnQuizAnswerFailed() => QuizAnswered?.Invoke(false);
+    public void OnQuizAnswerFailed()
+    {
+        QuizAnswered?.Invoke(false);
+        InGameUiManager.instance?.GetScreen((int)InGameScreens.WinnerScreen)?.GetComponent<IResultView>()?.OnQuizAnswerFailed();
+    }
 
     /// <summary>
     /// The option autoplay picks: a sum asked as "What is A + B?" is worked

@@ -171,6 +171,9 @@ public sealed partial class InGameManager : Component
         }
         if (!IsOffline())
         {
+            // The seats are the server's: their panels show once it starts the match.
+            foreach (var seat in playersScript) seat?.playerBoardUI?.SetActive(false);
+            InGameUiManager.instance?.SetTableIdText(UtilityScript.GetTableIdDisplayText(matchDetails));
             if (matchDetails.gameMode == GameMode.ONLINE) OpenMatchmaking();
             connection?.JoinTable();
             StartLivenessCheck();
@@ -249,6 +252,7 @@ public sealed partial class InGameManager : Component
                 continue;
             }
             var colour = slot.color;
+            seat.playerBoardUI?.SetActive(true);
             seat.Init(players[slot.playerIndex], BoardArt.Token(colour), slot.globalValue, GetWayPoint(s), colour,
                 seat.playerBoardUI, BoardArt.LeftPlayer(colour), BoardArt.TokenHighlight(colour));
         }

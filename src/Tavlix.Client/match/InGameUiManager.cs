@@ -107,6 +107,12 @@ public sealed class InGameUiManager : ScreenLoader
         _glowPhase = 0f;
     }
 
+    /// <summary>Changes what the board's cover says while the match is being set up.</summary>
+    public void SetCoverText(string text)
+    {
+        if (gameHidePanel?.Find("Text")?.GetComponent<Text>() is { } label) label.text = Text.Escape(text);
+    }
+
     /// <summary>Removes the board cover after a second.</summary>
     public void DestroyGameHidePanel() => StartCoroutine(WaitAndDestroyGameHidePanel(1f));
 
@@ -236,6 +242,38 @@ public sealed class InGameUiManager : ScreenLoader
     {
         Ui.Fit(Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText(title), 0, titleY, 600, 90, TypeScale.Title, Theme.TextLight, bold: true));
         return Ui.Column(card, "Rows", 0, rowsTop, 560, spacing, stretch: false).node;
+    }
+
+    /// <summary>The canned messages of the chat screen.</summary>
+    public static readonly string[] ChatTemplates = ["Hi!", "Good luck!", "Well played!", "Hurry up!", "Oops!", "Nice move!"];
+
+    /// <summary>The chat screen: canned messages, emojis and a typed message, sent to the table.</summary>
+    public ChatManager ShowChat()
+    {
+        var screen = OpenScreen("Chat");
+        var chat = screen.AddComponent<ChatManager>();
+        var card = Card(screen, 900, 1160);
+        Ui.Fit(Ui.Text(card, "Title", LanguageManager.ConvertToDisplayText("Chat"), 0, -490, 600, 90, TypeScale.Title, Theme.TextLight, bold: true));
+        for (int i = 0; i < ChatTemplates.Length; i++)
+        {
+            var text = ChatTemplates[i];
+            float x = i % 2 == 0 ? -205 : 205;
+            float y = -350 + i / 2 * 130;
+            Ui.Button(card, "Template" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), LanguageManager.ConvertToDisplayText(text),
+                x, y, 380, 110, ButtonStyle.Blue, () => chat.OnClickOnChatTemplate(LanguageManager.ConvertToDisplayText(text)));
+        }
+        for (int e = 0; e < 8; e++)
+        {
+            int type = e;
+            var frames = EmojiSpriteHolder.GetEmojiSprites((EmojiSpriteHolder.EmojiType)type)!;
+            Ui.IconButton(card, "Emoji" + type.ToString(System.Globalization.CultureInfo.InvariantCulture), frames[0],
+                -315 + e % 4 * 210, 60 + e / 4 * 170, 140, () => chat.OnClickOnEmoji(type));
+        }
+        chat.inputField = MenuUi.Field(card, "Input", "Type a message", -110, 370, 580, 110, ChatManager.MAX_LENGTH);
+        Ui.Button(card, "Send", LanguageManager.ConvertToDisplayText("Send"), 320, 370, 200, 110, ButtonStyle.Green, () => chat.OnClickOnButton("send"));
+        Ui.Button(card, "Back", LanguageManager.ConvertToDisplayText("Close"), 0, 500, 360, 100, ButtonStyle.Red, () => chat.OnClickOnButton("back"));
+        chat.close = () => CloseScreen(screen);
+        return chat;
     }
 
     /// <summary>The in-match menu: settings and leaving.</summary>

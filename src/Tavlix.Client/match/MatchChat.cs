@@ -140,3 +140,57 @@ public sealed class NetworkStrengthData
         }
     }
 }
+
+/// <summary>
+/// The chat screen: sends a typed text, a canned message or an emoji to the
+/// table and closes. The sender's own message shows when the server sends it back.
+/// </summary>
+public sealed class ChatManager : Component
+{
+    /// <summary>The server's limit for one message.</summary>
+    public const int MAX_LENGTH = 200;
+
+    /// <summary>"Please enter any message to send"</summary>
+    public const string EMPTY_MESSAGE = "Please enter any message to send";
+
+    public InputField? inputField;
+    internal Action? close;
+
+    private IMatchConnection? Connection => GetService<InGameManager>()?.connection;
+
+    public void OnClickOnButton(string eventName)
+    {
+        switch (eventName)
+        {
+            case "send":
+                var text = (inputField?.text ?? "").Trim();
+                if (text.Length == 0)
+                {
+                    MessageUtilities.ShowToast(LanguageManager.ConvertToDisplayText(EMPTY_MESSAGE));
+                    return;
+                }
+                Send("m", text.Length > MAX_LENGTH ? text[..MAX_LENGTH] : text);
+                break;
+            case "back":
+                Close();
+                break;
+        }
+    }
+
+    public void OnClickOnChatTemplate(string text) => Send("m", text);
+
+    public void OnClickOnEmoji(int emoji) => Send("e", emoji.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private void Send(string title, string desc)
+    {
+        Connection?.SendChatMessage(title, desc);
+        Close();
+    }
+
+    private void Close()
+    {
+        var action = close;
+        close = null;
+        action?.Invoke();
+    }
+}

@@ -188,7 +188,7 @@ public static class MatchScene
         ring.node.SetActive(false);
         Ui.Image(n, "Picture", null, TokenScript.PictureOffset.X, TokenScript.PictureOffset.Y, TokenScript.PictureSize.X, TokenScript.PictureSize.Y, 1);
         if (withScore)
-            Ui.Text(n, "Score", "0", 0, -30, 60, 30, TypeScale.Micro, Theme.OnAccent, bold: true, order: 2);
+            Ui.Text(n, "Score", "0", 0, -30, 60, 36, TypeScale.Micro, Theme.OnAccent, bold: true, order: 2);
         var hit = n.AddComponent<Image>();
         hit.color = Color.Clear;
         hit.raycastTarget = true;
@@ -215,15 +215,15 @@ public static class MatchScene
 
         Ui.Fit(Ui.Text(panel, "Name", "", 0, -28, 180, 56, TypeScale.Name, Theme.TextLight, bold: true, order: 4));
         Ui.Text(panel, "MoverPos", "", 0, 22, 180, 40, TypeScale.Tiny, Theme.TextMuted, order: 4);
-        var timer = Ui.Node(panel, "Timer", 0, 58, 170, 14, 4);
+        var timer = Ui.Node(panel, "Timer", 0, 50, 170, 14, 4);
         Ui.Image(timer, "Back", BoardArt.TimerBarBack(), 0, 0, 170, 14);
         var fill = Ui.Image(timer, "Fill", BoardArt.TimerBar(colour), 0, 0, 170, 14, 1);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
-        var lives = Ui.Node(panel, "Lives", 0, 60, 120, 30, 4);
+        var lives = Ui.Node(panel, "Lives", 0, 76, 120, 30, 4);
         for (int i = 0; i < 3; i++) Ui.Image(lives, i.ToString(System.Globalization.CultureInfo.InvariantCulture), BoardArt.LifeFull(), -36 + i * 36, 0, 28, 28);
-        Ui.Text(panel, "Score", "", 0, 22, 180, 40, TypeScale.Small, Theme.Gold, bold: true, order: 4);
+        Ui.Text(panel, "Score", "", 0, 22, 180, 44, TypeScale.Small, Theme.Gold, bold: true, order: 4);
 
         var diceNode = Ui.Node(panel, "Dice", diceX, 0, 124, 124, 6);
         var face = Ui.Image(diceNode, "DiceImage", null, 0, 0, 118, 118, 0, hit: true);
@@ -245,6 +245,21 @@ public static class MatchScene
 
         var left = Ui.Image(panel, "Left", null, avatarX, 0, 128, 128, 22);
         left.node.SetActive(false);
+
+        // Online chat: the local panel opens the chat, the others have a mute switch; both hidden until the server allows chat.
+        if (seat == 0)
+        {
+            var chat = Ui.IconButton(panel, "ChatButton", BoardArt.ChatIcon(), avatarX - 100, -70, 76, () => InGameUiManager.instance?.ShowChat(), 24);
+            chat.node.SetActive(false);
+        }
+        else
+        {
+            var mute = Ui.Node(panel, "ChatSwitch", avatarX + (rightSide ? -100 : 100), -70, 64, 64, 24);
+            var on = Ui.Image(mute, "On", BoardArt.ChatIcon(), 0, 0, 64, 64, 0, hit: true);
+            Ui.Image(mute, "Off", BoardArt.ChatMutedIcon(), 0, 0, 64, 64, 1).node.SetActive(false);
+            on.node.AddComponent<Button>().targetGraphic = on;
+            mute.SetActive(false);
+        }
 
         var win = Ui.Node(panel, "WinEffect", avatarX, 0, 0, 0, 23);
         Ui.Image(win, "Crown", BoardArt.CrownIcon(), 0, -86, 100, 80);

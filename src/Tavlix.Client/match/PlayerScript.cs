@@ -99,6 +99,29 @@ public sealed class PlayerScript : Component
         dice = panel.Find("Dice")?.GetComponent<DiceScript>() ?? dice;
     }
 
+    /// <summary>Online, with chat allowed by the server's settings, the chat button and the mute switches show.</summary>
+    private void SetUpChat(Node panel, bool online)
+    {
+        bool allowed = online && (GlobalGameManager.instance?.GetGameSettingsData().isChatting ?? 0) > 0;
+        panel.Find("ChatButton")?.SetActive(allowed);
+        if (panel.Find("ChatSwitch") is not { } mute) return;
+        var data = new ChatStatusButtonData { parentObject = mute, activeIcon = mute.Find("On"), deactiveIcon = mute.Find("Off"), _isChatEnabled = true };
+        data.activeIcon?.SetActive(true);
+        data.deactiveIcon?.SetActive(false);
+        _chatStatusButtonData = data;
+        if (data.activeIcon?.GetComponent<Button>() is { } on)
+        {
+            on.onClick.RemoveAllListeners();
+            on.onClick.AddListener(data.Toggle);
+        }
+        if (data.deactiveIcon is { } off && off.GetComponent<Button>() is null)
+        {
+            if (off.GetComponent<Image>() is { } image) image.raycastTarget = true;
+            off.AddComponent<Button>().onClick.AddListener(data.Toggle);
+        }
+        mute.SetActive(allowed);
+    }
+
     private void FillPanel()
     {
         var manager = GetService<InGameManager>();
@@ -110,6 +133,7 @@ public sealed class PlayerScript : Component
             // A point match counts from 0; elsewhere the empty score is never updated.
             totalScoreText.text = pointMode ? "0" : "";
         }
+        if (playerBoardUI != null) SetUpChat(playerBoardUI, !offline);
         if (offline)
         {
             foreach (var life in lifeImages) life.node.Active = false;

@@ -181,6 +181,32 @@ public sealed class RoomSelectionTests
     }
 
     [Theory]
+    [InlineData(GameMode.OFFLINE, new[] { 2, 3, 4 })]
+    [InlineData(GameMode.ONLINE, new[] { 2, 4 })]
+    [InlineData(GameMode.PlAY_WITH_FRIENDS, new[] { 2, 4 })]
+    public void Tables_seat_two_or_four_and_practice_also_three(GameMode mode, int[] counts)
+    {
+        using var f = new RoomsFixture(new MatchDetails { gameMode = mode }, Player(100, 0, 0));
+
+        Assert.Equal(counts, new[] { 2, 3, 4 }.Where(n => f.Shown("Body/Players" + n)));
+        Assert.Equal(mode != GameMode.OFFLINE, f.Shown("Body/Rooms"));
+    }
+
+    [Fact]
+    public void Practice_plays_at_once_with_the_chosen_colour_and_count()
+    {
+        using var f = new RoomsFixture(new MatchDetails { gameMode = GameMode.OFFLINE }, Player(0, 0, 0));
+        Assert.True(f.shell.host.Click(f.Root.Find("Body/Players3")!));
+        Assert.True(f.shell.host.Click(f.Root.Find("Body/ColourGREEN")!));
+        Assert.True(f.shell.host.Click(f.Root.Find("Body/PlayButton/Play")!));
+        f.shell.host.Step(0.2);
+
+        Assert.Equal(GameScenes.InGame, f.shell.manager.currentScene);
+        Assert.Equal((3, BoardColors.GREEN, 0m), (f.Details.numberOfPlayers, f.Details.userChoosenColor, f.Details.entryAmount));
+        Assert.Equal(0, f.api.userRequests);
+    }
+
+    [Theory]
     [InlineData("play", "0", true)]
     [InlineData("play", "1234", false)]
     [InlineData("joinRoom", "0", true)]

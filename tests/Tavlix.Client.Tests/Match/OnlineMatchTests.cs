@@ -265,4 +265,36 @@ public sealed class OnlineMatchTests
             """{"queTitle":"What is 2 + 3?","optionA":"4","optionB":"6","optionC":"5","optionD":"7"}"""));
         Assert.Contains("quiz optionC", f.Connection.Calls);
     }
+
+    [Fact]
+    public void Chat_goes_to_the_table_and_a_muted_seat_is_not_shown_while_the_players_own_echo_always_is()
+    {
+        using var f = new OnlineFixture();
+        f.State(OnlineFixture.Seat(OnlineFixture.ME, turn: true, dice: 4), OnlineFixture.Seat(OnlineFixture.BOT));
+        var chat = InGameUiManager.instance!.ShowChat();
+        chat.OnClickOnButton("send");
+        Assert.DoesNotContain(f.Connection.Calls, c => c.StartsWith("chat", StringComparison.Ordinal));
+        chat.inputField!.text = "  hello  ";
+        chat.OnClickOnButton("send");
+        Assert.Contains("chat m hello", f.Connection.Calls);
+        InGameUiManager.instance.ShowChat().OnClickOnEmoji(4);
+        Assert.Contains("chat e 4", f.Connection.Calls);
+
+        var bot = f.SeatOf(OnlineFixture.BOT);
+        var me = f.SeatOf(OnlineFixture.ME);
+        bot._chatStatusButtonData!.Toggle();
+        f.Manager.OnMessageFound("""{"from":"bot1-1","to":"bot1-1","title":"m","desc":"hurry"}""");
+        f.Manager.OnMessageFound("""{"from":"bot1-1","to":"bot1-1","title":"e","desc":"2"}""");
+        f.Manager.OnMessageFound("""{"from":"7","to":"7","title":"m","desc":"hello"}""");
+        f.Manager.OnMessageFound("""{"from":"7","to":"7","title":"e","desc":"9"}""");
+        f.Run(0.1);
+        Assert.False(bot.messagePopUp!.Active);
+        Assert.False(bot.emojiImage!.node.Active);
+        Assert.True(me.messagePopUp!.Active);
+        Assert.False(me.emojiImage!.node.Active);
+        bot._chatStatusButtonData.Toggle();
+        f.Manager.OnMessageFound("""{"from":"bot1-1","to":"bot1-1","title":"e","desc":"2"}""");
+        f.Run(0.1);
+        Assert.True(bot.emojiImage.node.Active);
+    }
 }
