@@ -18,8 +18,7 @@ public sealed class LanguageFitTests : IDisposable
     private static readonly HashSet<string> NotShownYet = new(StringComparer.OrdinalIgnoreCase)
     {
         "Back", "Login" /* as a screen's button */, "Language", "Exit", "Sound Effects", "Vibration", "On", "Off",
-        "Classic", "Quick" /* sent to the game server, never shown */, "Blue", "Yellow", "Green", "Red", "Score", "WIN", "LOSE",
-        "Time Remaining : ", "Win :", "Version : {0}",
+        "Classic", "Quick" /* sent to the game server, never shown */, "Blue", "Yellow", "Green", "Red", "Win :", "Version : {0}",
         "Point Turn", "Point Time" /* room selection's title for the point games, which the lobby opens */,
         "Use this phone's number" /* the desktop has no number picker */,
     };
@@ -50,6 +49,7 @@ public sealed class LanguageFitTests : IDisposable
         ("Quiz Time ended. You lost winning amount but don't worry table entry amount will get credited to your account.", null, null),
         ("Wrong answer you lost this quiz and lost your winning amounts also. but dont worry table entry amount will get refunded to your account.",
             null, null),
+        ("Your answer could not be sent. Please check your network connection.", null, null),
     ];
 
     private static readonly string[] Toasts =
@@ -116,6 +116,17 @@ public sealed class LanguageFitTests : IDisposable
             }
             InGameUiManager.instance!.ToggleLeaveRoomButton(true);
             { Settle(host); Check(host); }
+        });
+
+        // The status lines of matchmaking, as the match shows them.
+        Look("matchmaking", language, host =>
+        {
+            foreach (var status in new[] { SearchingScreenManager.CONNECTING, SearchingScreenManager.WAITING_FOR_OPPONENT,
+                         SearchingScreenManager.WAITING_FOR_OPPONENTS, SearchingScreenManager.OPPONENT_WAITING_TIME_OUT })
+            {
+                SearchingScreenManager.instance!.ShowMessage(status);
+                Check(host);
+            }
         });
 
         // The notice over the board while a match is being set up.

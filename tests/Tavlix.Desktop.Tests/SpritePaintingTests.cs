@@ -43,13 +43,29 @@ public sealed class SpritePaintingTests : IDisposable
         Show("Twice", big, 800);
         Show("Small", small, 64);
         Show("Hidden", hidden, 64, alpha: 0);
+        var label = new Node("Label") { Position = new Vector2(540, 300), Size = new Vector2(600, 100) };
+        host.Root.AddChild(label);
+        var text = label.AddComponent<Text>();
+        text.text = "<b>Your</b> turn";
+        text.fontSize = 48;
 
         var list = host.BuildDrawList();
         using var ahead = Prepainted.Paint(list, host.Viewport, _shaper);
 
         // One each, at the window's half scale; nothing for what is not shown.
-        Assert.Equal(2, ahead.Count);
+        Assert.Equal(3, ahead.Count);
         var toWindow = Matrix3x2.CreateScale(host.Viewport.Scale) * Matrix3x2.CreateTranslation(host.Viewport.Offset);
+        var textItem = list.Items.ToArray().Single(i => i.Kind == DrawKind.Text);
+        Assert.True(RaylibRenderer.StyleOf(textItem, textItem.World * toWindow, out var style));
+        var textKey = style.KeyFor(RaylibRenderer.SpellContentKey(textItem.Runs!, new System.Text.StringBuilder()).ToString());
+        var rasterised = ahead.TakeText(textKey);
+        Assert.NotNull(rasterised);
+        using (var aheadText = rasterised.Value.Bitmap)
+        {
+            using var directText = RaylibRenderer.RasterText(_shaper, new SkiaTextMeasurer(_shaper), [], textItem.Runs!, style).Bitmap;
+            Assert.Equal(directText.Bytes, aheadText.Bytes);
+        }
+
         foreach (var item in list.Items.ToArray().Where(i => i.Sprite is { } s && s != hidden).DistinctBy(i => i.Sprite))
         {
             var (level, scale) = RaylibRenderer.SpriteLevel(item.Sprite!, item, item.World * toWindow);

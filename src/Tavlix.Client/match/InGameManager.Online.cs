@@ -70,6 +70,9 @@ public interface IResultView
     void OnQuizAnswerFound(string data);
 
     void OnGameOverCountDownFound(string data);
+
+    /// <summary>The answer could not be delivered: the player is told.</summary>
+    void OnQuizAnswerFailed();
 }
 
 /// <summary>The online half of the match: what it does on each event of the game server.</summary>
@@ -386,6 +389,9 @@ public sealed partial class InGameManager
     private IEnumerator WaitAndLeaveAfterTimeOut()
     {
         yield return new WaitForSeconds(2f);
+        // The server seats its computer players at the end of the countdown: a table
+        // that started meanwhile is played, not left.
+        if (_flags._isBoardInitialised || SocketStateNow == MatchSocketState.GameRunning) yield break;
         LoadMainMenu();
     }
 
@@ -431,16 +437,18 @@ public sealed partial class InGameManager
     /// </summary>
     public void OnResultSocketEvent(SocketResponse response)
     {
+        var view = InGameUiManager.instance?.GetScreen((int)InGameScreens.WinnerScreen)?.GetComponent<IResultView>();
         switch (response.eventType)
         {
-            case SocketResponseEvents.QUIZ when IsAutoplay:
+            // The result screen answers for autoplay itself, through its own quiz; without one it is answered here.
+            case SocketResponseEvents.QUIZ when IsAutoplay && view == null:
                 if (SocketPayloadReader.ReadQuiz(response.data) is { } quiz) connection?.SubmitQuizAnswer(AnswerFor(quiz));
                 break;
             case SocketResponseEvents.ON_QUIZ_RESULT_FOUND:
                 QuizAnswered?.Invoke(SocketPayloadReader.ReadQuizResult(response.data)?.success ?? false);
                 break;
         }
-        if (InGameUiManager.instance?.GetScreen((int)InGameScreens.WinnerScreen)?.GetComponent<IResultView>() is { } view)
+        if (view != null)
         {
             switch (response.eventType)
             {
@@ -452,7 +460,11 @@ public sealed partial class InGameManager
     }
 
     /// <summary>The quiz answer could not be delivered.</summary>
-    public void OnQuizAnswerFailed() => QuizAnswered?.Invoke(false);
+    public void OnQuizAnswerFailed()
+    {
+        QuizAnswered?.Invoke(false);
+        InGameUiManager.instance?.GetScreen((int)InGameScreens.WinnerScreen)?.GetComponent<IResultView>()?.OnQuizAnswerFailed();
+    }
 
     /// <summary>
     /// The option autoplay picks: a sum asked as "What is A + B?" is worked

@@ -188,7 +188,7 @@ public static class MatchScene
         ring.node.SetActive(false);
         Ui.Image(n, "Picture", null, TokenScript.PictureOffset.X, TokenScript.PictureOffset.Y, TokenScript.PictureSize.X, TokenScript.PictureSize.Y, 1);
         if (withScore)
-            Ui.Text(n, "Score", "0", 0, -30, 60, 30, TypeScale.Micro, Theme.OnAccent, bold: true, order: 2);
+            Ui.Text(n, "Score", "0", 0, -30, 60, 36, TypeScale.Micro, Theme.OnAccent, bold: true, order: 2);
         var hit = n.AddComponent<Image>();
         hit.color = Color.Clear;
         hit.raycastTarget = true;
@@ -223,7 +223,7 @@ public static class MatchScene
         fill.fillAmount = 0f;
         var lives = Ui.Node(panel, "Lives", 0, 76, 120, 30, 4);
         for (int i = 0; i < 3; i++) Ui.Image(lives, i.ToString(System.Globalization.CultureInfo.InvariantCulture), BoardArt.LifeFull(), -36 + i * 36, 0, 28, 28);
-        Ui.Text(panel, "Score", "", 0, 22, 180, 40, TypeScale.Small, Theme.Gold, bold: true, order: 4);
+        Ui.Text(panel, "Score", "", 0, 22, 180, 44, TypeScale.Small, Theme.Gold, bold: true, order: 4);
 
         var diceNode = Ui.Node(panel, "Dice", diceX, 0, 124, 124, 6);
         var face = Ui.Image(diceNode, "DiceImage", null, 0, 0, 118, 118, 0, hit: true);

@@ -17,8 +17,8 @@ public static class MatchScreens
             if (manager.IsOffline()) GameApp.OnMatchResult(manager, order);
             else GameApp.OnOnlineMatchResult(manager);
         }
-        manager.connection?.OnResultScreenOpened();
-        if (manager.host.Services.Get<InGameUiManager>() is { } ui && manager.IsOffline())
+        // The result screen asks the connection for the events held for it once it is there to take them.
+        if (manager.host.Services.Get<InGameUiManager>() is { } ui)
         {
             if (!ui.IsScreenActive((int)InGameScreens.WinnerScreen)) ui.SpawnScreen((int)InGameScreens.WinnerScreen);
             return;
@@ -53,7 +53,8 @@ internal sealed class MatchScreenRegistrar : IScreenRegistrar
     public void RegisterScreens()
     {
         ScreenRegistry.RegisterScene(GameScenes.InGame, BuildMatchHalf);
-        ScreenRegistry.Register(InGameScreens.WinnerScreen, PracticeResultScreen.BuildScreen);
+        ScreenRegistry.Register(InGameScreens.WinnerScreen, WinningScreenManager.BuildScreen);
+        ScreenRegistry.Register(InGameScreens.SearchingScreen, SearchingScreenManager.BuildScreen);
     }
 
     /// <summary>The match half for the current match record (a practice match when none is set).</summary>

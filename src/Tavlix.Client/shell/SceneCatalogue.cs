@@ -140,6 +140,19 @@ public static class SceneCatalogue
             ScreenUtility.ShowScreen(MainMenuScreens.Settings);
         }),
 
+        // The online half: matchmaking and the result with the quiz, on sample tables.
+        new("matchmaking", "Matchmaking at a two-player table, the opponent still being searched for",
+            c => OnlineScenes.Matchmaking(c, players: 2, joined: 0, secondsLeft: 12, banner: false)),
+        new("matchmaking-4", "Matchmaking at a four-player table with one opponent seated, and the banner",
+            c => OnlineScenes.Matchmaking(c, players: 4, joined: 1, secondsLeft: 7, banner: true)),
+        new("result-online-won", "The result of a won online table: the prize and the counts", c => OnlineScenes.Result(c, won: true))
+            { SettleSeconds = RESULT_SETTLE_SECONDS },
+        new("result-online-lost", "The result of a lost online table: the entry fee and the counts", c => OnlineScenes.Result(c, won: false))
+            { SettleSeconds = RESULT_SETTLE_SECONDS },
+        new("result-quiz", "The winner's quiz with an answer chosen and the time running", OnlineScenes.Quiz)
+            { SettleSeconds = RESULT_SETTLE_SECONDS },
+        new("result-point", "The score table of a four-player point match", c => OnlineScenes.Result(c, won: true, players: 4, pointMode: true))
+            { SettleSeconds = RESULT_SETTLE_SECONDS },
         // Room selection, private tables and the picture picker.
         new("rooms", "Room selection: colour, players and 2-player classic rooms, the cheapest selected", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.None)),
         new("colour-practice", "The colour and player choice of a practice match", c => LobbyScenes.Rooms(c, LobbyScenes.Panel.None, GameMode.OFFLINE)),
@@ -175,6 +188,9 @@ public static class SceneCatalogue
     private const string SAMPLE_QUESTION = "Previous game is not ended yet please leave or complete running game.";
     private const string SAMPLE_MAINTENANCE = "The game is under maintenance. Please come back in a little while.";
     private const string SAMPLE_TOAST = "Internet connection not available";
+
+    /// <summary>The result screens settle once their loading cover has gone.</summary>
+    private const double RESULT_SETTLE_SECONDS = 2.6;
 
     /// <summary>Game time the computer plays a match scene for before the local player takes over.</summary>
     private const double PLAY_FOR_SECONDS = 40;

@@ -14,10 +14,12 @@ namespace Tavlix.Desktop.Rendering;
 internal sealed class Prepainted : IDisposable
 {
     private readonly Dictionary<(string Key, int Level), SKBitmap> _bitmaps = [];
+    private readonly Dictionary<RaylibRenderer.TextKey, RaylibRenderer.TextPicture> _texts = [];
 
-    public int Count => _bitmaps.Count;
+    /// <summary>Pictures and texts made ahead.</summary>
+    public int Count => _bitmaps.Count + _texts.Count;
 
-    /// <summary>Paints every code-painted picture of <paramref name="list"/> at the size it will be drawn in <paramref name="viewport"/>.</summary>
+    /// <summary>Paints every code-painted picture and text of <paramref name="list"/> at the size it will be drawn in <paramref name="viewport"/>.</summary>
     public static Prepainted Paint(DrawList list, Viewport viewport, TextShaper shaper)
     {
         ArgumentNullException.ThrowIfNull(list);
@@ -25,8 +27,21 @@ internal sealed class Prepainted : IDisposable
         var toWindow = Matrix3x2.CreateScale(viewport.Scale) * Matrix3x2.CreateTranslation(viewport.Offset);
         var jobs = new List<(Sprite Sprite, int Level, float Scale)>();
         var seen = new HashSet<(string, int)>();
+        var texts = new List<(RaylibRenderer.TextKey Key, IReadOnlyList<TextRun> Runs, RaylibRenderer.TextStyle Style)>();
+        var seenTexts = new HashSet<RaylibRenderer.TextKey>();
         foreach (ref readonly var item in list.Items)
         {
+            if (item.Kind == DrawKind.Text && item.Tint.A != 0 && RaylibRenderer.StyleOf(item, item.World * toWindow, out var style))
+            {
+                var key = style.KeyFor(RaylibRenderer.SpellContentKey(item.Runs!, new System.Text.StringBuilder()).ToString());
+                if (seenTexts.Add(key))
+                {
+                    texts.Add((key, item.Runs!, style));
+                }
+
+                continue;
+            }
+
             if (item.Kind != DrawKind.Sprite || item.Tint.A == 0 || item.Color.A == 0 || item.Sprite is not { Paint: not null } sprite)
             {
                 continue;
@@ -41,11 +56,27 @@ internal sealed class Prepainted : IDisposable
 
         // Each picture paints on its own canvas; the shaper guards its own caches.
         var bitmaps = new SKBitmap[jobs.Count];
-        Parallel.For(0, jobs.Count, i => bitmaps[i] = SpriteRaster.Paint(jobs[i].Sprite, jobs[i].Scale, shaper));
+        var pictures = new RaylibRenderer.TextPicture[texts.Count];
+        Parallel.For(0, jobs.Count + texts.Count, i =>
+        {
+            if (i < jobs.Count)
+            {
+                bitmaps[i] = SpriteRaster.Paint(jobs[i].Sprite, jobs[i].Scale, shaper);
+                return;
+            }
+
+            var (_, runs, style) = texts[i - jobs.Count];
+            pictures[i - jobs.Count] = RaylibRenderer.RasterText(shaper, new SkiaTextMeasurer(shaper), [], runs, style);
+        });
         var result = new Prepainted();
         for (var i = 0; i < jobs.Count; i++)
         {
             result._bitmaps[(jobs[i].Sprite.Key, jobs[i].Level)] = bitmaps[i];
+        }
+
+        for (var i = 0; i < texts.Count; i++)
+        {
+            result._texts[texts[i].Key] = pictures[i];
         }
 
         return result;
@@ -54,6 +85,9 @@ internal sealed class Prepainted : IDisposable
     /// <summary>The bitmap painted for this picture and size, now the caller's to dispose.</summary>
     public SKBitmap? Take(string key, int level) => _bitmaps.Remove((key, level), out var bitmap) ? bitmap : null;
 
+    /// <summary>The text rasterised for this key, now the caller's to dispose.</summary>
+    public RaylibRenderer.TextPicture? TakeText(in RaylibRenderer.TextKey key) => _texts.Remove(key, out var picture) ? picture : null;
+
     public void Dispose()
     {
         foreach (var bitmap in _bitmaps.Values)
@@ -61,6 +95,12 @@ internal sealed class Prepainted : IDisposable
             bitmap.Dispose();
         }
 
+        foreach (var picture in _texts.Values)
+        {
+            picture.Bitmap.Dispose();
+        }
+
         _bitmaps.Clear();
+        _texts.Clear();
     }
 }

@@ -36,7 +36,18 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private Rectangle _gameArea;
     private Rectangle? _scissor;
 
-    private readonly record struct TextKey(string Content, float FontSize, bool Bold, float WrapWidth, float AlignX, float LineSpacing, int Level, uint Base, uint TagTint);
+    /// <summary>Everything a text's texture depends on.</summary>
+    internal readonly record struct TextKey(string Content, float FontSize, bool Bold, float WrapWidth, float AlignX, float LineSpacing, int Level, uint Base, uint TagTint);
+
+    /// <summary>How a text item is rasterised: its key without the content, and the colours and scale behind it.</summary>
+    internal readonly record struct TextStyle(float FontSize, bool Bold, float WrapWidth, float AlignX, float LineSpacing, int Level, float LevelScale,
+        EngineColor Base, EngineColor TagTint, bool AnyTag, byte Alpha)
+    {
+        public TextKey KeyFor(string content) => new(content, FontSize, Bold, WrapWidth, AlignX, LineSpacing, Level, Pack(Base), Pack(TagTint));
+    }
+
+    /// <summary>A text rasterised, not yet uploaded: the bitmap and how it maps back to the text.</summary>
+    internal readonly record struct TextPicture(SKBitmap Bitmap, float Scale, int PadX, int PadY, float Width, float Height);
 
     public RaylibRenderer(TextShaper shaper)
     {
@@ -342,39 +353,26 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        var anyTag = false;
-        for (var i = 0; i < runs.Count; i++)
-        {
-            anyTag |= runs[i].HasColor;
-        }
-
-        if (!anyTag && item.Color.A == 0)
+        if (!StyleOf(item, m, out var style))
         {
             return;
         }
 
         var (x0, y0, x1, y1) = LocalRect(item);
         var (ax, ay) = SkiaPaintCanvas.Anchor(item.Alignment);
-        var wrapWidth = item.Wrap ? x1 - x0 : 0f;
-        var spacing = item.LineSpacing > 0 ? item.LineSpacing : 1f;
-
-        // Glyphs are rasterised at their size on screen, in steps of 1/32 octave.
-        var k = Math.Clamp(AxisScale(m), 1f / 32f, 64f);
-        var level = (int)MathF.Round(MathF.Log2(k) * 32f);
-        var levelScale = MathF.Pow(2f, level / 32f);
-
-        // Plain text is drawn white and tinted; tagged colours are baked, with the shared alpha left to the tint.
-        var alpha = anyTag ? item.Tint.A : (byte)255;
-        var baseColor = anyTag ? Unfade(item.Color, alpha) : EngineColor.White;
-        var tagTint = anyTag ? Unfade(item.Tint, alpha) : EngineColor.White;
-        var fontSize = item.FontSize;
-        var bold = item.Bold;
-        var key = new TextKey(ContentKey(runs), fontSize, bold, wrapWidth, ax, spacing, level, Pack(baseColor), Pack(tagTint));
+        var key = style.KeyFor(ContentKey(runs));
         if (!_texts.TryGet(key, out var entry))
         {
-            entry = _texts.Add(key, RenderText(runs, fontSize, bold, wrapWidth, ax, spacing, levelScale, baseColor, tagTint));
+            var ahead = _prepainted?.TakeText(key);
+            var picture = ahead ?? RasterText(_shaper, _measurer, _lines, runs, style);
+            using (picture.Bitmap)
+            {
+                entry = _texts.Add(key, new CachedTexture(Gpu.Upload(picture.Bitmap), picture.Scale, picture.PadX, picture.PadY, picture.Width, picture.Height));
+            }
         }
 
+        var anyTag = style.AnyTag;
+        var alpha = style.Alpha;
         var bx = x0 + ((x1 - x0) - entry.Width) * ax;
         var by = y0 + ((y1 - y0) - entry.Height) * ay;
         var tint = anyTag ? Gpu.Premultiply(255, 255, 255, alpha) : Pm(item.Color);
@@ -399,14 +397,52 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Gpu.Quad(texture, source, P(lx, ly, m), P(lx + lw, ly, m), P(lx + lw, ly + lh, m), P(lx, ly + lh, m), tint);
     }
 
-    private CachedTexture RenderText(IReadOnlyList<TextRun> runs, float fontSize, bool bold, float wrapWidth, float ax, float spacing,
-        float levelScale, EngineColor baseColor, EngineColor tagTint)
+    /// <summary>How a text item is rasterised; false when it shows nothing.</summary>
+    internal static bool StyleOf(in DrawItem item, in Matrix3x2 m, out TextStyle style)
+    {
+        style = default;
+        if (item.Runs is not { Count: > 0 } runs || !(item.FontSize > 0))
+        {
+            return false;
+        }
+
+        var anyTag = false;
+        for (var i = 0; i < runs.Count; i++)
+        {
+            anyTag |= runs[i].HasColor;
+        }
+
+        if (!anyTag && item.Color.A == 0)
+        {
+            return false;
+        }
+
+        var (x0, _, x1, _) = LocalRect(item);
+        var (ax, _) = SkiaPaintCanvas.Anchor(item.Alignment);
+        var wrapWidth = item.Wrap ? x1 - x0 : 0f;
+        var spacing = item.LineSpacing > 0 ? item.LineSpacing : 1f;
+
+        // Glyphs are rasterised at their size on screen, in steps of 1/32 octave.
+        var k = Math.Clamp(AxisScale(m), 1f / 32f, 64f);
+        var level = (int)MathF.Round(MathF.Log2(k) * 32f);
+        var levelScale = MathF.Pow(2f, level / 32f);
+
+        // Plain text is drawn white and tinted; tagged colours are baked, with the shared alpha left to the tint.
+        var alpha = anyTag ? item.Tint.A : (byte)255;
+        var baseColor = anyTag ? Unfade(item.Color, alpha) : EngineColor.White;
+        var tagTint = anyTag ? Unfade(item.Tint, alpha) : EngineColor.White;
+        style = new TextStyle(item.FontSize, item.Bold, wrapWidth, ax, spacing, level, levelScale, baseColor, tagTint, anyTag, alpha);
+        return true;
+    }
+
+    /// <summary>Lays out and rasterises a text (any thread, given its own <paramref name="lines"/>).</summary>
+    internal static TextPicture RasterText(TextShaper shaper, ITextMeasurer measurer, List<TextLine> lines, IReadOnlyList<TextRun> runs, in TextStyle style)
     {
         // The engine's own layout, so that what is drawn is what was measured.
         var visible = runs.Count == 1 ? runs[0].Text : string.Concat(runs.Select(r => r.Text));
-        var lines = _lines;
-        TextLayout.BreakLines(_measurer, visible, runs, fontSize, bold, wrapWidth, lines);
-        var lineHeight = _measurer.LineHeight(fontSize);
+        var fontSize = style.FontSize;
+        TextLayout.BreakLines(measurer, visible, runs, fontSize, style.Bold, style.WrapWidth, lines);
+        var lineHeight = measurer.LineHeight(fontSize);
         var blockWidth = 0f;
         foreach (var l in lines)
         {
@@ -414,13 +450,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         // Every line takes the line height times the spacing.
-        var blockHeight = lines.Count * lineHeight * spacing;
+        var blockHeight = lines.Count * lineHeight * style.LineSpacing;
         // A very long text is rasterised smaller rather than made into a texture the GPU cannot hold.
-        var rasterScale = Math.Min(levelScale, MAX_TEXT_TEXELS / Math.Max(1f, Math.Max(blockWidth, blockHeight) * 1.2f));
-        using var bitmap = TextRaster.Render(_shaper, visible, runs, lines, fontSize, bold, rasterScale, blockWidth, ax, lineHeight * spacing,
-            TextRaster.ToSk(baseColor), tagTint, Gpu.NewBitmap);
+        var rasterScale = Math.Min(style.LevelScale, MAX_TEXT_TEXELS / Math.Max(1f, Math.Max(blockWidth, blockHeight) * 1.2f));
+        var bitmap = TextRaster.Render(shaper, visible, runs, lines, fontSize, style.Bold, rasterScale, blockWidth, style.AlignX, lineHeight * style.LineSpacing,
+            TextRaster.ToSk(style.Base), style.TagTint, Gpu.NewBitmap);
         var (padX, padY) = TextRaster.Padding(fontSize * rasterScale);
-        return new CachedTexture(Gpu.Upload(bitmap), rasterScale, padX, padY, blockWidth, blockHeight);
+        return new TextPicture(bitmap, rasterScale, padX, padY, blockWidth, blockHeight);
     }
 
     /// <summary>
@@ -435,18 +471,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             return runs[0].Text;
         }
 
-        var sb = _keyBuilder.Clear();
-        for (var i = 0; i < runs.Count; i++)
-        {
-            var r = runs[i];
-            sb.Append(r.Text).Append('\u0001').Append(r.Bold ? 'b' : '-');
-            if (r.HasColor)
-            {
-                sb.Append(CultureInfo.InvariantCulture, $"{Pack(r.Color):X8}");
-            }
-
-            sb.Append('\u0002');
-        }
+        var sb = SpellContentKey(runs, _keyBuilder.Clear());
 
         var length = sb.Length;
         if (_keyChars.Length < length)
@@ -474,6 +499,29 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private const int MAX_CONTENT_KEYS = 512;
+
+    /// <summary>The content key of styled runs, spelled into <paramref name="sb"/>.</summary>
+    internal static StringBuilder SpellContentKey(IReadOnlyList<TextRun> runs, StringBuilder sb)
+    {
+        if (runs.Count == 1 && !runs[0].HasColor && !runs[0].Bold)
+        {
+            return sb.Append(runs[0].Text);
+        }
+
+        for (var i = 0; i < runs.Count; i++)
+        {
+            var r = runs[i];
+            sb.Append(r.Text).Append('\u0001').Append(r.Bold ? 'b' : '-');
+            if (r.HasColor)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"{Pack(r.Color):X8}");
+            }
+
+            sb.Append('\u0002');
+        }
+
+        return sb;
+    }
 
     // ---- filled images ----
 

@@ -97,7 +97,14 @@ internal sealed class FakeTarget : ISocketEventTarget
     public Func<double> Now = () => 0;
 
     public void OnMatchEvent(SocketResponse m_response) => MatchEvents.Add((Now(), m_response));
-    public void OnResultEvent(SocketResponse m_response) => ResultEvents.Add(m_response);
+    /// <summary>Where the result screen's events go on to, when a test has a screen for them.</summary>
+    public Action<SocketResponse>? ForwardResultEvent;
+
+    public void OnResultEvent(SocketResponse m_response)
+    {
+        ResultEvents.Add(m_response);
+        ForwardResultEvent?.Invoke(m_response);
+    }
     public void OnPrivateTableEvent(SocketResponse m_response) { }
     public void OnAdminValueChanged(string m_data) { }
     public void ShowNetworkStrength(int m_bars) => Bars.Add(m_bars);

@@ -57,7 +57,11 @@ public sealed class GameSocketTarget : ISocketEventTarget
 
     public bool IsMatchmakingOpen => IsOpen(InGameScreens.SearchingScreen);
 
-    public bool IsResultOpen => Match?.IsResultShown ?? false;
+    /// <summary>
+    /// The result screen is there to take its events; until it has opened, the
+    /// connection holds them for it (they would be lost in between otherwise).
+    /// </summary>
+    public bool IsResultOpen => Match is { IsResultShown: true } && WinningScreenManager.instance is { IsBuilt: true };
 
     public bool IsPrivateTableOpen => IsOpen(InGameScreens.PlayWithFriends);
 
@@ -113,12 +117,14 @@ public sealed class GameSocketTarget : ISocketEventTarget
 
     public void OnQuizAnswerFailed()
     {
-        if (Global != null) MessageUtilities.ShowToast(LanguageManager.ConvertToDisplayText(QUIZ_ANSWER_FAILED));
+        // The quiz on screen tells the player itself and lets the answer be sent again.
+        if (Global != null && WinningScreenManager.instance is not { IsQuizShowing: true })
+            MessageUtilities.ShowToast(LanguageManager.ConvertToDisplayText(QUIZ_ANSWER_FAILED));
         Match?.OnQuizAnswerFailed();
     }
 
     /// <summary>"Your answer could not be sent. Please check your network connection."</summary>
-    public const string QUIZ_ANSWER_FAILED = "Your answer could not be sent. Please check your network connection.";
+    public const string QUIZ_ANSWER_FAILED = WinningScreenManager.QUIZ_ANSWER_FAILED;
 }
 
 /// <summary>What the private-table screen offers the connection: a room's details.</summary>
