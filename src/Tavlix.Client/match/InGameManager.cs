@@ -173,7 +173,6 @@ public sealed partial class InGameManager : Component
         {
             // The seats are the server's: their panels show once it starts the match.
             foreach (var seat in playersScript) seat?.playerBoardUI?.SetActive(false);
-            InGameUiManager.instance?.SetTableIdText(UtilityScript.GetTableIdDisplayText(matchDetails));
             if (matchDetails.gameMode == GameMode.ONLINE) OpenMatchmaking();
             connection?.JoinTable();
             StartLivenessCheck();
