@@ -153,7 +153,9 @@ public sealed class HardeningTests
             Assert.Equal(t.Server.DevSecret, File.ReadAllText(secretFile).Trim());
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secretFile));
 
-            foreach (string? secret in new[] { null, "", "0" + t.Server.DevSecret[1..] })
+            // A forged secret differs from the real one in its first character.
+            string forged = (t.Server.DevSecret[0] == '0' ? "1" : "0") + t.Server.DevSecret[1..];
+            foreach (string? secret in new[] { null, "", forged })
             {
                 using var request = new HttpRequestMessage(HttpMethod.Get, "dev/sms?mobile=" + MOBILE);
                 if (secret is not null) request.Headers.Add("X-Tavlix-Dev-Secret", secret);
