@@ -1,16 +1,26 @@
 #!/usr/bin/env bash
-# What the tests need from Debian, and how they get it. Sourced by test.sh;
-# this is the one list of packages.
+# What the game and its tests need from Debian, and how they get it. Sourced
+# by run.sh and test.sh; this is the one list of packages.
 #
 # A package is named as "name" or "name|other-name" where a later Debian
 # release renamed it; the first one apt knows is installed.
-TAVLIX_DEBIAN_PACKAGES=(
-  xvfb xauth                                   # the virtual X server for the window tests
-  libgl1 libgl1-mesa-dri libglx-mesa0          # OpenGL through Mesa's software renderer
+
+# The game's window: OpenGL (Mesa, which also renders in software), X and sound.
+TAVLIX_WINDOW_PACKAGES=(
+  libgl1 libgl1-mesa-dri libglx-mesa0
   libegl1 libegl-mesa0
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   "libasound2|libasound2t64"                   # sound (the game runs silently without a device)
 )
+
+# The tests: the window's packages and a virtual X server for the window tests.
+TAVLIX_DEBIAN_PACKAGES=(
+  xvfb xauth
+  "${TAVLIX_WINDOW_PACKAGES[@]}"
+)
+
+# Which script is speaking, in the lines printed below.
+TAVLIX_SCRIPT_NAME="${TAVLIX_SCRIPT_NAME:-test.sh}"
 
 # Prints the packages that are missing, one a line.
 tavlix_missing_packages() {
@@ -42,7 +52,7 @@ tavlix_ensure_packages() {
   [ "${#missing[@]}" -gt 0 ] || return 0
 
   if ! command -v apt-get >/dev/null 2>&1 || ! command -v dpkg-query >/dev/null 2>&1; then
-    echo "test.sh: missing packages: $(tavlix_plain_names "${missing[@]}") (install them with your system's package manager)" >&2
+    echo "${TAVLIX_SCRIPT_NAME}: missing packages: $(tavlix_plain_names "${missing[@]}") (install them with your system's package manager)" >&2
     return 1
   fi
 
@@ -51,14 +61,14 @@ tavlix_ensure_packages() {
     if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
       sudo=(sudo -n)
     else
-      echo "test.sh: missing packages: $(tavlix_plain_names "${missing[@]}"); install them with: sudo apt-get install $(tavlix_plain_names "${missing[@]}")" >&2
+      echo "${TAVLIX_SCRIPT_NAME}: missing packages: $(tavlix_plain_names "${missing[@]}"); install them with: sudo apt-get install $(tavlix_plain_names "${missing[@]}")" >&2
       return 1
     fi
   fi
 
   export DEBIAN_FRONTEND=noninteractive
   if ! "${sudo[@]}" apt-get update -qq >/dev/null; then
-    echo "test.sh: apt-get update failed; install these packages: $(tavlix_plain_names "${missing[@]}")" >&2
+    echo "${TAVLIX_SCRIPT_NAME}: apt-get update failed; install these packages: $(tavlix_plain_names "${missing[@]}")" >&2
     return 1
   fi
 
@@ -76,15 +86,15 @@ tavlix_ensure_packages() {
     names+=("${chosen:-${alts[0]}}")
   done
 
-  echo "test.sh: installing ${names[*]}" >&2
+  echo "${TAVLIX_SCRIPT_NAME}: installing ${names[*]}" >&2
   if ! "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${names[@]}" >/dev/null; then
-    echo "test.sh: apt-get could not install: ${names[*]}" >&2
+    echo "${TAVLIX_SCRIPT_NAME}: apt-get could not install: ${names[*]}" >&2
     return 1
   fi
 
   mapfile -t missing < <(tavlix_missing_packages)
   if [ "${#missing[@]}" -gt 0 ]; then
-    echo "test.sh: still missing after install: $(tavlix_plain_names "${missing[@]}")" >&2
+    echo "${TAVLIX_SCRIPT_NAME}: still missing after install: $(tavlix_plain_names "${missing[@]}")" >&2
     return 1
   fi
 }
