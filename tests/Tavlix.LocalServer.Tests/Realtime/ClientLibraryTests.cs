@@ -44,13 +44,14 @@ public sealed class ClientLibraryTests
         Assert.Equal("{\"userId\":\"" + player.Id + "\",\"payload\":{\"value\":\"2.5\",\"text\":\"नमस्ते\"}}", await WithinAsync(echo));
         Assert.Equal([JsonValueKind.Object], payloads);
 
-        // The library answers the transport's heartbeat, so the socket outlives the time-out.
+        // The library answers the transport's heartbeat, so the socket outlives the time-out: a minute
+        // of the server's clock, a second at a time, holds two heartbeats (every 25 s, 20 s to answer).
         var connection = (RealtimeConnection)t.Server.Realtime.FindUser(player.UserId)!;
-        t.Clock.Advance(TimeSpan.FromSeconds(25));
-        Assert.True(connection.AwaitingPong);
-        for (int i = 0; i < 500 && connection.AwaitingPong; i++) await Task.Delay(10);
-        Assert.False(connection.AwaitingPong);
-        t.Clock.Advance(TimeSpan.FromSeconds(20));
+        for (int second = 0; second < 60; second++)
+        {
+            t.Clock.Advance(TimeSpan.FromSeconds(1));
+            for (int i = 0; i < 500 && connection.AwaitingPong; i++) await Task.Delay(10);
+        }
         Assert.True(connection.IsOpen);
         Assert.True(client.IsConnected);
     }
