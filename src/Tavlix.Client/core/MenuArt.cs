@@ -32,8 +32,7 @@ public enum MenuIcon
 /// </summary>
 public static class MenuArt
 {
-    private static readonly Dictionary<string, Sprite> _sprites = [];
-    private static readonly Lock Gate = new();
+    private static readonly PaintedSprites Sprites = new();
 
     public static readonly Color HeaderTop = Color.FromHex("#3A2C8C");
     public static readonly Color HeaderBottom = Color.FromHex("#23195E");
@@ -42,18 +41,7 @@ public static class MenuArt
     public static readonly Color FieldEdge = Color.FromHex("#C9C2E8");
     public static readonly Color FieldFocus = Color.FromHex("#FFC94A");
 
-    private static Sprite Cached(string key, int width, int height, Action<IPaintCanvas> paint)
-    {
-        lock (Gate)
-        {
-            if (!_sprites.TryGetValue(key, out var sprite))
-            {
-                sprite = new Sprite(key, width, height, paint);
-                _sprites[key] = sprite;
-            }
-            return sprite;
-        }
-    }
+    private static Sprite Cached(string key, int width, int height, Action<IPaintCanvas> paint) => Sprites.Get(key, width, height, paint);
 
     private static Vector2 V(float x, float y) => new(x, y);
 

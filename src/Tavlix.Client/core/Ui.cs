@@ -288,21 +288,9 @@ public static class Ui
 
     // ------------------------------------------------------------ pictures of the controls
 
-    private static readonly Dictionary<string, Sprite> _sprites = [];
-    private static readonly Lock SpriteGate = new();
+    private static readonly PaintedSprites Sprites = new();
 
-    private static Sprite Cached(string key, int width, int height, Action<IPaintCanvas> paint)
-    {
-        lock (SpriteGate)
-        {
-            if (!_sprites.TryGetValue(key, out var sprite))
-            {
-                sprite = new Sprite(key, width, height, paint);
-                _sprites[key] = sprite;
-            }
-            return sprite;
-        }
-    }
+    private static Sprite Cached(string key, int width, int height, Action<IPaintCanvas> paint) => Sprites.Get(key, width, height, paint);
 
     /// <summary>A glossy rounded button face with a darker lip underneath.</summary>
     public static Sprite ButtonSprite(ButtonStyle style, int width, int height) =>

@@ -10,21 +10,9 @@ namespace Tavlix;
 /// </summary>
 public static class LobbyArt
 {
-    private static readonly Dictionary<string, Sprite> _cache = [];
-    private static readonly Lock _gate = new();
+    private static readonly PaintedSprites Sprites = new();
 
-    private static Sprite Cached(string key, int w, int h, Action<IPaintCanvas> paint)
-    {
-        lock (_gate)
-        {
-            if (!_cache.TryGetValue(key, out var sprite))
-            {
-                sprite = new Sprite(key, w, h, paint);
-                _cache[key] = sprite;
-            }
-            return sprite;
-        }
-    }
+    private static Sprite Cached(string key, int w, int h, Action<IPaintCanvas> paint) => Sprites.Get(key, w, h, paint);
 
     private static Vector2 V(float x, float y) => new(x, y);
 

@@ -10,8 +10,7 @@ namespace Tavlix;
 /// </summary>
 public static class BoardArt
 {
-    private static readonly Dictionary<string, Sprite> _cache = [];
-    private static readonly object _gate = new();
+    private static readonly PaintedSprites Sprites = new();
 
     // Colour families: light, main, dark.
     private static readonly Color[][] _palette =
@@ -34,18 +33,7 @@ public static class BoardArt
     public const int DICE_SIZE = 112;
     public const int DICE_FRAMES = 8;
 
-    private static Sprite Cached(string key, int w, int h, Action<IPaintCanvas> paint)
-    {
-        lock (_gate)
-        {
-            if (!_cache.TryGetValue(key, out var sprite))
-            {
-                sprite = new Sprite(key, w, h, paint);
-                _cache[key] = sprite;
-            }
-            return sprite;
-        }
-    }
+    private static Sprite Cached(string key, int w, int h, Action<IPaintCanvas> paint) => Sprites.Get(key, w, h, paint);
 
     private static Vector2 V(float x, float y) => new(x, y);
 
