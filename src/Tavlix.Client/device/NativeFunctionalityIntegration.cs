@@ -141,4 +141,16 @@ public sealed class NativeFunctionalityIntegration
         callBackMethodnew = m_callBackMethod;
         ImagePicker.ShowImagePicker(m_owner, m_callBackMethod);
     }
+
+    /// <summary>
+    /// Shows a payment page in the web view, filling <paramref name="m_refRectTransform"/>
+    /// when one is given. <paramref name="m_callBack"/> is not used. (Being built.)
+    /// </summary>
+    public void OpenWebView(string m_url, Node? m_refRectTransform, Action? m_callBack = null) { }
+
+    /// <summary>Closes the web view's page, if one is open. (Being built.)</summary>
+    public void CloseWebView() { }
+
+    /// <summary>Whether a page is open in the web view.</summary>
+    public bool IsWebViewOpen => false;
 }
