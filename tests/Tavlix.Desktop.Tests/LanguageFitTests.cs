@@ -50,6 +50,11 @@ public sealed class LanguageFitTests : IDisposable
         ("Wrong answer you lost this quiz and lost your winning amounts also. but dont worry table entry amount will get refunded to your account.",
             null, null),
         ("Your answer could not be sent. Please check your network connection.", null, null),
+        // The deposit screen's.
+        ("Payment methods are not available in a movement please try later.", null, null),
+        ("Transaction completed successfull.", null, null),
+        ("Server Error", null, null),
+        ("Unable to start the payment. Please try again.", null, null),
     ];
 
     private static readonly string[] Toasts =
@@ -61,6 +66,8 @@ public sealed class LanguageFitTests : IDisposable
         // The picture picker's refusals, shown on its card about as wide as a toast.
         "Picture not found", "The picture must be at most 10 MB", "Please choose a PNG or JPEG picture",
         "The picture must be at most 4096 pixels a side", "The picture could not be read",
+        // The deposit screen's checks.
+        "Please enter amount to deposit", "Please enter coupon code first",
     ];
 
     private readonly FontSet _fonts = FontSet.Load(FontSet.DefaultFolder);
@@ -127,6 +134,13 @@ public sealed class LanguageFitTests : IDisposable
                 SearchingScreenManager.instance!.ShowMessage(status);
                 Check(host);
             }
+        });
+
+        // The deposit screen while a payment page is open.
+        Look("add-cash", language, host =>
+        {
+            AddCashUiManager.instance!._childData.webViewParent!.SetActive(true);
+            Check(host);
         });
 
         // The notice over the board while a match is being set up.

@@ -164,6 +164,8 @@ public static class SceneCatalogue
         new("private-join", "The box for a friend's private-table code", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.JoinRoom)),
         new("private-details", "A private table's fee and prize, seen by the friend who joins", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.RoomDetails)),
         new("picker", "The picture picker: drop a picture or type its path", c => LobbyScenes.Picker(c)),
+        new("add-cash", "Add cash: ₹500 with a coupon's bonus, the coupon list and the three payment modes", AddCashScenes.AddCash),
+        new("add-cash-limit", "Add cash when main plus winnings have reached the cap: the limit pop-up", AddCashScenes.Limit),
 
         // The shell's pop-ups, over the practice setup as start-up shows them.
         new("message", "A one-button message", c => OverSetup(c, () => MessageUtilities.ShowSingleButtonPopUP(SAMPLE_MESSAGE))),
