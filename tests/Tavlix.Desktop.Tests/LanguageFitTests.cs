@@ -139,6 +139,8 @@ public sealed class LanguageFitTests : IDisposable
         // The deposit screen while a payment page is open.
         Look("add-cash", language, host =>
         {
+            // The coupon field empty shows its placeholder.
+            AddCashUiManager.instance!._couponsData.inputField!.text = "";
             AddCashUiManager.instance!._childData.webViewParent!.SetActive(true);
             Check(host);
         });
