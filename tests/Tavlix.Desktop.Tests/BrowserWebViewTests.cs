@@ -113,6 +113,7 @@ public sealed class BrowserWebViewTests(ITestOutputHelper m_output) : IAsyncLife
         await page.ClickAsync("button.pay");
         Assert.True(await PumpUntilAsync(() => loaded.Exists(u => NativeFunctionalityIntegration.IsPaymentSuccessPage(u, Server.PaymentBaseUrl)),
             TimeSpan.FromSeconds(20)), "no success page: " + string.Join(", ", loaded));
+        await page.ScreenshotAsync(Path.Combine(AppContext.BaseDirectory, "pay-success-browser.png"));
         Assert.Equal(before + RUPEES, await MainWalletAsync(token));
 
         // 1.5 s later the deposit screen's back action closes the page, and the browser with it.

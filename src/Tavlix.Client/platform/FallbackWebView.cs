@@ -34,6 +34,7 @@ public sealed class FallbackWebView : IWebView
     public const string FAILED_TEXT = "The payment page could not be opened.";
     public const string FINISH_TEXT = "Finish the payment there, then press Done.";
     public const string RETRY_TEXT = "Check your browser, then press Open again.";
+    public const string WAIT_TEXT = "Please wait...";
     public const string DONE_TEXT = "Done";
     public const string OPEN_AGAIN_TEXT = "Open again";
 
@@ -158,7 +159,7 @@ public sealed class FallbackWebView : IWebView
 
         var w = Math.Min(920f, area.Width - 40f);
         var buttons = m_mode is WebViewPanelMode.Browser or WebViewPanelMode.Failed ? 2 : m_mode == WebViewPanelMode.Window ? 1 : 0;
-        var h = Math.Min(area.Height - 40f, m_mode == WebViewPanelMode.Opening ? 420f : 420f + buttons * 150f);
+        var h = Math.Min(area.Height - 40f, m_mode == WebViewPanelMode.Opening ? 450f : 470f + buttons * 150f);
         var card = Ui.NightCard(root, "Card", 0, 0, w, h, 1);
         var top = -h / 2;
         if (m_mode == WebViewPanelMode.Opening)
@@ -172,7 +173,7 @@ public sealed class FallbackWebView : IWebView
         }
         var (title, body) = m_mode switch
         {
-            WebViewPanelMode.Opening => (OPENING_TEXT, ""),
+            WebViewPanelMode.Opening => (OPENING_TEXT, WAIT_TEXT),
             WebViewPanelMode.Window => (WINDOW_TEXT, FINISH_TEXT),
             WebViewPanelMode.Browser => (BROWSER_TEXT, FINISH_TEXT),
             _ => (FAILED_TEXT, RETRY_TEXT),
