@@ -164,6 +164,7 @@ public static class SceneCatalogue
         new("private-join", "The box for a friend's private-table code", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.JoinRoom)),
         new("private-details", "A private table's fee and prize, seen by the friend who joins", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.RoomDetails)),
         new("picker", "The picture picker: drop a picture or type its path", c => LobbyScenes.Picker(c)),
+        new("upi-dialog", "The desktop's UPI app asking to pay ₹ 250 with Google Pay", c => UpiScenes.Dialog(c)),
 
         // The shell's pop-ups, over the practice setup as start-up shows them.
         new("message", "A one-button message", c => OverSetup(c, () => MessageUtilities.ShowSingleButtonPopUP(SAMPLE_MESSAGE))),
