@@ -232,7 +232,8 @@ public sealed class UpiPaymentDialog : Component
         }
     }
 
-    private void ShowStatus(string m_key, Color m_colour)
+    /// <summary>The line above the buttons: what the payment waits for, or what went wrong.</summary>
+    public void ShowStatus(string m_key, Color m_colour)
     {
         childData.status.setFromCode(m_key);
         childData.status.text!.color = m_colour;
