@@ -164,6 +164,7 @@ public static class SceneCatalogue
         new("private-join", "The box for a friend's private-table code", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.JoinRoom)),
         new("private-details", "A private table's fee and prize, seen by the friend who joins", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.RoomDetails)),
         new("picker", "The picture picker: drop a picture or type its path", c => LobbyScenes.Picker(c)),
+        new("upi-dialog", "The desktop's UPI app asking to pay ₹ 250 with Google Pay", c => UpiScenes.Dialog(c)),
 
         // The payment page's window over the deposit screen's web-view area.
         new("pay-page", "A pay page handed to the system browser, with its Done panel", c => WebViewScenes.PayPage(c, null)),
