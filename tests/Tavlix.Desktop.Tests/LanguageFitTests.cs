@@ -55,6 +55,9 @@ public sealed class LanguageFitTests : IDisposable
         ("Transaction completed successfull.", null, null),
         ("Server Error", null, null),
         ("Unable to start the payment. Please try again.", null, null),
+        (UPIIntegration.PAYMENT_SUCCESS, null, null),
+        (UPIIntegration.PAYMENT_FAILED_OR_PENDING, null, null),
+        (UPIIntegration.TOKEN_NOT_FOUND, null, null),
     ];
 
     private static readonly string[] Toasts =
@@ -143,6 +146,16 @@ public sealed class LanguageFitTests : IDisposable
             AddCashUiManager.instance!._couponsData.inputField!.text = "";
             AddCashUiManager.instance!._childData.webViewParent!.SetActive(true);
             Check(host);
+        });
+
+        // The UPI dialog's status line, while it waits for the bank and when the bank cannot be reached.
+        Look("upi-dialog", language, host =>
+        {
+            foreach (var status in new[] { UpiPaymentDialog.WAITING, UpiPaymentDialog.UNREACHABLE })
+            {
+                UpiPaymentDialog.instance!.ShowStatus(status, Theme.Gold);
+                Check(host);
+            }
         });
 
         // The notice over the board while a match is being set up.

@@ -56,7 +56,8 @@ internal static class AddCashScenes
     /// <summary>The deposit screen when main plus winnings have reached the cap: the limit pop-up.</summary>
     public static void Limit(SceneContext c) => Open(c, 9000.5m, 1000);
 
-    private static AddCashUiManager? Open(SceneContext c, decimal m_main, decimal m_win)
+    /// <summary>The deposit screen on the sample settings, coupons and apps, for a player with these wallets.</summary>
+    public static AddCashUiManager? Open(SceneContext c, decimal m_main, decimal m_win)
     {
         PlayerDataManager.SetPlayerGameDetails(new PlayerGameDetails
         {

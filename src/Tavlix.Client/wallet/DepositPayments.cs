@@ -27,7 +27,7 @@ internal sealed class UpiBridgePayments : IDepositPayments
 {
     public static readonly UpiBridgePayments Instance = new();
 
-    private static UPIIntegration Bridge => HostServices.Ambient.GetOrAdd(static () => new UPIIntegration());
+    private static UPIIntegration Bridge => UPIIntegration.SharedInstance;
 
     public string orderid => Bridge.orderid ?? "";
 
