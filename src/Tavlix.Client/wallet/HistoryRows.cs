@@ -33,6 +33,9 @@ public static class HistoryRows
 
     public const string TABLE_ID_TEXT = "Table Id : ";
 
+    /// <summary>The same label as the Hindi interface draws it, in Unicode.</summary>
+    public const string HINDI_TABLE_ID_TEXT = "टेबल आईडी : ";
+
     /// <summary>Longest server text a row shows; anything longer is cut.</summary>
     public const int MAX_SERVER_TEXT = 300;
 
@@ -128,9 +131,7 @@ public static class HistoryRows
             return LanguageManager.ConvertToDisplayText(description);
         }
         var key = description[..hash] + "{0}";
-        var label = LanguageManager.IsHindi
-            ? LanguageManager.ToDisplayText(KRUTIDEV_TABLE_ID_TEXT, true)
-            : TABLE_ID_TEXT;
+        var label = LanguageManager.IsHindi ? HINDI_TABLE_ID_TEXT : TABLE_ID_TEXT;
         var row = LanguageManager.IsHindi ? LanguageManager.FindRow(key) : null;
         var template = row is { Hindi.Length: > 0 } ? row.Hindi : key;
         return template.Replace("{0}", label + description[(hash + 1)..], StringComparison.Ordinal);

@@ -79,19 +79,30 @@ internal static class HistoryScenes
     };
 
     /// <summary>A player's movements, newest first, as the server sends them.</summary>
-    public static List<JsonObject> SampleMovements() =>
-    [
-        Movement(31, "GamePlayed", "Prize won, #T4821", "Won", 18, 2031.5m, true, "2026-12-24T18:42:00"),
-        Movement(30, "GamePlayed", "Entry fee paid, #T4821", "Joined", 10, 2013.5m, false, "2026-12-24T18:31:00"),
-        Movement(29, "Withdraw", "Withdrawal to UPI", "Pending", 500, 2023.5m, false, "2026-12-23T21:05:00"),
-        Movement(28, "Deposit", "Deposit by UPI", "Pending", 200, 2523.5m, true, "2026-12-22T09:14:00"),
-        Movement(27, "Deposit", "Deposit by card, with a bonus of ₹25", "Success", 500, 2523.5m, true, "2026-12-21T20:02:00"),
-        Movement(26, "Bonus", "Bonus of coupon WELCOME25", "Success", 25, 2023.5m, true, "2026-12-21T20:02:00"),
-        Movement(25, "Withdraw", "Withdrawal to bank", "Rejected", 300, 1998.5m, false, "2026-12-19T11:40:00"),
-        Movement(24, "Withdraw", "Withdrawal to UPI", "Approved", 1200, 1998.5m, false, "2026-12-12T16:25:00"),
-        Movement(23, "GamePlayed", "Entry fee returned (table closed), #T4710", "Refunded", 25, 3198.5m, true, "2026-12-10T13:07:00"),
-        Movement(22, "Deposit", "Deposit by net banking (nothing was taken)", "Failed", 1000, 3173.5m, true, "2026-11-30T08:51:00"),
-    ];
+    public static List<JsonObject> SampleMovements()
+    {
+        List<JsonObject> rows =
+        [
+            Movement(31, "GamePlayed", "Prize won, #T4821", "Won", 18, 2031.5m, true, "2026-12-24T18:42:00"),
+            Movement(30, "GamePlayed", "Entry fee paid, #T4821", "Joined", 10, 2013.5m, false, "2026-12-24T18:31:00"),
+            Movement(29, "Withdraw", "Withdrawal to UPI", "Pending", 500, 2023.5m, false, "2026-12-23T21:05:00"),
+            Movement(28, "Deposit", "Deposit by UPI", "Pending", 200, 2523.5m, true, "2026-12-22T09:14:00"),
+            Movement(27, "Deposit", "Deposit by card, with a bonus of ₹25", "Success", 500, 2523.5m, true, "2026-12-21T20:02:00"),
+            Movement(26, "Bonus", "Bonus of coupon WELCOME25", "Success", 25, 2023.5m, true, "2026-12-21T20:02:00"),
+            Movement(25, "Withdraw", "Withdrawal to bank", "Rejected", 300, 1998.5m, false, "2026-12-19T11:40:00"),
+            Movement(24, "Withdraw", "Withdrawal to UPI", "Approved", 1200, 1998.5m, false, "2026-12-12T16:25:00"),
+            Movement(23, "GamePlayed", "Entry fee returned (table closed), #T4710", "Refunded", 25, 3198.5m, true, "2026-12-10T13:07:00"),
+            Movement(22, "Deposit", "Deposit by net banking (nothing was taken)", "Failed", 1000, 3173.5m, true, "2026-11-30T08:51:00"),
+        ];
+        // Older tables, so that the chosen types fill more than a page.
+        for (var day = 16; day >= 1; day--)
+        {
+            var won = day % 3 == 0;
+            rows.Add(Movement(day, "GamePlayed", won ? "Prize won, #T40" + day.ToString("00", CultureInfo.InvariantCulture) : "Entry fee paid, #T40" + day.ToString("00", CultureInfo.InvariantCulture),
+                won ? "Won" : "Joined", won ? 18 : 10, 3000 + day * 8, won, "2026-11-" + day.ToString("00", CultureInfo.InvariantCulture) + "T19:30:00"));
+        }
+        return rows;
+    }
 
     public static List<JsonObject> SampleWithdrawals() =>
     [
