@@ -42,6 +42,7 @@ internal static class HistoryScenes
     {
         var screen = Open<TDSHistoryUIManager>(c, MainMenuScreens.TDSHistory);
         screen.AddListenerToButtons(screen.TDSLiability);
+        screen.AddListenerToButtons(screen.TDSPaid);
     }
 
     private static T Open<T>(SceneContext c, MainMenuScreens m_screen) where T : Component

@@ -451,10 +451,10 @@ public sealed class TransactionHistoryUiManager : Component, BackClickHandller
 
         var dateBg = Ui.Panel(row, "DateBg", -w / 2 + 80, mid, 130, ROW_HEIGHT - 28, HistoryArt.RowDetailFill, 22);
         var hasDate = HistoryRows.TryParseDate(m_record.created, out var when);
-        Ui.Text(dateBg.node, "Date", hasDate ? when.Day.ToString(CultureInfo.InvariantCulture) : "", 0, -30, 120, 56, TypeScale.Emphasis, Theme.Gold, bold: true);
+        Ui.Fit(Ui.Text(dateBg.node, "Date", hasDate ? when.Day.ToString(CultureInfo.InvariantCulture) : "", 0, -36, 120, 62, TypeScale.Body, Theme.Gold, bold: true));
         var month = hasDate ? LanguageManager.ConvertToDisplayText(when.ToString("MMM", CultureInfo.InvariantCulture)) + "," : "";
-        Ui.Fit(Ui.Text(dateBg.node, "Month", month, 0, 12, 120, 36, TypeScale.Small, Theme.TextLight, bold: true));
-        Ui.Text(dateBg.node, "Time", hasDate ? when.ToString("H:mm", CultureInfo.InvariantCulture) : "", 0, 44, 120, 32, TypeScale.Tiny, Theme.TextMuted);
+        Ui.Fit(Ui.Text(dateBg.node, "Month", month, 0, 10, 120, 38, TypeScale.Tiny, Theme.TextLight, bold: true));
+        Ui.Fit(Ui.Text(dateBg.node, "Time", hasDate ? when.ToString("H:mm", CultureInfo.InvariantCulture) : "", 0, 44, 120, 36, TypeScale.Micro, Theme.TextMuted));
 
         var iconBg = Ui.Node(row, "LeftIconBg", -w / 2 + 215, mid, 96, 96);
         Ui.Image(iconBg, "Image", HistoryArt.TypeBadge(HistoryRows.IconIndex(m_record.type)), 0, 0, 96, 96);
