@@ -134,6 +134,26 @@ public sealed class HistoryList<T> : Component where T : class
     public bool IsLatest(int m_sequence) => m_sequence == _sequence;
 
     /// <summary>
+    /// Whether a page's reply is to be shown: not when it answers an older
+    /// request (dropped unseen), nor when it never arrived (its error is shown
+    /// and the rows stay as they were).
+    /// </summary>
+    public bool Accept(ResponseData m_response, int m_sequence)
+    {
+        if (node.IsDestroyed || !IsLatest(m_sequence))
+        {
+            return false;
+        }
+        if (!m_response.IsResponseFound(out _))
+        {
+            HideLoading();
+            HistoryUi.ShowError(m_response);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Shows a page: a first page, or one past the row limit, replaces every row;
     /// a full page is followed by a load-more row.
     /// </summary>
@@ -158,6 +178,7 @@ public sealed class HistoryList<T> : Component where T : class
         }
         // Each page is counted twice toward the limit, so at most 160 rows are kept.
         listOfTransactionHistory.AddRange(m_records);
+        noRecordObject?.SetActive(!Rows.Any());
         StartCoroutine(StopScrollSoon());
     }
 

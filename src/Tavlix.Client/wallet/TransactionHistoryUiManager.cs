@@ -415,21 +415,13 @@ public sealed class TransactionHistoryUiManager : Component, BackClickHandller
     /// <summary>A page's reply; replies to any but the newest request are dropped.</summary>
     public void OnPageFound(ResponseData m_response, int m_sequence)
     {
-        if (node.IsDestroyed || !List.IsLatest(m_sequence))
+        if (!List.Accept(m_response, m_sequence))
         {
             return;
         }
-        if (!m_response.IsResponseFound(out _))
-        {
-            List.HideLoading();
-            HistoryUi.ShowError(m_response);
-            return;
-        }
-        var records = m_response.IsSuccess()
+        List.ShowPage(m_response.IsSuccess()
             ? HistoryRows.ReadRecords<TransactionHistoryData>(JsonUtility.ExtractData(m_response.Tree()))
-            : [];
-        List.ShowPage(records);
-        List.noRecordObject?.SetActive(!List.Rows.Any());
+            : []);
     }
 
     // ------------------------------------------------------------ rows

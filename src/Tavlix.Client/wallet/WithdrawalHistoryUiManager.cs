@@ -56,14 +56,8 @@ public sealed class WithdrawalHistoryUiManager : Component, BackClickHandller
     /// <summary>A page's reply; replies to any but the newest request are dropped.</summary>
     public void OnPageFound(ResponseData m_response, int m_sequence)
     {
-        if (node.IsDestroyed || !List.IsLatest(m_sequence))
+        if (!List.Accept(m_response, m_sequence))
         {
-            return;
-        }
-        if (!m_response.IsResponseFound(out _))
-        {
-            List.HideLoading();
-            HistoryUi.ShowError(m_response);
             return;
         }
         List<WithdrawalHistoryData> records;
@@ -77,7 +71,6 @@ public sealed class WithdrawalHistoryUiManager : Component, BackClickHandller
             MessageUtilities.ShowSingleButtonPopUP(HistoryRows.Cut(m_response.GetMessageOrError()));
         }
         List.ShowPage(records);
-        List.noRecordObject?.SetActive(!List.Rows.Any());
     }
 
     /// <summary>Builds the row of one request.</summary>
