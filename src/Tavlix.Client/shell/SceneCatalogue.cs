@@ -166,6 +166,12 @@ public static class SceneCatalogue
         new("picker", "The picture picker: drop a picture or type its path", c => LobbyScenes.Picker(c)),
         new("upi-dialog", "The desktop's UPI app asking to pay ₹ 250 with Google Pay", c => UpiScenes.Dialog(c)),
 
+        // The payment page's window over the deposit screen's web-view area.
+        new("pay-page", "A pay page handed to the system browser, with its Done panel", c => WebViewScenes.PayPage(c, null)),
+        new("pay-page-opening", "The pay page's browser window starting", c => WebViewScenes.PayPage(c, WebViewPanelMode.Opening)),
+        new("pay-page-window", "The pay page open in its browser window, seen from the game", c => WebViewScenes.PayPage(c, WebViewPanelMode.Window)),
+        new("pay-page-failed", "A pay page that could not be opened", c => WebViewScenes.PayPage(c, WebViewPanelMode.Failed)),
+
         // The shell's pop-ups, over the practice setup as start-up shows them.
         new("message", "A one-button message", c => OverSetup(c, () => MessageUtilities.ShowSingleButtonPopUP(SAMPLE_MESSAGE))),
         new("question", "A two-button question", c => OverSetup(c, () => MessageUtilities.ShowDoubleButtonPopUP(SAMPLE_QUESTION))),
