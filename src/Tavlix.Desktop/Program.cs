@@ -123,6 +123,11 @@ internal static class Program
         try
         {
             opened = DesktopWindow.Open(options.WindowWidth, options.WindowHeight);
+            if (opened && gameThread.IsWorking)
+            {
+                // The game is not ready yet: meanwhile the GPU gets ready for its first frame.
+                Rendering.Gpu.WarmUp();
+            }
         }
         finally
         {
