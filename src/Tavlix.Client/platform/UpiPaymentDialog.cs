@@ -115,19 +115,19 @@ public sealed class UpiPaymentDialog : Component
         const float labelX = -CARD_WIDTH / 2 + 60 + 140;
         const float valueX = 120;
         const float valueWidth = CARD_WIDTH - 120 - 300;
-        Ui.Label(card, "PayingToLabel", PAYING_TO, labelX, top + 470, 280, 64, TypeScale.Body, Theme.TextMuted, align: TextAnchor.MiddleLeft, order: 1);
-        c.payee = Ui.Fit(Ui.Text(card, "Payee", Text.Escape(request.payeeName), valueX, top + 470, valueWidth, 64, TypeScale.Body, Theme.TextLight,
+        Ui.Label(card, "PayingToLabel", PAYING_TO, labelX, top + 460, 280, 64, TypeScale.Body, Theme.TextMuted, align: TextAnchor.MiddleLeft, order: 1);
+        c.payee = Ui.Fit(Ui.Text(card, "Payee", Text.Escape(request.payeeName), valueX, top + 460, valueWidth, 64, TypeScale.Body, Theme.TextLight,
             bold: true, align: TextAnchor.MiddleRight, order: 1));
-        c.payeeAddress = Ui.Fit(Ui.Text(card, "PayeeAddress", Text.Escape(request.payeeAddress), valueX, top + 530, valueWidth, 48, TypeScale.Caption,
+        c.payeeAddress = Ui.Fit(Ui.Text(card, "PayeeAddress", Text.Escape(request.payeeAddress), valueX, top + 518, valueWidth, 48, TypeScale.Caption,
             Theme.TextMuted, align: TextAnchor.MiddleRight, order: 1));
-        Ui.Label(card, "AmountLabel", AMOUNT, labelX, top + 620, 280, 64, TypeScale.Body, Theme.TextMuted, align: TextAnchor.MiddleLeft, order: 1);
-        c.amount = Ui.Fit(Ui.Text(card, "Amount", "₹ " + UtilityScript.MakeString(request.amount), valueX, top + 620, valueWidth, 90, TypeScale.Title,
+        Ui.Label(card, "AmountLabel", AMOUNT, labelX, top + 595, 280, 64, TypeScale.Body, Theme.TextMuted, align: TextAnchor.MiddleLeft, order: 1);
+        c.amount = Ui.Fit(Ui.Text(card, "Amount", "₹ " + UtilityScript.MakeString(request.amount), valueX, top + 595, valueWidth, 90, TypeScale.Title,
             Theme.Gold, bold: true, align: TextAnchor.MiddleRight, order: 1));
-        Ui.Label(card, "OrderIdLabel", ORDER_ID, labelX, top + 720, 280, 64, TypeScale.Body, Theme.TextMuted, align: TextAnchor.MiddleLeft, order: 1);
-        c.orderId = Ui.Fit(Ui.Text(card, "OrderId", Text.Escape(request.orderId), valueX, top + 720, valueWidth, 64, TypeScale.Caption, Theme.TextLight,
+        Ui.Label(card, "OrderIdLabel", ORDER_ID, labelX, top + 685, 280, 64, TypeScale.Body, Theme.TextMuted, align: TextAnchor.MiddleLeft, order: 1);
+        c.orderId = Ui.Fit(Ui.Text(card, "OrderId", Text.Escape(request.orderId), valueX, top + 685, valueWidth, 64, TypeScale.Caption, Theme.TextLight,
             align: TextAnchor.MiddleRight, order: 1));
 
-        c.status = Ui.Label(card, "Status", "", 0, top + 800, CARD_WIDTH - 120, 60, TypeScale.Caption, Theme.Gold, order: 1);
+        c.status = Ui.Label(card, "Status", "", 0, top + 772, CARD_WIDTH - 120, 60, TypeScale.Caption, Theme.Gold, order: 1);
 
         // The answers.
         c.payButton = Ui.Button(card, "Pay", PAY, 0, top + 890, CARD_WIDTH - 160, 130, ButtonStyle.Green, () => OnClickOnButton(OUTCOME_PAY), out _, 1,

@@ -289,27 +289,25 @@ public sealed class UPIIntegration
     // ------------------------------------------------------------ entry points of the activity
 
     /// <summary>The gateway payment's result: the deposit screen claims it.</summary>
-    public void receiveupiresponse(string response)
-    {
-        lastResponse = response ?? "";
-        if (AddCashUiManager.instance is { } screen)
-        {
-            screen.OnAddCashUPIResponseFound(lastResponse);
-            return;
-        }
-        AfterResultWithoutScreen();
-    }
+    public void receiveupiresponse(string response) =>
+        HandToDepositScreen(response, static (screen, text) => screen.OnAddCashUPIResponseFound(text));
 
     /// <summary>The intent payment's result: the deposit screen claims it.</summary>
-    public void receiveupiresponseintnt(string response)
+    public void receiveupiresponseintnt(string response) =>
+        HandToDepositScreen(response, static (screen, text) => screen.OnAddCashUPIIntentResponseFound(text));
+
+    // With no deposit screen open to claim the result, the server still credits a
+    // paid order from the provider's own record: the balance is fetched again.
+    private void HandToDepositScreen(string? m_response, Action<AddCashUiManager, string> m_claim)
     {
-        lastResponse = response ?? "";
+        lastResponse = m_response ?? "";
         if (AddCashUiManager.instance is { } screen)
         {
-            screen.OnAddCashUPIIntentResponseFound(lastResponse);
+            m_claim(screen, lastResponse);
             return;
         }
-        AfterResultWithoutScreen();
+        ScreenUtility.HideLoadingScreen();
+        PlayerDataManager.FetchUserDetails(null);
     }
 
     /// <summary>The independent payment's result, sent unchanged as the payment check.</summary>
@@ -355,14 +353,6 @@ public sealed class UPIIntegration
             return;
         }
         ShowMessage(PAYMENT_FAILED_OR_PENDING);
-    }
-
-    // A result with no deposit screen open to claim it: the server credits a paid
-    // order from the provider's own record, so the balance is fetched again.
-    private static void AfterResultWithoutScreen()
-    {
-        ScreenUtility.HideLoadingScreen();
-        PlayerDataManager.FetchUserDetails(null);
     }
 
     // ------------------------------------------------------------ the page reads

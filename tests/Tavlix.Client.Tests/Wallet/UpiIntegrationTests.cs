@@ -326,6 +326,56 @@ public sealed class UpiIntegrationTests
         Assert.Equal(("9876543210", "TVX-100: 4821 is your OTP"), (receiver.number, receiver.sms));
     }
 
+    // ---- the desktop's UPI app
+
+    private const string PROVIDER_PATH = "/provider/pay";
+
+    [Theory]
+    [InlineData("Card/Pay", "pay")]
+    [InlineData("Card/Decline", "decline")]
+    [InlineData("Card/LeavePending", "pending")]
+    [InlineData(null, "cancel")]   // the back key
+    public void The_upi_dialog_tells_the_provider_the_answer_and_hands_its_result_to_the_entry_point(string? button, string outcome)
+    {
+        using var f = new UpiFixture();
+        const string result = "{\"orderId\":\"A1\",\"Status\":\"PENDING\"}";
+        f.api.answers[PROVIDER_PATH] = (HttpStatusCode.OK, "{\"success\":1,\"message\":\"\",\"data\":" + result + "}");
+        new DesktopActivityBridge(f.shell.host).Call(UPIIntegration.URL_CALL, "upi://pay?pa=orvento%40upi&pn=Orvento%20Enterprises&tr=A1&am=120.00", UPIIntegration.paytm);
+        var dialog = UpiPaymentDialog.instance!;
+        f.shell.host.RunFrames(1);
+        Assert.Equal(("Paytm", "Orvento Enterprises", "orvento@upi", "₹ 120", "A1"),
+            (dialog.childData.appName.text, dialog.childData.payee.text, dialog.childData.payeeAddress.text, dialog.childData.amount.text, dialog.childData.orderId.text));
+
+        Assert.True(button is null ? f.shell.host.PressBack() : f.shell.host.Click(dialog.node.Find(button)!));
+        Assert.True(dialog.isBusy);
+        f.Pump(() => f.upi.lastResponse.Length > 0);
+
+        Assert.Equal("{\"orderId\":\"A1\",\"outcome\":\"" + outcome + "\"}", f.api.sent.Single(s => s.path == PROVIDER_PATH).body);
+        Assert.Equal(result, f.upi.lastResponse);
+        Assert.Null(UpiPaymentDialog.instance);
+    }
+
+    [Fact]
+    public void A_provider_that_does_not_answer_leaves_the_dialog_open_to_answer_again()
+    {
+        using var f = new UpiFixture();
+        new DesktopActivityBridge(f.shell.host).Call(UPIIntegration.PAY, "orvento@upi", UPIIntegration.PAYEE_NAME, "M01", "SRV1", "SRV1",
+            UPIIntegration.PAYMENT_NOTE, "250.00", "gpay");
+        var dialog = UpiPaymentDialog.instance!;
+        f.shell.host.RunFrames(1);
+
+        Assert.True(f.shell.host.Click(dialog.node.Find("Card/Pay")!));
+        Assert.True(f.shell.host.Click(dialog.node.Find("Card/Decline")!));   // a second answer while the first is out does nothing
+        f.Pump(() => !dialog.isBusy);
+
+        Assert.Equal(1, f.api.Count(PROVIDER_PATH));
+        Assert.Same(dialog, UpiPaymentDialog.instance);
+        Assert.Equal(UpiPaymentDialog.UNREACHABLE, dialog.childData.status.text!.text);
+        Assert.True(dialog.childData.payButton.interactable);
+        Assert.Equal("", f.upi.lastResponse);
+        Assert.Equal(0, f.api.Count(UpiFixture.CHECK_PATH));
+    }
+
     private sealed class RecordingReceiver : ISmsReceiver
     {
         public string sms = "";
