@@ -150,6 +150,12 @@ public sealed class LanguageFitTests : IDisposable
             Check(host);
         });
 
+        // The histories' line for an empty list.
+        foreach (var scene in new[] { "transactions", "withdrawals" })
+        {
+            Look(scene, language, host => host.Root.FindDeep("NoRecord")!.SetActive(true));
+        }
+
         foreach (var (message, yes, no) in Messages)
         {
             Look("practice-setup", language, host =>

@@ -183,6 +183,12 @@ public static class SceneCatalogue
         new("toast", "A toast over the practice setup", c => OverSetup(c, () => MessageUtilities.ShowToast(SAMPLE_TOAST))),
         new("loading", "The busy indicator", c => OverSetup(c, ScreenUtility.ShowLoadingScreen)),
 
+        // The wallet's histories, on sample rows.
+        new("transactions", "The transaction history: deposits and games chosen, from 1 September, one row opened", c => HistoryScenes.Transactions(c, m_panelOpen: false)),
+        new("transactions-filter", "The transaction history's filter panel: types and the date range", c => HistoryScenes.Transactions(c, m_panelOpen: true)),
+        new("withdrawals", "The withdrawal history: pending, rejected and approved requests", HistoryScenes.Withdrawals),
+        new("tds-history", "The TDS totals, both cards opened", HistoryScenes.Tds),
+
         // Parts the later screens use.
         new("date-picker", "The date picker, up to 24 December 2026 and from 1 January 2025", c => OverSetup(c, () =>
         {
