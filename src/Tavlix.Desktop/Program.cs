@@ -183,6 +183,9 @@ internal static class Program
         /// <summary>The clipboard and dropped files, served by the window's thread.</summary>
         public DesktopDevice? Device { get; private init; }
 
+        /// <summary>The browser window of payment pages, closed with the game.</summary>
+        public BrowserWebView? WebView { get; private init; }
+
         public Func<int?> ExitCode { get; private set; } = () => null;
 
         private Prepainted? _firstPictures;
@@ -227,7 +230,13 @@ internal static class Program
                 ? null
                 : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
                     offline: isScene, smsInbox: connection?.Inbox);
-            var session = new GameSession(fonts, shaper, audio, prefs, host, services) { Device = device };
+            // Payment pages open in a browser window over the game; a scene opens none (it shows the fallback's panel).
+            var webView = isScene || options.RenderTest ? null : new BrowserWebView(host, () => device.WindowPosition);
+            if (webView is not null)
+            {
+                host.Services.Set<IWebView>(webView);
+            }
+            var session = new GameSession(fonts, shaper, audio, prefs, host, services) { Device = device, WebView = webView };
             session.ExitCode = StartGame(host, options);
             // The first frame's pictures are painted now, while the window is most likely still opening.
             session._firstPictures = Prepainted.Paint(host.BuildDrawList(), host.Viewport, shaper);
@@ -236,6 +245,7 @@ internal static class Program
 
         public void Dispose()
         {
+            WebView?.Dispose();
             if (_services is not null)
             {
                 WebServices.Unregister(_services);

@@ -50,6 +50,9 @@ public sealed class LanguageFitTests : IDisposable
         ("Wrong answer you lost this quiz and lost your winning amounts also. but dont worry table entry amount will get refunded to your account.",
             null, null),
         ("Your answer could not be sent. Please check your network connection.", null, null),
+        (UPIIntegration.PAYMENT_SUCCESS, null, null),
+        (UPIIntegration.PAYMENT_FAILED_OR_PENDING, null, null),
+        (UPIIntegration.TOKEN_NOT_FOUND, null, null),
     ];
 
     private static readonly string[] Toasts =
@@ -129,6 +132,16 @@ public sealed class LanguageFitTests : IDisposable
             }
         });
 
+        // The UPI dialog's status line, while it waits for the bank and when the bank cannot be reached.
+        Look("upi-dialog", language, host =>
+        {
+            foreach (var status in new[] { UpiPaymentDialog.WAITING, UpiPaymentDialog.UNREACHABLE })
+            {
+                UpiPaymentDialog.instance!.ShowStatus(status, Theme.Gold);
+                Check(host);
+            }
+        });
+
         // The notice over the board while a match is being set up.
         Look("practice-setup", language, host =>
         {
@@ -136,6 +149,12 @@ public sealed class LanguageFitTests : IDisposable
             host.RunFrames(2);
             Check(host);
         });
+
+        // The histories' line for an empty list.
+        foreach (var scene in new[] { "transactions", "withdrawals" })
+        {
+            Look(scene, language, host => host.Root.FindDeep("NoRecord")!.SetActive(true));
+        }
 
         foreach (var (message, yes, no) in Messages)
         {
