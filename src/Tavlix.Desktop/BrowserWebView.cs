@@ -35,6 +35,7 @@ internal sealed class BrowserWebView : IWebView, IDisposable
     private readonly FallbackWebView _fallback;
     private readonly Lock _gate = new();
     private readonly List<Task> _shutdowns = [];
+    private readonly HashSet<Session> _live = [];
     private Session? _session;
     private bool _disposed;
 
@@ -53,6 +54,8 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         _fallback = new FallbackWebView(m_host, m_opener);
         _fallback.Closed += OnFallbackDone;
         _fallback.ShowRequested += BringToFront;
+        // A game stopped from outside (a terminal's kill) leaves no browser window behind.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
     public event Action<string>? UrlLoaded;
@@ -122,6 +125,7 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         }
         Close();
         _disposed = true;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         Task[] pending;
         lock (_gate)
         {
@@ -164,6 +168,10 @@ internal sealed class BrowserWebView : IWebView, IDisposable
 
     private async Task LaunchAsync(Session m_session, string m_executable, (int X, int Y, int Width, int Height) m_screen, TimeSpan m_timeout)
     {
+        lock (_gate)
+        {
+            _live.Add(m_session);
+        }
         try
         {
             m_session.Profile = Directory.CreateTempSubdirectory("tavlix-webview-").FullName;
@@ -271,7 +279,48 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         Closed?.Invoke();
     }
 
-    private static async Task ShutdownAsync(Session m_session)
+    private async Task ShutdownAsync(Session m_session)
+    {
+        try
+        {
+            await StopBrowserAsync(m_session).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _live.Remove(m_session);
+            }
+        }
+    }
+
+    /// <summary>The process is ending: every browser still running is stopped at once, and its profile deleted.</summary>
+    private void OnProcessExit(object? m_sender, EventArgs m_args)
+    {
+        Session[] live;
+        lock (_gate)
+        {
+            live = [.. _live];
+        }
+        foreach (var session in live)
+        {
+            try
+            {
+                if (session.Browser?.Process is { HasExited: false } process)
+                {
+                    process.Kill(entireProcessTree: true);
+                    process.WaitForExit(2000);
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // Already gone.
+            }
+            DeleteProfile(session.Profile);
+        }
+    }
+
+    private static async Task StopBrowserAsync(Session m_session)
     {
         if (m_session.Launch is { } launch)
         {
