@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PuppeteerSharp;
 using Tavlix.Engine;
 
@@ -36,6 +37,7 @@ internal sealed class BrowserWebView : IWebView, IDisposable
     private readonly Lock _gate = new();
     private readonly List<Task> _shutdowns = [];
     private readonly HashSet<Session> _live = [];
+    private readonly PosixSignalRegistration[] _signals = [];
     private Session? _session;
     private bool _disposed;
 
@@ -54,8 +56,13 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         _fallback = new FallbackWebView(m_host, m_opener);
         _fallback.Closed += OnFallbackDone;
         _fallback.ShowRequested += BringToFront;
-        // A game stopped from outside (a terminal's kill) leaves no browser window behind.
+        // A game stopped from outside (kill, a closed terminal) leaves no browser window behind.
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        if (!OperatingSystem.IsWindows())
+        {
+            _signals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP }.Select(signal =>
+                PosixSignalRegistration.Create(signal, _ => OnProcessExit(null, EventArgs.Empty)))];
+        }
     }
 
     public event Action<string>? UrlLoaded;
@@ -126,6 +133,10 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         Close();
         _disposed = true;
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        foreach (var signal in _signals)
+        {
+            signal.Dispose();
+        }
         Task[] pending;
         lock (_gate)
         {
@@ -294,7 +305,7 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         }
     }
 
-    /// <summary>The process is ending: every browser still running is stopped at once, and its profile deleted.</summary>
+    /// <summary>The process is ending (or is being stopped by a signal): every browser still running is stopped at once, and its profile deleted.</summary>
     private void OnProcessExit(object? m_sender, EventArgs m_args)
     {
         Session[] live;
