@@ -48,6 +48,7 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         _executable = m_executable ?? FindExecutable();
         _fallback = new FallbackWebView(m_host, m_opener);
         _fallback.Closed += OnFallbackDone;
+        _fallback.ShowRequested += BringToFront;
     }
 
     public event Action<string>? UrlLoaded;
@@ -236,6 +237,18 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         EndSession();
         _fallback.Close();
         Closed?.Invoke();
+    }
+
+    /// <summary>"Show the page": the browser's window comes back over the game's.</summary>
+    private void BringToFront()
+    {
+        if (_session?.Page is not { } page)
+        {
+            return;
+        }
+        _ = page.BringToFrontAsync().ContinueWith(
+            static t => Debug.LogWarning("web view: could not bring the page to the front (" + t.Exception?.GetBaseException().Message + ")"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     /// <summary>"Done" on the panel, over a browser window or the fallback's.</summary>

@@ -105,6 +105,9 @@ public sealed class BrowserWebViewTests(ITestOutputHelper m_output) : IAsyncLife
         var bounds = await page.EvaluateExpressionAsync<int[]>("[window.screenX, window.screenY, window.outerWidth, window.outerHeight]");
         Assert.Equal([10, 120, 540, 800], bounds);
 
+        // The panel under the window can bring the window back over the game's.
+        Assert.True(Enter(() => _host.Click("WebViewPanel/Card/ShowPage")));
+
         await page.WaitForSelectorAsync("button.pay");
         var shot = Path.Combine(AppContext.BaseDirectory, "pay-page-browser.png");
         await page.ScreenshotAsync(shot);

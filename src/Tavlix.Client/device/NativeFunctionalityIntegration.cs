@@ -275,8 +275,8 @@ public sealed class NativeFunctionalityIntegration
         {
             screen.OnClickedOnBackButton();
         }
-        // Without the deposit screen (or when its back action kept it), nothing may stay open over the game.
-        if (IsWebViewOpen && AddCashUiManager.instance is null)
+        // The back action closes the page; without the deposit screen nothing else would, and no page may stay over the game.
+        if (IsWebViewOpen)
         {
             CloseWebView();
         }

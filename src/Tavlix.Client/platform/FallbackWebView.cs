@@ -9,7 +9,7 @@ public enum WebViewPanelMode
     /// <summary>A browser window is being started for the page.</summary>
     Opening,
 
-    /// <summary>The page is in a window of its own, over the game.</summary>
+    /// <summary>The page is in a window of its own, over the game: "Done", and "Show the page" to bring it to the front.</summary>
     Window,
 
     /// <summary>The page was handed to the system browser.</summary>
@@ -37,6 +37,7 @@ public sealed class FallbackWebView : IWebView
     public const string WAIT_TEXT = "Please wait...";
     public const string DONE_TEXT = "Done";
     public const string OPEN_AGAIN_TEXT = "Open again";
+    public const string SHOW_PAGE_TEXT = "Show the page";
 
     /// <summary>Above every screen of the menu, below the toasts.</summary>
     public const int ORDER = ScreenLoader.SCREENS_ORDER + 500;
@@ -61,6 +62,9 @@ public sealed class FallbackWebView : IWebView
     }
 
     public event Action? Closed;
+
+    /// <summary>"Show the page" in <see cref="WebViewPanelMode.Window"/>: the page's window is to come to the front.</summary>
+    public event Action? ShowRequested;
 
     /// <summary>The address of the page open, or null.</summary>
     public string? currentUrl => _url;
@@ -158,7 +162,7 @@ public sealed class FallbackWebView : IWebView
         cover.raycastTarget = true;
 
         var w = Math.Min(920f, area.Width - 40f);
-        var buttons = m_mode is WebViewPanelMode.Browser or WebViewPanelMode.Failed ? 2 : m_mode == WebViewPanelMode.Window ? 1 : 0;
+        var buttons = m_mode == WebViewPanelMode.Opening ? 0 : 2;
         var h = Math.Min(area.Height - 40f, m_mode == WebViewPanelMode.Opening ? 450f : 470f + buttons * 150f);
         var card = Ui.NightCard(root, "Card", 0, 0, w, h, 1);
         var top = -h / 2;
@@ -190,7 +194,12 @@ public sealed class FallbackWebView : IWebView
         {
             Ui.Button(card.node, "Done", DONE_TEXT, 0, y, buttonWidth, 130, ButtonStyle.Green, OnClickOnDone, out _, 1);
         }
-        if (buttons >= 2)
+        if (m_mode == WebViewPanelMode.Window)
+        {
+            // The game's window may have come over the page's: this brings the page back.
+            Ui.Button(card.node, "ShowPage", SHOW_PAGE_TEXT, 0, y + 150, buttonWidth, 120, ButtonStyle.Blue, () => ShowRequested?.Invoke(), out _, 1);
+        }
+        else if (buttons >= 2)
         {
             Ui.Button(card.node, "OpenAgain", OPEN_AGAIN_TEXT, 0, y + 150, buttonWidth, 120, ButtonStyle.Blue, OnClickOnOpenAgain, out _, 1);
         }
