@@ -22,7 +22,7 @@ internal static class UpiScenes
         };
         if (ScreenRegistry.mainMenu.Any(e => e.screenName == (int)MainMenuScreens.AddCash))
         {
-            menu.SpawnScreen((int)MainMenuScreens.AddCash);
+            AddCashScenes.Open(c, 120, 0);
         }
         else
         {
