@@ -123,6 +123,11 @@ internal static class Program
         try
         {
             opened = DesktopWindow.Open(options.WindowWidth, options.WindowHeight);
+            if (opened && gameThread.IsWorking)
+            {
+                // The game is not ready yet: meanwhile the GPU gets ready for its first frame.
+                Rendering.Gpu.WarmUp();
+            }
         }
         finally
         {
@@ -199,7 +204,7 @@ internal static class Program
             var isScene = launch.Scene is not null;
             // What needs nothing else starts first, on the thread pool: the fonts, the
             // preference file, and the stored-record serializer's description of the match
-            // record, which the match writes as it starts (made once, it is slow to make).
+            // record, which the match writes as it starts (its mapping is built with the game, but the serializer's own set-up takes a while).
             var fontsLoad = Task.Run(() =>
             {
                 var loaded = FontSet.Load(FontSet.DefaultFolder);

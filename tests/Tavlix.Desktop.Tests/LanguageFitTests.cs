@@ -50,6 +50,11 @@ public sealed class LanguageFitTests : IDisposable
         ("Wrong answer you lost this quiz and lost your winning amounts also. but dont worry table entry amount will get refunded to your account.",
             null, null),
         ("Your answer could not be sent. Please check your network connection.", null, null),
+        // The deposit screen's.
+        ("Payment methods are not available in a movement please try later.", null, null),
+        ("Transaction completed successfull.", null, null),
+        ("Server Error", null, null),
+        ("Unable to start the payment. Please try again.", null, null),
         (UPIIntegration.PAYMENT_SUCCESS, null, null),
         (UPIIntegration.PAYMENT_FAILED_OR_PENDING, null, null),
         (UPIIntegration.TOKEN_NOT_FOUND, null, null),
@@ -64,6 +69,8 @@ public sealed class LanguageFitTests : IDisposable
         // The picture picker's refusals, shown on its card about as wide as a toast.
         "Picture not found", "The picture must be at most 10 MB", "Please choose a PNG or JPEG picture",
         "The picture must be at most 4096 pixels a side", "The picture could not be read",
+        // The deposit screen's checks.
+        "Please enter amount to deposit", "Please enter coupon code first",
     ];
 
     private readonly FontSet _fonts = FontSet.Load(FontSet.DefaultFolder);
@@ -130,6 +137,15 @@ public sealed class LanguageFitTests : IDisposable
                 SearchingScreenManager.instance!.ShowMessage(status);
                 Check(host);
             }
+        });
+
+        // The deposit screen while a payment page is open.
+        Look("add-cash", language, host =>
+        {
+            // The coupon field empty shows its placeholder.
+            AddCashUiManager.instance!._couponsData.inputField!.text = "";
+            AddCashUiManager.instance!._childData.webViewParent!.SetActive(true);
+            Check(host);
         });
 
         // The UPI dialog's status line, while it waits for the bank and when the bank cannot be reached.

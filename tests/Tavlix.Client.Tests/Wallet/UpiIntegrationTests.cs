@@ -355,6 +355,22 @@ public sealed class UpiIntegrationTests
         Assert.Null(UpiPaymentDialog.instance);
     }
 
+    [Theory]
+    // method, arguments (| between) → app, payee, payee address, amount, order
+    [InlineData("makeUPIPayment", "CF9|phonepe|A1|TOK|250|Aarav|98|m@x|7", "PhonePe", "Orvento Enterprises", "", "250", "A1")]
+    [InlineData("urlcall", "upi://pay?pa=a%40upi&pn=Shop+One&tr=B2&am=12.50&pn=Other|net.one97.paytm", "Paytm", "Shop One", "a@upi", "12.50", "B2")]
+    [InlineData("urlcall", "upi://pay?am=%ZZ&tr=C3|com.example", "UPI", "Orvento Enterprises", "", "0", "C3")]   // a bad escape, an unknown app
+    [InlineData("pay", "x@upi|Orvento Enterprises|M|D4|D4|tavlix game|1e5|gpay", "Google Pay", "Orvento Enterprises", "x@upi", "0", "D4")]
+    [InlineData("pay", "", "UPI", "Orvento Enterprises", "", "0", "")]                                            // no arguments at all
+    public void A_payment_handed_to_an_app_is_read_from_its_arguments(string method, string args, string app, string payee, string address,
+        string amount, string order)
+    {
+        var request = UpiPaymentRequest.From(method, args.Split('|'));
+
+        Assert.Equal((app, payee, address, amount, order), (UpiPaymentDialog.AppName(request.app), request.payeeName, request.payeeAddress,
+            UtilityScript.MakeString(request.amount), request.orderId));
+    }
+
     [Fact]
     public void A_provider_that_does_not_answer_leaves_the_dialog_open_to_answer_again()
     {
