@@ -165,6 +165,7 @@ public static class SceneCatalogue
         new("private-details", "A private table's fee and prize, seen by the friend who joins", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.RoomDetails)),
         new("picker", "The picture picker: drop a picture or type its path", c => LobbyScenes.Picker(c)),
         new("add-cash", "Add cash: ₹500 with a coupon's bonus, the coupon list and the three payment modes", AddCashScenes.AddCash),
+        new("add-cash-no-coupons", "Add cash with no coupon on offer: the payment modes under the amount", AddCashScenes.NoCoupons),
         new("add-cash-limit", "Add cash when main plus winnings have reached the cap: the limit pop-up", AddCashScenes.Limit),
         new("upi-dialog", "The desktop's UPI app asking to pay ₹ 250 with Google Pay", c => UpiScenes.Dialog(c)),
 
