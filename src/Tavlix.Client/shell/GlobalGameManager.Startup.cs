@@ -83,7 +83,6 @@ public sealed class GameStartup
     private IPopupHandle? _maintenancePopup;
     private IPopupHandle? _updatePopup;
     private IPopupHandle? _sessionExpiredPopup;
-    private bool _isCoinRoutineRunning;
     private int _moreGamesAvailable;
     private int _moreGamesDownloaded;
     private int _moreGamesGeneration;
@@ -113,7 +112,6 @@ public sealed class GameStartup
     public bool _isSettingsDataDownloaded;
     public GameSettingsData? gameConfig;
     public List<DownloadedTexture> downloadedBannerData = [];
-    public CoinRefreshRoutineData coinRefreshRoutineData = new();
 
     /// <summary>Money-button groups alive on screen.</summary>
     public List<IMoneyButtonGroup> moneyButtonGroups { get; } = [];
@@ -620,29 +618,6 @@ public sealed class GameStartup
         return chosen;
     }
 
-    /// <summary>Starts the 5 s balance countdown unless one runs.</summary>
-    public void StartCoinRefreshRoutine()
-    {
-        if (_isCoinRoutineRunning)
-        {
-            return;
-        }
-        _isCoinRoutineRunning = true;
-        _runner.StartCoroutine(WaitAndStartCoinRefreshRoutine());
-    }
-
-    private IEnumerator WaitAndStartCoinRefreshRoutine()
-    {
-        coinRefreshRoutineData.ResetCountDown();
-        coinRefreshRoutineData.isRoutineRunning = true;
-        while (coinRefreshRoutineData.DeductCount())
-        {
-            yield return new WaitForSecondsRealtime(1f);
-        }
-        coinRefreshRoutineData.isRoutineRunning = false;
-        _isCoinRoutineRunning = false;
-    }
-
     public void CloseApplication() => _shell.Quit();
 
     public IEnumerator WaitAndCloseApplication()
@@ -722,8 +697,6 @@ public partial class GlobalGameManager : Component
 
     public MoreGamesData GetMoreGameData() => startup?.moreGamesData ?? new MoreGamesData();
 
-    public CoinRefreshRoutineData GetCoinRefreshRoutineData() => startup?.coinRefreshRoutineData ?? new CoinRefreshRoutineData();
-
     public void FetchGameSettingsData() => startup?.FetchGameSettingsData();
 
     public void FetchRoomDetails() => startup?.FetchRoomDetails();
@@ -751,8 +724,6 @@ public partial class GlobalGameManager : Component
         }
         startup.StartPreviousGame(lastTableId);
     }
-
-    public void StartCoinRefreshRoutine() => startup?.StartCoinRefreshRoutine();
 
     public void CloseApplication()
     {

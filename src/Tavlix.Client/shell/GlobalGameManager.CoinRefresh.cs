@@ -1,0 +1,36 @@
+using System.Collections;
+using Tavlix.Engine;
+
+namespace Tavlix;
+
+/// <summary>The wait between refreshes of the balances, owned and run by the app-wide manager for the whole run.</summary>
+public partial class GlobalGameManager
+{
+    /// <summary>The refresh countdown of this game; the wallet pop-up only listens to it.</summary>
+    public readonly CoinRefreshRoutineData coinRefreshRoutineData = new();
+
+    public CoinRefreshRoutineData GetCoinRefreshRoutineData() => coinRefreshRoutineData;
+
+    /// <summary>Starts the countdown unless one is running.</summary>
+    public void StartCoinRefreshRoutine()
+    {
+        if (coinRefreshRoutineData.isRoutineRunning)
+        {
+            return;
+        }
+        coinRefreshRoutineData.ResetCountDown();
+        coinRefreshRoutineData.isRoutineRunning = true;
+        StartCoroutine(WaitAndStartCoinRefreshRoutine());
+    }
+
+    // The listener hears (4, running) at once, then one step a second, and (0, not running) 4 s after the start.
+    private IEnumerator WaitAndStartCoinRefreshRoutine()
+    {
+        var data = coinRefreshRoutineData;
+        while (data.DeductCount())
+        {
+            yield return new WaitForSecondsRealtime(1f);
+        }
+        data.isRoutineRunning = false;
+    }
+}
