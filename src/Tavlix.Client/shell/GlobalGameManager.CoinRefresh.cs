@@ -1,6 +1,3 @@
-using System.Collections;
-using Tavlix.Engine;
-
 namespace Tavlix;
 
 /// <summary>The wait between refreshes of the balances, owned and run by the app-wide manager for the whole run.</summary>
@@ -18,19 +15,6 @@ public partial class GlobalGameManager
         {
             return;
         }
-        coinRefreshRoutineData.ResetCountDown();
-        coinRefreshRoutineData.isRoutineRunning = true;
-        StartCoroutine(WaitAndStartCoinRefreshRoutine());
-    }
-
-    // The listener hears (4, running) at once, then one step a second, and (0, not running) 4 s after the start.
-    private IEnumerator WaitAndStartCoinRefreshRoutine()
-    {
-        var data = coinRefreshRoutineData;
-        while (data.DeductCount())
-        {
-            yield return new WaitForSecondsRealtime(1f);
-        }
-        data.isRoutineRunning = false;
+        StartCoroutine(coinRefreshRoutineData.WaitAndStartCoinRefreshRoutine());
     }
 }

@@ -112,6 +112,8 @@ public sealed class GameStartup
     public bool _isSettingsDataDownloaded;
     public GameSettingsData? gameConfig;
     public List<DownloadedTexture> downloadedBannerData = [];
+    /// <summary>The balance countdown; the app-wide manager hands in its own, which outlives this record.</summary>
+    public CoinRefreshRoutineData coinRefreshRoutineData = new();
 
     /// <summary>Money-button groups alive on screen.</summary>
     public List<IMoneyButtonGroup> moneyButtonGroups { get; } = [];
@@ -618,6 +620,16 @@ public sealed class GameStartup
         return chosen;
     }
 
+    /// <summary>Starts the balance countdown unless one runs.</summary>
+    public void StartCoinRefreshRoutine()
+    {
+        if (coinRefreshRoutineData.isRoutineRunning)
+        {
+            return;
+        }
+        _runner.StartCoroutine(coinRefreshRoutineData.WaitAndStartCoinRefreshRoutine());
+    }
+
     public void CloseApplication() => _shell.Quit();
 
     public IEnumerator WaitAndCloseApplication()
@@ -675,7 +687,7 @@ public partial class GlobalGameManager : Component
         {
             return;
         }
-        startup = new GameStartup(this, shell);
+        startup = new GameStartup(this, shell) { coinRefreshRoutineData = coinRefreshRoutineData };
         startup.Run();
     }
 

@@ -541,15 +541,11 @@ public sealed class WithdrawCashUiManager : Component, BackClickHandller
         PlayerDataManager.FetchUserDetails((ok, _, _) => m_done(ok));
     }
 
-    /// <summary>A server's message as plain text: trimmed, cut to a length that fits a pop-up, never taken as markup.</summary>
+    /// <summary>A server's message, trimmed and cut to a length that fits a pop-up (which shows it as plain text).</summary>
     public static string ServerText(string? m_text)
     {
         var text = (m_text ?? "").Trim();
-        if (text.Length > MAX_SERVER_TEXT)
-        {
-            text = text[..MAX_SERVER_TEXT];
-        }
-        return Engine.Text.Escape(text);
+        return text.Length > MAX_SERVER_TEXT ? text[..MAX_SERVER_TEXT] : text;
     }
 
     /// <summary>Opens the lobby, which closes this screen; with no lobby in the menu the screen closes itself.</summary>

@@ -1,7 +1,7 @@
 namespace Tavlix;
 
 /// <summary>Sample data of the withdrawal and wallet scenes.</summary>
-internal static class WithdrawScenes
+public static class WithdrawScenes
 {
     public const string SAMPLE_UPI = "aarav.sharma@okbank";
     public const string SAMPLE_ACCOUNT = "50100234566789";
