@@ -19,17 +19,20 @@ public static class WithdrawScenes
         withdrawCashTutorialLink = "https://www.example.com/how-to-withdraw",
     };
 
-    private static void SetPlayer(KycStatus m_kyc, bool m_linked)
-    {
+    private static void SetPlayer(decimal m_main, decimal m_winnings, decimal m_bonus, decimal m_deposit = 0) =>
         PlayerDataManager.SetPlayerGameDetails(new PlayerGameDetails
         {
             id = "1042",
             playerName = "Aarav Sharma",
-            mainWallet = 150,
-            winWallet = 2450.75m,
-            bonusWallet = 20,
-            tdsDeposit = 500,
+            mainWallet = m_main,
+            winWallet = m_winnings,
+            bonusWallet = m_bonus,
+            tdsDeposit = m_deposit,
         });
+
+    private static void SetPlayer(KycStatus m_kyc, bool m_linked)
+    {
+        SetPlayer(150, 2450.75m, 20, 500);
         PlayerDataManager.SetKycDetails(new KycDetails
         {
             isKycVerified = m_kyc,
@@ -65,14 +68,7 @@ public static class WithdrawScenes
     /// <summary>The wallet pop-up over the lobby; with <paramref name="m_refreshing"/> its refresh pressed a moment ago.</summary>
     public static void Wallet(SceneContext c, bool m_refreshing)
     {
-        PlayerDataManager.SetPlayerGameDetails(new PlayerGameDetails
-        {
-            id = "1042",
-            playerName = "Aarav Sharma",
-            mainWallet = 100,
-            winWallet = 50.5m,
-            bonusWallet = 0,
-        });
+        SetPlayer(100, 50.5m, 0);
         var loader = c.OpenMenuHalf();
         loader.SpawnScreen((int)MainMenuScreens.Lobby);
         c.Step(SceneContext.FRAME_SECONDS);

@@ -37,12 +37,12 @@ public sealed class WithdrawFlowTests
         GiveWinnings(h, userId, 3000_00);
 
         GameApp.Start(host, new GameLaunchOptions());
-        Pump(h, host, () => LobbyUIManager.instance is not null && PlayerDataManager.GetPlayerGameDetails().winWallet == 3000, "the lobby with the winnings");
+        h.Pump(host, () => LobbyUIManager.instance is not null && PlayerDataManager.GetPlayerGameDetails().winWallet == 3000, "the lobby with the winnings");
         LobbyUIManager.instance!.HandleClickEvent("withdrawMoney");
-        Pump(h, host, () => WithdrawCashUiManager.instance is { isStarted: true } s && s._childData.upitext!.text == UPI, "the screen with the linked UPI ID");
+        h.Pump(host, () => WithdrawCashUiManager.instance is { isStarted: true } s && s._childData.upitext!.text == UPI, "the screen with the linked UPI ID");
         var screen = WithdrawCashUiManager.instance!;
         var root = screen.node;
-        Pump(h, host, () => false, "", seconds: 0.5);
+        h.Pump(host, () => false, "", seconds: 0.5);
         Assert.True(screen._childData._isTransferInUPI);
 
         Type(host, screen, "2207");
@@ -63,13 +63,13 @@ public sealed class WithdrawFlowTests
         // More than the winnings hold: the device lets it go, the server refuses it in its own words.
         var loader = ScreenLoader.GetLoader(GameScenes.MainMenu)!;
         Assert.True(host.Click(loader.GetScreen(loader.MessageScreenId)!.Find("Card/SingleButton/OK")!));
-        Pump(h, host, () => LobbyUIManager.instance is { } l && l.node.ActiveInHierarchy && !screen.HasHost, "the lobby again");
+        h.Pump(host, () => LobbyUIManager.instance is { } l && l.node.ActiveInHierarchy && !screen.HasHost, "the lobby again");
         Assert.Equal("₹ " + UtilityScript.MakeString(PlayerDataManager.GetPlayerGameDetails().GetTotalWalletBalance()),
             LobbyUIManager.instance!._childData.currentBalanceText.text);
         LobbyUIManager.instance!.HandleClickEvent("withdrawMoney");
-        Pump(h, host, () => WithdrawCashUiManager.instance is { isStarted: true } s && s._childData.upitext!.text == UPI, "the screen again");
+        h.Pump(host, () => WithdrawCashUiManager.instance is { isStarted: true } s && s._childData.upitext!.text == UPI, "the screen again");
         screen = WithdrawCashUiManager.instance!;
-        Pump(h, host, () => false, "", seconds: 0.5);
+        h.Pump(host, () => false, "", seconds: 0.5);
         Type(host, screen, "1000");
         Assert.True(host.Click(screen.node.Find("Body/Submit")!));
         Assert.Equal("You can withdraw only from your winnings, which hold 793.", WaitForMessage(h, host));
@@ -115,24 +115,8 @@ public sealed class WithdrawFlowTests
     private static string WaitForMessage(ClientHarness h, HeadlessHost host)
     {
         string Text() => ScreenLoader.GetLoader(GameScenes.MainMenu)?.GetScreen((int)MainMenuScreens.Message)?.Find("Card/MessageText")?.GetComponent<Text>()?.text ?? "";
-        Pump(h, host, () => Text().Length > 0, "a pop-up");
-        Pump(h, host, () => false, "", seconds: 0.5);
+        h.Pump(host, () => Text().Length > 0, "a pop-up");
+        h.Pump(host, () => false, "", seconds: 0.5);
         return Text();
-    }
-
-    /// <summary>Runs frames of a 60th of a second, with the request layer's callbacks in between, until <paramref name="done"/> holds.</summary>
-    private static void Pump(ClientHarness h, HeadlessHost host, Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                if (what.Length == 0) return;
-                throw new TimeoutException("Waited in vain for " + what + "; errors: " + string.Join(" | ", host.Errors.Select(e => e.Message)));
-            }
-            h.Main.Drain(0.005);
-            host.Update(1.0 / 60);
-        }
     }
 }
