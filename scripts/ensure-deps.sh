@@ -42,6 +42,11 @@ tavlix_missing_packages() {
     echo "nodejs"
     echo "npm"
   fi
+  # The real-browser test of the payment pages' web view needs Chromium; it is
+  # installed where that test is required (CI) and skipped elsewhere.
+  if [ "${TAVLIX_REQUIRE_BROWSER:-}" = "1" ] && [ ! -x "${TAVLIX_BROWSER:-/usr/bin/chromium}" ]; then
+    echo "chromium"
+  fi
 }
 
 # Installs what is missing with apt-get (as root, or through sudo when it asks

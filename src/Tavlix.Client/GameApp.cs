@@ -75,6 +75,8 @@ public static class GameApp
         var state = new AppState(options);
         if (host.Services.Get<AppState>() is { } earlier) state.output = earlier.output;
         host.Services.Set(state);
+        // The phone's activity layer: on the desktop, UPI apps answered in a dialog of the game.
+        DesktopActivityBridge.Install(host);
         if (options.Speed > 0f) host.Clock.timeScale = options.Speed;
 
         // The app-wide manager gives the game its language table, sounds,

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Tavlix;
 
@@ -27,6 +28,10 @@ public static class RecordJson
             AllowTrailingCommas = true,
             WriteIndented = false,
             DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+            // The records written while a match starts have their mapping made at build time,
+            // which spares start-up the reflection and the code made at run time; every other
+            // type is mapped by reflection the same way.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(PrebuiltRecordJson.Default, new DefaultJsonTypeInfoResolver()),
         };
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
@@ -64,3 +69,13 @@ public static class RecordJson
         }
     }
 }
+
+/// <summary>The build-time mapping of the records <see cref="RecordJson"/> writes at the start of a match, with the same settings.</summary>
+[JsonSourceGenerationOptions(
+    IncludeFields = true,
+    NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(MatchDetails))]
+internal sealed partial class PrebuiltRecordJson : JsonSerializerContext;

@@ -6,14 +6,15 @@ using Tavlix.Engine;
 namespace Tavlix.Desktop;
 
 /// <summary>
-/// The phone services the window stands in for: the clipboard and files
-/// dropped on the window. The game asks from its own thread; the window's
+/// The phone services the window stands in for: the clipboard, files
+/// dropped on the window, and where the window is (for the web view's window). The game asks from its own thread; the window's
 /// thread does the Raylib calls between frames (<see cref="Pump"/>).
 /// </summary>
 internal sealed class DesktopDevice : IClipboard
 {
     private readonly GameHost _host;
     private readonly ConcurrentQueue<string> _clipboard = new();
+    private long _windowPosition;
 
     public DesktopDevice(GameHost m_host)
     {
@@ -23,9 +24,21 @@ internal sealed class DesktopDevice : IClipboard
 
     public void SetText(string m_text) => _clipboard.Enqueue(m_text ?? "");
 
+    /// <summary>Where the window's drawing area is on the screen, in pixels, as of the last frame (read from any thread).</summary>
+    public System.Numerics.Vector2 WindowPosition
+    {
+        get
+        {
+            var packed = Interlocked.Read(ref _windowPosition);
+            return new System.Numerics.Vector2((int)(packed >> 32), (int)packed);
+        }
+    }
+
     /// <summary>On the window's thread: writes the clipboard and hands dropped files to the game.</summary>
     public void Pump()
     {
+        var position = Raylib.GetWindowPosition();
+        Interlocked.Exchange(ref _windowPosition, ((long)(int)position.X << 32) | (uint)(int)position.Y);
         string? last = null;
         while (_clipboard.TryDequeue(out var text))
         {

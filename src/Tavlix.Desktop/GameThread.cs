@@ -44,6 +44,9 @@ internal sealed class GameThread : IDisposable
         _go.Release();
     }
 
+    /// <summary>Whether the work begun last is still running.</summary>
+    public bool IsWorking => _busy && _done.CurrentCount == 0;
+
     /// <summary>Waits for the work begun last, and throws what it threw.</summary>
     public void End()
     {

@@ -123,6 +123,11 @@ internal static class Program
         try
         {
             opened = DesktopWindow.Open(options.WindowWidth, options.WindowHeight);
+            if (opened && gameThread.IsWorking)
+            {
+                // The game is not ready yet: meanwhile the GPU gets ready for its first frame.
+                Rendering.Gpu.WarmUp();
+            }
         }
         finally
         {
@@ -178,6 +183,9 @@ internal static class Program
         /// <summary>The clipboard and dropped files, served by the window's thread.</summary>
         public DesktopDevice? Device { get; private init; }
 
+        /// <summary>The browser window of payment pages, closed with the game.</summary>
+        public BrowserWebView? WebView { get; private init; }
+
         public Func<int?> ExitCode { get; private set; } = () => null;
 
         private Prepainted? _firstPictures;
@@ -196,7 +204,7 @@ internal static class Program
             var isScene = launch.Scene is not null;
             // What needs nothing else starts first, on the thread pool: the fonts, the
             // preference file, and the stored-record serializer's description of the match
-            // record, which the match writes as it starts (made once, it is slow to make).
+            // record, which the match writes as it starts (its mapping is built with the game, but the serializer's own set-up takes a while).
             var fontsLoad = Task.Run(() =>
             {
                 var loaded = FontSet.Load(FontSet.DefaultFolder);
@@ -222,7 +230,13 @@ internal static class Program
                 ? null
                 : ClientServices.Install(host, launch.DataDir, new DesktopUrlOpener(), ensureServer: connection is null ? null : connection.EnsureStartedAsync,
                     offline: isScene, smsInbox: connection?.Inbox);
-            var session = new GameSession(fonts, shaper, audio, prefs, host, services) { Device = device };
+            // Payment pages open in a browser window over the game; a scene opens none (it shows the fallback's panel).
+            var webView = isScene || options.RenderTest ? null : new BrowserWebView(host, () => device.WindowPosition);
+            if (webView is not null)
+            {
+                host.Services.Set<IWebView>(webView);
+            }
+            var session = new GameSession(fonts, shaper, audio, prefs, host, services) { Device = device, WebView = webView };
             session.ExitCode = StartGame(host, options);
             // The first frame's pictures are painted now, while the window is most likely still opening.
             session._firstPictures = Prepainted.Paint(host.BuildDrawList(), host.Viewport, shaper);
@@ -231,6 +245,7 @@ internal static class Program
 
         public void Dispose()
         {
+            WebView?.Dispose();
             if (_services is not null)
             {
                 WebServices.Unregister(_services);

@@ -86,6 +86,30 @@ public class MatchDetailsTests
     }
 
     [Fact]
+    public void The_prebuilt_mapping_reads_and_writes_as_reflection_does()
+    {
+        var reflection = new JsonSerializerOptions(RecordJson.Options) { TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() };
+        var match = new MatchDetails
+        {
+            roomId = "r1",
+            playerDetails = [new PlayerDetails { userId = "a", boardColor = BoardColors.RED, playerLife = 2 }],
+            userChoosenColor = BoardColors.GREEN,
+            entryAmount = 2.50m,
+            winnersList = ["a", "b"],
+            gameMode = GameMode.PlAY_WITH_FRIENDS,
+            isPointModeTurn = true,
+            turnOrTimePoint = 7,
+        };
+        Assert.IsAssignableFrom<System.Text.Json.Serialization.JsonSerializerContext>(RecordJson.Options.GetTypeInfo(typeof(MatchDetails)).OriginatingResolver);
+        Assert.Equal(JsonSerializer.Serialize(match, reflection), RecordJson.Serialize(match));
+
+        // Lenient reading: numbers in strings, comments, trailing commas, unknown members.
+        const string LENIENT = "{/* saved */ \"numberOfPlayers\": \"4\", \"entryAmount\": \"1.5\", \"extra\": 1, \"playerDetails\": [{\"playerLife\": \"3\",},],}";
+        Assert.True(RecordJson.TryDeserialize<MatchDetails>(LENIENT, out var prebuilt));
+        Assert.Equal(JsonSerializer.Serialize(JsonSerializer.Deserialize<MatchDetails>(LENIENT, reflection), reflection), RecordJson.Serialize(prebuilt));
+    }
+
+    [Fact]
     public void New_record_defaults()
     {
         Assert.True(RecordJson.TryDeserialize<MatchDetails>("{}", out var match));

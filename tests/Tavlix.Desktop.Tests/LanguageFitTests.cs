@@ -53,6 +53,9 @@ public sealed class LanguageFitTests : IDisposable
         (WithdrawCashUiManager.METHODS_UNAVAILABLE_MESSAGE, null, null),
         (WithdrawCashUiManager.KYC_REJECTED_MESSAGE, WithdrawCashUiManager.GO_TO_KYC, "Cancel"),
         (WithdrawCashUiManager.NO_REPLY_MESSAGE, WithdrawCashUiManager.HISTORY_BUTTON, "OK"),
+        (UPIIntegration.PAYMENT_SUCCESS, null, null),
+        (UPIIntegration.PAYMENT_FAILED_OR_PENDING, null, null),
+        (UPIIntegration.TOKEN_NOT_FOUND, null, null),
     ];
 
     private static readonly string[] Toasts =
@@ -135,6 +138,16 @@ public sealed class LanguageFitTests : IDisposable
             }
         });
 
+        // The UPI dialog's status line, while it waits for the bank and when the bank cannot be reached.
+        Look("upi-dialog", language, host =>
+        {
+            foreach (var status in new[] { UpiPaymentDialog.WAITING, UpiPaymentDialog.UNREACHABLE })
+            {
+                UpiPaymentDialog.instance!.ShowStatus(status, Theme.Gold);
+                Check(host);
+            }
+        });
+
         // The notice over the board while a match is being set up.
         Look("practice-setup", language, host =>
         {
@@ -153,6 +166,12 @@ public sealed class LanguageFitTests : IDisposable
             screen.Setup();
             screen.ShowCalculator(true);
         });
+
+        // The histories' line for an empty list.
+        foreach (var scene in new[] { "transactions", "withdrawals" })
+        {
+            Look(scene, language, host => host.Root.FindDeep("NoRecord")!.SetActive(true));
+        }
 
         foreach (var (message, yes, no) in Messages)
         {

@@ -142,15 +142,162 @@ public sealed class NativeFunctionalityIntegration
         ImagePicker.ShowImagePicker(m_owner, m_callBackMethod);
     }
 
+    // ---- Web view ----
+
+    /// <summary>The part of a page's path that marks a completed payment.</summary>
+    public const string PAYMENT_SUCCESS_MARKER = "payMentSucces";
+
+    /// <summary>Seconds between a success page loading and the deposit screen's back action.</summary>
+    public const float WEB_VIEW_SUCCESS_DELAY = 1.5f;
+
+    private IWebView? _webView;
+    private FallbackWebView? _fallbackWebView;
+    private GameHost? _webViewHost;
+    private Coroutine? _successStep;
+
+    /// <summary>Counts the pages opened; a page's loads and its success step act only while it is still the one open.</summary>
+    private int _webViewPage;
+
     /// <summary>
     /// Shows a payment page in the web view, filling <paramref name="m_refRectTransform"/>
-    /// when one is given. <paramref name="m_callBack"/> is not used. (Being built.)
+    /// (the whole screen when none is given). <paramref name="m_callBack"/> is not used.
+    /// The host's web view shows it; a host without one gets the fallback (the system
+    /// browser and a "Done" panel).
     /// </summary>
-    public void OpenWebView(string m_url, Node? m_refRectTransform, Action? m_callBack = null) { }
+    public void OpenWebView(string m_url, Node? m_refRectTransform, Action? m_callBack = null)
+    {
+        _ = m_callBack;
+        var host = m_refRectTransform?.Host ?? Host;
+        if (host is null)
+        {
+            Debug.LogWarning("web view: no running game to open a page in");
+            return;
+        }
+        StopSuccessStep();
+        if (_webView is not null && IsWebViewOpen)
+        {
+            _webView.Close();
+        }
+        var view = host.Services.Get<IWebView>() ?? (_fallbackWebView ??= new FallbackWebView(host));
+        if (!ReferenceEquals(view, _webView))
+        {
+            Detach();
+            _webView = view;
+            view.UrlLoaded += OnWebViewUrlLoaded;
+            view.Closed += OnWebViewClosedByPlayer;
+        }
+        _webViewHost = host;
+        _webViewPage++;
+        IsWebViewOpen = true;
+        var area = m_refRectTransform is { IsDestroyed: false } target ? target.WorldRect : new RectF(0, 0, Ui.REFERENCE_WIDTH, Ui.REFERENCE_HEIGHT);
+        view.Open(m_url ?? "", area);
+    }
 
-    /// <summary>Closes the web view's page, if one is open. (Being built.)</summary>
-    public void CloseWebView() { }
+    /// <summary>Closes the web view's page, if one is open; a success step still waiting is dropped.</summary>
+    public void CloseWebView()
+    {
+        StopSuccessStep();
+        _webViewPage++;
+        if (!IsWebViewOpen)
+        {
+            return;
+        }
+        IsWebViewOpen = false;
+        _webView?.Close();
+    }
 
     /// <summary>Whether a page is open in the web view.</summary>
-    public bool IsWebViewOpen => false;
+    public bool IsWebViewOpen { get; private set; }
+
+    /// <summary>
+    /// Every page the web view loads. A completed payment (the success page of the
+    /// payment server) runs the deposit screen's back action 1.5 s later, which
+    /// refreshes the player's record and closes the page, unless the page was closed
+    /// or another one opened meanwhile.
+    /// </summary>
+    public void OnWebViewUrlLoaded(string m_url)
+    {
+        if (!IsWebViewOpen || _successStep is { IsRunning: true } || _webViewHost is not { } host)
+        {
+            return;
+        }
+        var paymentBase = BuildSettings.Of(host).paymentBaseUrl;
+        if (!IsPaymentSuccessPage(m_url, paymentBase))
+        {
+            return;
+        }
+        _successStep = host.StartCoroutine(waitfor1second(_webViewPage));
+    }
+
+    /// <summary>
+    /// True for the payment server's success page: an absolute address on the host and
+    /// port of <paramref name="m_paymentBaseUrl"/> whose path holds the success marker. The
+    /// marker in a query or on another server does not count.
+    /// </summary>
+    public static bool IsPaymentSuccessPage(string? m_url, string? m_paymentBaseUrl)
+    {
+        if (!Uri.TryCreate(m_url, UriKind.Absolute, out var page) || !Uri.TryCreate(m_paymentBaseUrl, UriKind.Absolute, out var server))
+        {
+            return false;
+        }
+        if (page.Scheme != Uri.UriSchemeHttp && page.Scheme != Uri.UriSchemeHttps)
+        {
+            return false;
+        }
+        return string.Equals(page.Host, server.Host, StringComparison.OrdinalIgnoreCase) && page.Port == server.Port
+            && page.AbsolutePath.Contains(PAYMENT_SUCCESS_MARKER, StringComparison.Ordinal);
+    }
+
+    private System.Collections.IEnumerator waitfor1second(int m_page)
+    {
+        yield return new WaitForSeconds(WEB_VIEW_SUCCESS_DELAY);
+        _successStep = null;
+        if (m_page == _webViewPage && IsWebViewOpen)
+        {
+            RunDepositBackAction();
+        }
+    }
+
+    /// <summary>The player closed the page themselves: the deposit screen goes back as its back key would.</summary>
+    private void OnWebViewClosedByPlayer()
+    {
+        if (!IsWebViewOpen)
+        {
+            return;
+        }
+        StopSuccessStep();
+        RunDepositBackAction();
+    }
+
+    private void RunDepositBackAction()
+    {
+        if (AddCashUiManager.instance is { } screen)
+        {
+            screen.OnClickedOnBackButton();
+        }
+        // The back action closes the page; without the deposit screen nothing else would, and no page may stay over the game.
+        if (IsWebViewOpen)
+        {
+            CloseWebView();
+        }
+    }
+
+    private void StopSuccessStep()
+    {
+        if (_successStep is { } step)
+        {
+            _webViewHost?.StopCoroutine(step);
+        }
+        _successStep = null;
+    }
+
+    private void Detach()
+    {
+        if (_webView is { } old)
+        {
+            old.UrlLoaded -= OnWebViewUrlLoaded;
+            old.Closed -= OnWebViewClosedByPlayer;
+        }
+        _webView = null;
+    }
 }

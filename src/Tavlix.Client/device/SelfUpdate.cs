@@ -202,7 +202,12 @@ public sealed class InstallAPK
     private readonly IUpdatePlatform _platform;
     private readonly string _dataDir;
     private readonly Action<Action> _post;
-    private readonly HttpClient _client;
+    private readonly HttpClient? _ownClient;
+
+    // Made on the first download: most runs never download, and the HTTP stack is slow to load.
+    private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
+
+    private HttpClient _client => _ownClient ?? SharedClient.Value;
 
     /// <summary>The store app installed this build.</summary>
     public static bool IS_GOOGLE_PLAY_BUILD => instance?.mHasGooglePlay ?? false;
@@ -215,7 +220,7 @@ public sealed class InstallAPK
         _platform = platform ?? throw new ArgumentNullException(nameof(platform));
         _dataDir = dataDir ?? "";
         _post = postToMainThread ?? throw new ArgumentNullException(nameof(postToMainThread));
-        _client = client ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        _ownClient = client;
         mHasGooglePlay = IsAppInstalledFromGooglePlay();
     }
 

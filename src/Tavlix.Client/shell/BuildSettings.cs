@@ -59,6 +59,16 @@ public sealed record BuildSettings
     /// </summary>
     public string devControlsSecret { get; init; } = "";
 
+    /// <summary>
+    /// The UPI apps the desktop reports as installed, by method name ("gpay",
+    /// "phonepe", "paytm", "amazon", "bhim") or package id, separated by commas;
+    /// empty for none. All five by default.
+    /// </summary>
+    public string installedUpiApps { get; init; } = DEFAULT_UPI_APPS;
+
+    /// <summary>Every UPI app the game knows.</summary>
+    public const string DEFAULT_UPI_APPS = "gpay,phonepe,paytm,amazon,bhim";
+
     /// <summary>The settings in force in the running game. Replaced as a whole, never changed in place.</summary>
     public static BuildSettings Current
     {
@@ -108,6 +118,7 @@ public sealed record BuildSettings
         ["TAVLIX_PUSH_TOPIC"] = nameof(pushTopic),
         ["TAVLIX_UPDATE_PUBLIC_KEY"] = nameof(updatePublicKey),
         ["TAVLIX_DEV_SECRET"] = nameof(devControlsSecret),
+        ["TAVLIX_UPI_APPS"] = nameof(installedUpiApps),
     };
 
     /// <summary>
@@ -194,6 +205,7 @@ public sealed record BuildSettings
             nameof(installerPackage) => this with { installerPackage = value },
             nameof(updatePublicKey) => this with { updatePublicKey = value },
             nameof(devControlsSecret) => this with { devControlsSecret = value },
+            nameof(installedUpiApps) => this with { installedUpiApps = value },
             _ => this,
         };
     }

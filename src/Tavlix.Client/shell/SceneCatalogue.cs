@@ -170,6 +170,13 @@ public static class SceneCatalogue
         new("withdraw-no-kyc", "A withdrawal without approved KYC or a linked destination: the KYC question", c => WithdrawScenes.Withdraw(c, m_kyc: false)),
         new("wallet", "The wallet pop-up: deposit 100, winnings 50.50, bonus 0, total 150.50", c => WithdrawScenes.Wallet(c, m_refreshing: false)),
         new("wallet-refreshing", "The wallet pop-up a moment after a refresh, its button counting down", c => WithdrawScenes.Wallet(c, m_refreshing: true)),
+        new("upi-dialog", "The desktop's UPI app asking to pay ₹ 250 with Google Pay", c => UpiScenes.Dialog(c)),
+
+        // The payment page's window over the deposit screen's web-view area.
+        new("pay-page", "A pay page handed to the system browser, with its Done panel", c => WebViewScenes.PayPage(c, null)),
+        new("pay-page-opening", "The pay page's browser window starting", c => WebViewScenes.PayPage(c, WebViewPanelMode.Opening)),
+        new("pay-page-window", "The pay page open in its browser window, seen from the game", c => WebViewScenes.PayPage(c, WebViewPanelMode.Window)),
+        new("pay-page-failed", "A pay page that could not be opened", c => WebViewScenes.PayPage(c, WebViewPanelMode.Failed)),
 
         // The shell's pop-ups, over the practice setup as start-up shows them.
         new("message", "A one-button message", c => OverSetup(c, () => MessageUtilities.ShowSingleButtonPopUP(SAMPLE_MESSAGE))),
@@ -181,6 +188,12 @@ public static class SceneCatalogue
             new GameShell(c.Global).ShowQuestion(GameStartup.NEW_VERSION_MESSAGE, "Update", "Continue", static () => { }, static () => { }, blocking: true))),
         new("toast", "A toast over the practice setup", c => OverSetup(c, () => MessageUtilities.ShowToast(SAMPLE_TOAST))),
         new("loading", "The busy indicator", c => OverSetup(c, ScreenUtility.ShowLoadingScreen)),
+
+        // The wallet's histories, on sample rows.
+        new("transactions", "The transaction history: deposits and games chosen, from 1 September, one row opened", c => HistoryScenes.Transactions(c, m_panelOpen: false)),
+        new("transactions-filter", "The transaction history's filter panel: types and the date range", c => HistoryScenes.Transactions(c, m_panelOpen: true)),
+        new("withdrawals", "The withdrawal history: pending, rejected and approved requests", HistoryScenes.Withdrawals),
+        new("tds-history", "The TDS totals, both cards opened", HistoryScenes.Tds),
 
         // Parts the later screens use.
         new("date-picker", "The date picker, up to 24 December 2026 and from 1 January 2025", c => OverSetup(c, () =>

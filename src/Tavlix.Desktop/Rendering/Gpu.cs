@@ -79,6 +79,30 @@ internal static unsafe class Gpu
         Quad(shapes, centre, tl, tr, br, bl, premultiplied);
     }
 
+    /// <summary>
+    /// Draws what every frame draws (a filtered picture and a solid fill, blended as
+    /// premultiplied colour) into the back buffer, which the first frame clears. A
+    /// software GL compiles its shaders for a kind of draw the first time it meets one;
+    /// done while the window waits for the game, the first frame need not.
+    /// </summary>
+    public static void WarmUp()
+    {
+        // Sizes that are not powers of two, as the pictures' are: the compiled shaders differ.
+        var image = Raylib.GenImageColor(3, 3, Color.White);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Quad(texture, new Rectangle(0, 0, 3, 3), new(0, 0), new(3, 0), new(3, 3), new(0, 3), Color.White);
+        Solid(new(0, 0), new(3, 0), new(3, 3), new(0, 3), Color.White);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.UnloadTexture(texture);
+    }
+
     /// <summary>A straight colour with its alpha folded into the channels, for premultiplied blending.</summary>
     public static Color Premultiply(byte r, byte g, byte b, byte a) =>
         new((byte)((r * a + 127) / 255), (byte)((g * a + 127) / 255), (byte)((b * a + 127) / 255), a);

@@ -15,6 +15,10 @@ public class ScrollView : Component, IHitTarget, IBeginDragHandler, IDragHandler
     private Vector2 _offset;
     private Vector2 _velocity;
     private bool _dragging;
+    private float _pull;
+
+    /// <summary>What is left of a released pull after one second of springing back.</summary>
+    private const float PULL_SPRING_PER_SECOND = 0.0005f;
 
     public Node content { get; set; } = null!;
 
@@ -37,6 +41,16 @@ public class ScrollView : Component, IHitTarget, IBeginDragHandler, IDragHandler
     public bool matchViewport { get; set; } = true;
 
     public bool IsDragging => _dragging;
+
+    /// <summary>
+    /// How far a vertical list may be dragged down past its top (a pull to
+    /// refresh); the content follows the finger at half its speed and springs
+    /// back on release. 0, the default, allows no pull.
+    /// </summary>
+    public float maxPullDistance { get; set; }
+
+    /// <summary>How far the content is pulled down past its top now.</summary>
+    public float pullAmount => _pull;
 
     /// <summary>Scroll speed in reference units per second (positive: towards the end).</summary>
     public Vector2 velocity
@@ -100,6 +114,13 @@ public class ScrollView : Component, IHitTarget, IBeginDragHandler, IDragHandler
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>Lets go of a pull at once, without springing back.</summary>
+    public void ResetPull()
+    {
+        _pull = 0;
+        PlaceContent();
+    }
+
     protected override void Awake()
     {
         node.ClipChildren = true;
@@ -132,12 +153,17 @@ public class ScrollView : Component, IHitTarget, IBeginDragHandler, IDragHandler
     {
         if (content is null) return;
         var topLeft = new Vector2(-node.Pivot.X * node.Size.X, -node.Pivot.Y * node.Size.Y);
-        content.Position = topLeft + content.Pivot * content.Size - _offset;
+        content.Position = topLeft + content.Pivot * content.Size - _offset + new Vector2(0, _pull);
     }
 
     protected override void LateUpdate()
     {
         var dt = host.Clock.unscaledDeltaTime;
+        if (!_dragging && _pull > 0 && dt > 0)
+        {
+            _pull *= MathF.Pow(PULL_SPRING_PER_SECOND, dt);
+            if (_pull < 0.5f) _pull = 0;
+        }
         if (!_dragging && inertia && _velocity != Vector2.Zero && dt > 0)
         {
             var next = _offset + _velocity * dt;
@@ -177,7 +203,25 @@ public class ScrollView : Component, IHitTarget, IBeginDragHandler, IDragHandler
     public void OnDrag(PointerEventData eventData)
     {
         var move = Axes(-ToLocal(eventData.delta));
+        if (vertical && maxPullDistance > 0)
+        {
+            // Down past the top pulls; back up first undoes the pull.
+            if (_pull > 0 && move.Y > 0)
+            {
+                var undo = Math.Min(_pull, move.Y * 0.5f);
+                _pull -= undo;
+                move.Y -= undo * 2f;
+                if (move.Y < 0) move.Y = 0;
+            }
+            else if (move.Y < 0 && _offset.Y + move.Y < 0)
+            {
+                var past = -(_offset.Y + move.Y);
+                move.Y += past;
+                _pull = Math.Min(maxPullDistance, _pull + past * 0.5f);
+            }
+        }
         SetOffset(_offset + move);
+        PlaceContent();
         var dt = eventData.unscaledDeltaTime;
         if (dt > 0)
         {

@@ -186,7 +186,7 @@ internal sealed class SqliteMatchStore : IMatchStore
         Operator(c, t, POOL, -pool, "match_settled", reference, now);
         if (winner?.UserId is long winnerId)
         {
-            Ledger.Apply(c, t, winnerId, Wallet.Win, Money.FromPaise(prize), "match_prize", "Prize of table " + reference, reference, now);
+            Ledger.Apply(c, t, winnerId, Wallet.Win, Money.FromPaise(prize), "match_prize", TableText("Prize won", reference), reference, now);
             Operator(c, t, HOUSE, pool - prize, "match_commission", reference, now);
         }
         else
@@ -316,11 +316,14 @@ internal sealed class SqliteMatchStore : IMatchStore
             ("$match", m_matchId), ("$seat", m_seat.Seat));
     }
 
+    /// <summary>A ledger text naming its table: the app shows what follows the "#" as the table id.</summary>
+    private static string TableText(string m_text, string m_table) => m_text + ", #" + m_table;
+
     private static void Take(SqliteConnection c, SqliteTransaction t, long m_userId, Wallet m_wallet, long m_paise, string m_reference, long m_now)
     {
         if (m_paise > 0)
         {
-            Ledger.Apply(c, t, m_userId, m_wallet, -Money.FromPaise(m_paise), "match_fee", "Entry fee of table " + m_reference, m_reference, m_now);
+            Ledger.Apply(c, t, m_userId, m_wallet, -Money.FromPaise(m_paise), "match_fee", TableText("Entry fee paid", m_reference), m_reference, m_now);
         }
     }
 
@@ -328,7 +331,7 @@ internal sealed class SqliteMatchStore : IMatchStore
     {
         if (m_paise > 0)
         {
-            Ledger.Apply(c, t, m_userId, m_wallet, Money.FromPaise(m_paise), "match_refund", "Entry fee returned (" + m_reason + ")", m_reference, m_now);
+            Ledger.Apply(c, t, m_userId, m_wallet, Money.FromPaise(m_paise), "match_refund", TableText("Entry fee returned (" + m_reason + ")", m_reference), m_reference, m_now);
         }
     }
 

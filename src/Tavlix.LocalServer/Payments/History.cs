@@ -154,7 +154,8 @@ internal static partial class History
                     ["gameStatus"] = status,
                     ["coins"] = Money.FromPaise(coins),
                     ["totalWallet"] = 0m,
-                    ["isAdd"] = sum < 0 ? "Deducted" : "Added",
+                    // The app reads any "ded" as a deduction, so money in is "Add", never "Added".
+                    ["isAdd"] = sum < 0 ? "Deducted" : "Add",
                     ["created"] = ServerContext.FormatTime(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))),
                 };
                 rows.Add(row);

@@ -65,7 +65,7 @@ internal static class PaymentPages
         var (order, refusal) = deposits.Open(m_orderId, m_customerId, m_amount, m_coupon ?? "", m_mode);
         if (order is null)
         {
-            return Page("Payment not started", Notice("&#9888;", "warn", "This payment cannot be started",
+            return Page("Payment not started", Notice(Icons.WARN, "warn", "This payment cannot be started",
                 Text(refusal!.Message) + "<p class=\"muted\">No money has been taken. Go back to the game and try again.</p>"), StatusCodes.Status400BadRequest);
         }
         var user = m_server.Users.FindById(order.UserId)!;
@@ -73,7 +73,7 @@ internal static class PaymentPages
         long bonus = coupon?.BonusRupees(order.AmountPaise / 100) ?? 0;
         string amount = Money.Format(Money.FromPaise(order.AmountPaise));
         var body = new StringBuilder();
-        body.Append("<div class=\"card\"><div class=\"head\"><div class=\"brand\">Tavlix</div><div class=\"secure\">&#128274; Secure checkout</div></div>");
+        body.Append("<div class=\"card\"><div class=\"head\"><div class=\"brand\">Tavlix</div><div class=\"secure\">").Append(Icons.LOCK).Append(" Secure checkout</div></div>");
         body.Append("<div class=\"amount\"><span>Amount to pay</span><strong>&#8377;").Append(Text(amount)).Append("</strong></div>");
         body.Append("<dl><dt>Order</dt><dd>").Append(Text(order.Id)).Append("</dd><dt>Mobile</dt><dd>").Append(Text(Caller.Mask(user.Mobile))).Append("</dd>");
         body.Append("<dt>Method</dt><dd>").Append(Text(Method(m_mode))).Append("</dd>");
@@ -113,22 +113,22 @@ internal static class PaymentPages
         return Results.Redirect(target + "?order=" + Uri.EscapeDataString(order.Id));
     }
 
-    private static IResult Refused() => Page("Payment not accepted", Notice("&#9888;", "warn", "This payment was not accepted",
+    private static IResult Refused() => Page("Payment not accepted", Notice(Icons.WARN, "warn", "This payment was not accepted",
         "<p>The page has expired or the order is not known. No money has been taken.</p>"), StatusCodes.Status400BadRequest);
 
     private static IResult Outcome(HttpContext m_context, Deposits m_deposits)
     {
         var order = m_deposits.Find(m_context.Request.Query["order"].ToString());
-        if (order is null) return Page("Unknown order", Notice("&#9888;", "warn", "Unknown order", "<p>No money has been taken.</p>"), StatusCodes.Status404NotFound);
+        if (order is null) return Page("Unknown order", Notice(Icons.WARN, "warn", "Unknown order", "<p>No money has been taken.</p>"), StatusCodes.Status404NotFound);
         string amount = "&#8377;" + Text(Money.Format(Money.FromPaise(order.AmountPaise)));
         return order.Status switch
         {
-            "credited" => Page("Payment successful", Notice("&#10004;", "ok", "Payment successful",
+            "credited" => Page("Payment successful", Notice(Icons.OK, "ok", "Payment successful",
                 "<p>" + amount + " has been added to your wallet" + (order.BonusPaise > 0 ? ", with a bonus of &#8377;" + Text(Money.Format(Money.FromPaise(order.BonusPaise))) : "")
                 + ".</p><p class=\"muted\">Order " + Text(order.Id) + ". You can go back to the game.</p>")),
-            "failed" or "cancelled" => Page("Payment not completed", Notice("&#10006;", "bad", order.Status == "failed" ? "Payment failed" : "Payment cancelled",
+            "failed" or "cancelled" => Page("Payment not completed", Notice(Icons.BAD, "bad", order.Status == "failed" ? "Payment failed" : "Payment cancelled",
                 "<p>Nothing was taken: " + amount + " was not charged.</p><p class=\"muted\">Order " + Text(order.Id) + ". Go back to the game to try again.</p>")),
-            _ => Page("Payment pending", Notice("&#8987;", "warn", "Payment pending",
+            _ => Page("Payment pending", Notice(Icons.PENDING, "warn", "Payment pending",
                 "<p>The payment of " + amount + " is not complete yet. Your wallet is credited as soon as it is.</p>")),
         };
     }
@@ -139,6 +139,17 @@ internal static class PaymentPages
         PaymentModes.QR => "UPI QR code",
         _ => "UPI",
     };
+
+    /// <summary>Small pictures drawn inline, so that a page needs no emoji font and no outside file.</summary>
+    private static class Icons
+    {
+        private const string OPEN = "<svg viewBox=\"0 0 24 24\" width=\"34\" height=\"34\" fill=\"none\" stroke=\"#fff\" stroke-width=\"2.6\" stroke-linecap=\"round\" stroke-linejoin=\"round\" aria-hidden=\"true\">";
+        public const string OK = OPEN + "<path d=\"M5 12.5l4.5 4.5L19 7.5\"/></svg>";
+        public const string BAD = OPEN + "<path d=\"M6.5 6.5l11 11M17.5 6.5l-11 11\"/></svg>";
+        public const string WARN = OPEN + "<path d=\"M12 6.5v7\"/><path d=\"M12 17.5v.01\"/></svg>";
+        public const string PENDING = OPEN + "<circle cx=\"12\" cy=\"12\" r=\"8\"/><path d=\"M12 7.5V12l3 2\"/></svg>";
+        public const string LOCK = "<svg viewBox=\"0 0 24 24\" width=\"14\" height=\"14\" fill=\"none\" stroke=\"currentColor\" stroke-width=\"2.4\" stroke-linecap=\"round\" aria-hidden=\"true\"><rect x=\"5\" y=\"11\" width=\"14\" height=\"10\" rx=\"2\"/><path d=\"M8 11V8a4 4 0 0 1 8 0v3\"/></svg>";
+    }
 
     private static string Notice(string m_icon, string m_class, string m_title, string m_html) =>
         "<div class=\"card\"><div class=\"icon " + m_class + "\">" + m_icon + "</div><h1>" + Text(m_title) + "</h1>" + m_html + "</div>";
@@ -165,20 +176,27 @@ internal static class PaymentPages
         return svg.Append("</svg>").ToString();
     }
 
+    // The game's colours: a deep blue night, gold accents, a white card that reads at phone width.
     private const string STYLE =
-        "*{box-sizing:border-box}body{margin:0;min-height:100vh;font-family:system-ui,-apple-system,'Segoe UI',Roboto,sans-serif;" +
-        "background:linear-gradient(160deg,#3a0ca3,#7209b7 55%,#f72585);color:#1d1d2b;display:flex;align-items:center;justify-content:center;padding:16px}" +
-        ".card{background:#fff;border-radius:18px;box-shadow:0 18px 40px rgba(0,0,0,.28);width:100%;max-width:420px;padding:24px}" +
-        ".head{display:flex;justify-content:space-between;align-items:center;margin-bottom:18px}.brand{font-weight:800;font-size:22px;color:#7209b7}" +
-        ".secure{font-size:13px;color:#2b9348}.amount{background:#f4effa;border-radius:12px;padding:14px 16px;display:flex;justify-content:space-between;align-items:center}" +
-        ".amount span{color:#555}.amount strong{font-size:28px;color:#3a0ca3}dl{display:grid;grid-template-columns:auto 1fr;gap:6px 14px;margin:18px 0;font-size:15px}" +
-        "dt{color:#777}dd{margin:0;text-align:right;font-weight:600;word-break:break-all}.qr{text-align:center;margin:8px 0 4px}" +
-        ".qr svg{border:1px solid #ddd;border-radius:8px;padding:6px;background:#fff}button{font:inherit;border:0;border-radius:12px;cursor:pointer;width:100%;padding:14px}" +
-        ".pay{background:#2b9348;color:#fff;font-size:18px;font-weight:700;margin-top:6px}.pay:hover{background:#237a3b}" +
-        ".row{display:flex;gap:10px;margin-top:10px}.alt{background:#eee;color:#333}.alt:hover{background:#ddd}" +
-        ".muted{color:#777;font-size:14px}.foot{color:#999;font-size:12px;text-align:center;margin:16px 0 0}" +
-        "h1{font-size:22px;margin:8px 0 6px;text-align:center}.card p{text-align:center}.icon{width:64px;height:64px;border-radius:50%;margin:0 auto;display:flex;" +
-        "align-items:center;justify-content:center;font-size:32px;color:#fff}.ok{background:#2b9348}.bad{background:#d00000}.warn{background:#f48c06}";
+        "*{box-sizing:border-box}html{-webkit-text-size-adjust:100%}body{margin:0;min-height:100vh;font-family:system-ui,-apple-system,'Segoe UI',Roboto,'Noto Sans',sans-serif;" +
+        "background:radial-gradient(circle at 50% 0,#3b4a96 0,#1b2340 55%,#0d1230 100%);color:#1d1d2b;display:flex;align-items:center;justify-content:center;padding:16px}" +
+        ".card{background:#fff;border-radius:20px;box-shadow:0 18px 40px rgba(0,0,0,.45);border-top:5px solid #ffc94a;width:100%;max-width:440px;padding:24px 22px}" +
+        ".head{display:flex;justify-content:space-between;align-items:center;margin-bottom:18px}.brand{font-weight:800;font-size:24px;color:#23195e;letter-spacing:.5px}" +
+        ".brand:after{content:'';display:inline-block;width:8px;height:8px;border-radius:50%;background:#ffc94a;margin-left:4px}" +
+        ".secure{font-size:13px;color:#2b9348;display:flex;align-items:center;gap:4px}" +
+        ".amount{background:linear-gradient(135deg,#2e3a78,#18204a);color:#fff;border-radius:14px;padding:16px 18px;display:flex;justify-content:space-between;align-items:center;gap:12px}" +
+        ".amount span{color:#aeb6d8;font-size:15px}.amount strong{font-size:32px;color:#ffc94a;white-space:nowrap}" +
+        "dl{display:grid;grid-template-columns:auto 1fr;gap:8px 14px;margin:18px 2px;font-size:16px}" +
+        "dt{color:#6b6f86}dd{margin:0;text-align:right;font-weight:600;word-break:break-all}.qr{text-align:center;margin:8px 0 4px}" +
+        ".qr svg{border:1px solid #ddd;border-radius:8px;padding:6px;background:#fff}" +
+        "button{font:inherit;border:0;border-radius:14px;cursor:pointer;width:100%;min-height:56px;padding:14px;touch-action:manipulation}" +
+        ".pay{background:linear-gradient(#35b35a,#23883f);color:#fff;font-size:20px;font-weight:700;margin-top:6px;box-shadow:0 4px 0 #17652c}" +
+        ".pay:hover{background:linear-gradient(#2fa552,#1f7a38)}.pay:active{transform:translateY(2px);box-shadow:0 2px 0 #17652c}" +
+        ".row{display:flex;gap:12px;margin-top:14px}.alt{background:#eef0f7;color:#2b2440;font-size:17px;font-weight:600;border:1px solid #d8dcea}" +
+        ".alt:hover{background:#e2e5f0}.muted{color:#6b6f86;font-size:14px}.foot{color:#8a8fa6;font-size:12px;text-align:center;margin:18px 0 0}" +
+        "h1{font-size:23px;margin:12px 0 6px;text-align:center;color:#23195e}.card p{text-align:center;font-size:16px;line-height:1.45}" +
+        ".icon{width:68px;height:68px;border-radius:50%;margin:0 auto;display:flex;align-items:center;justify-content:center}" +
+        ".ok{background:#2b9348}.bad{background:#d32f2f}.warn{background:#f48c06}";
 
     private static IResult Page(string m_title, string m_body, int m_status = StatusCodes.Status200OK)
     {

@@ -26,9 +26,9 @@ public sealed class HistoryTests
         var rows = (await asha.PostAsync("/user/getTransactionHistory", Page())).Json!["data"]!.AsArray();
         var seen = rows.Select(r => (r!["type"]!.GetValue<string>(), r["gameStatus"]!.GetValue<string>(), r["coins"]!.GetValue<decimal>(), r["isAdd"]!.GetValue<string>())).ToList();
         // Newest first: the waiting order, the failed one, the credited deposit with its bonus, then the welcome bonus.
-        Assert.Equal(("Deposit", "Pending", 200m, "Added"), seen[0]);
-        Assert.Equal(("Deposit", "Failed", 300m, "Added"), seen[1]);
-        Assert.Equal(("Deposit", "Success", 425m, "Added"), seen[2]);
+        Assert.Equal(("Deposit", "Pending", 200m, "Add"), seen[0]);
+        Assert.Equal(("Deposit", "Failed", 300m, "Add"), seen[1]);
+        Assert.Equal(("Deposit", "Success", 425m, "Add"), seen[2]);
         Assert.Contains("bonus of ₹25", rows[2]!["description"]!.GetValue<string>(), StringComparison.Ordinal);
         Assert.Equal(rows[2]!["totalWallet"]!.GetValue<decimal>(), rows[0]!["totalWallet"]!.GetValue<decimal>());
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tavlix.Engine;
 
 namespace Tavlix;
@@ -24,18 +25,36 @@ public static class ClientServices
         ArgumentNullException.ThrowIfNull(urlOpener);
         using var scope = host.Enter();
         if (offline) dataDir = "";
-        var client = offline ? new HttpClient(new NoNetworkHandler()) { Timeout = Timeout.InfiniteTimeSpan } : null;
         GameSettingsData.RealtimeSinceStartup = () => host.Clock.realtimeSinceStartup;
         PlayerDataManager.Init(host.Prefs, string.IsNullOrEmpty(dataDir) ? null : FileKeyRecordProtector.LoadOrCreate(dataDir));
+        var update = new DesktopUpdatePlatform(urlOpener, MessageUtilities.ShowToast);
+        var services = offline ? InstallOffline(host, update) : InstallOnline(host, update, dataDir, ensureServer, smsInbox);
+        FireBaseAnalyticsIntegration.SharedInstance.Start(analytics ?? new DebugLogAnalyticsBackend(), host.MainThread.Post);
+        return services;
+    }
+
+    // The two ways apart, so that a run which never sends a request never loads the HTTP stack:
+    // the online one makes its client on the first request.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WebServices InstallOnline(GameHost host, DesktopUpdatePlatform update, string dataDir,
+        Func<CancellationToken, Task>? ensureServer, ISmsInbox? smsInbox)
+    {
         var services = new WebServices(new WebServicesOptions
         {
             PostToMainThread = host.MainThread.Post,
-            EnsureServer = offline ? null : ensureServer,
-            Client = client,
-            SmsInbox = offline ? null : smsInbox,
+            EnsureServer = ensureServer,
+            SmsInbox = smsInbox,
         }).Register();
-        FireBaseAnalyticsIntegration.SharedInstance.Start(analytics ?? new DebugLogAnalyticsBackend(), host.MainThread.Post);
-        new InstallAPK(new DesktopUpdatePlatform(urlOpener, MessageUtilities.ShowToast), dataDir, host.MainThread.Post, client).Register();
+        new InstallAPK(update, dataDir, host.MainThread.Post).Register();
+        return services;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WebServices InstallOffline(GameHost host, DesktopUpdatePlatform update)
+    {
+        var client = new HttpClient(new NoNetworkHandler()) { Timeout = Timeout.InfiniteTimeSpan };
+        var services = new WebServices(new WebServicesOptions { PostToMainThread = host.MainThread.Post, Client = client }).Register();
+        new InstallAPK(update, "", host.MainThread.Post, client).Register();
         return services;
     }
 

@@ -330,6 +330,92 @@ public sealed class WebServices
         return message;
     }
 
+    /// <summary>
+    /// A plain request to an address outside the endpoint table (the payment pages a
+    /// UPI flow reads, the payment provider): no token, no renewal, the given time-out.
+    /// The address is asked for once the server is up, as the game that sent it. The
+    /// callback runs once, on the main thread.
+    /// </summary>
+    public void SendPlainRequest(HttpMethod m_method, Func<string> m_url, string? m_json, int m_timeOutSeconds, Action<PlainAnswer> m_callBack)
+    {
+        ArgumentNullException.ThrowIfNull(m_method);
+        ArgumentNullException.ThrowIfNull(m_url);
+        ArgumentNullException.ThrowIfNull(m_callBack);
+        if (!IsInternetAvailable())
+        {
+            _post(() => m_callBack(new PlainAnswer(0, false, "", No_Internet_Error)));
+            return;
+        }
+        _ = RunPlainAsync(m_method, m_url, m_json, m_timeOutSeconds, m_callBack);
+    }
+
+    private async Task RunPlainAsync(HttpMethod m_method, Func<string> m_url, string? m_json, int m_timeOutSeconds, Action<PlainAnswer> m_callBack)
+    {
+        PlainAnswer answer;
+        using var cancellation = new CancellationTokenSource();
+        try
+        {
+            cancellation.CancelAfter(_timeoutFor(m_timeOutSeconds));
+            if (_ensureServer is not null)
+            {
+                await _ensureServer(cancellation.Token).WaitAsync(cancellation.Token).ConfigureAwait(false);
+            }
+            string url;
+            using (_owner is not null && !ReferenceEquals(GameHost.Running, _owner) ? _owner.Enter() : default)
+            {
+                url = m_url() ?? "";
+            }
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var target) || (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps))
+            {
+                answer = new PlainAnswer(0, false, "", DEFAULT_ERROR);
+            }
+            else
+            {
+                using var message = new HttpRequestMessage(m_method, target);
+                if (m_json is not null)
+                {
+                    message.Content = new StringContent(m_json, new UTF8Encoding(false), "application/json");
+                }
+                using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation.Token).ConfigureAwait(false);
+                var bytes = await ReadLimitedAsync(response.Content, cancellation.Token).ConfigureAwait(false);
+                answer = new PlainAnswer((int)response.StatusCode, response.IsSuccessStatusCode, bytes.Length > 0 ? DecodeBody(bytes) : "", "");
+            }
+        }
+#pragma warning disable CA1031 // A request must always end in its callback.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            answer = new PlainAnswer(0, false, "", e switch
+            {
+                OperationCanceledException => TIMEOUT_ERROR,
+                HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError } => CONNECTION_ERROR,
+                HttpRequestException { Message.Length: > 0 } http => http.Message,
+                _ => DEFAULT_ERROR,
+            });
+        }
+        Debug.Log("api plain " + m_method + " -> " + (answer.statusCode == 0 ? answer.errorMessage : answer.statusCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        try
+        {
+            _post(() =>
+            {
+                try
+                {
+                    m_callBack(answer);
+                }
+#pragma warning disable CA1031 // One caller's fault must not stop the main thread.
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    Debug.LogError("api plain callback failed: " + e.GetType().Name + ": " + e.Message);
+                }
+            });
+        }
+        catch (InvalidOperationException)
+        {
+            // The main thread is gone (shut-down).
+        }
+    }
+
     private static MultipartFormDataContent BuildForm(RequestForm? form)
     {
         var content = new MultipartFormDataContent();
@@ -623,6 +709,13 @@ public sealed class WebServices
     {
         public static RawAnswer Failed(string error, int status) => new(status, false, null, error);
     }
+}
+
+/// <summary>The answer of a plain request: the HTTP status (0 when none came), the body, and the error text when none came.</summary>
+public sealed record PlainAnswer(int statusCode, bool isSuccessStatus, string body, string errorMessage)
+{
+    /// <summary>The body parsed, when it is JSON (after white space it starts with "{" or "[").</summary>
+    public JsonNode? Tree() => JsonUtility.IsValidJson(body) ? JsonUtility.ParseIntoJsonObject(body) : null;
 }
 
 /// <summary>Static shortcuts through the one request layer.</summary>
