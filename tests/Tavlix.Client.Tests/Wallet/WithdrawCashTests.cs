@@ -292,8 +292,7 @@ public sealed class WithdrawCashTests
         Assert.Equal((1, 1), (f.api.Count(WithdrawFixture.WITHDRAW), f.api.Count(WithdrawFixture.USER)));
         Assert.Equal(2500m, PlayerDataManager.GetPlayerGameDetails().winWallet);
         Assert.True(f.shell.ClickPopUp("Yes"));
-        f.shell.host.RunFrames(2);
-        // The history screen is another's; until it is built the button says so.
-        Assert.True(f.shell.IsOpen(MainMenuScreens.WithdrawalHistory) || f.Toast == MainMenuController.COMING_SOON_MESSAGE);
+        f.shell.host.Step(1);
+        Assert.True(f.shell.IsOpen(MainMenuScreens.WithdrawalHistory));
     }
 }
