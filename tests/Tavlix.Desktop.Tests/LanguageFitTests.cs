@@ -50,9 +50,13 @@ public sealed class LanguageFitTests : IDisposable
         ("Wrong answer you lost this quiz and lost your winning amounts also. but dont worry table entry amount will get refunded to your account.",
             null, null),
         ("Your answer could not be sent. Please check your network connection.", null, null),
-        (WithdrawCashUiManager.METHODS_UNAVAILABLE_MESSAGE, null, null),
         (WithdrawCashUiManager.KYC_REJECTED_MESSAGE, WithdrawCashUiManager.GO_TO_KYC, "Cancel"),
         (WithdrawCashUiManager.NO_REPLY_MESSAGE, WithdrawCashUiManager.HISTORY_BUTTON, "OK"),
+        // The deposit screen's.
+        ("Payment methods are not available in a movement please try later.", null, null),
+        ("Transaction completed successfull.", null, null),
+        ("Server Error", null, null),
+        ("Unable to start the payment. Please try again.", null, null),
         (UPIIntegration.PAYMENT_SUCCESS, null, null),
         (UPIIntegration.PAYMENT_FAILED_OR_PENDING, null, null),
         (UPIIntegration.TOKEN_NOT_FOUND, null, null),
@@ -70,6 +74,8 @@ public sealed class LanguageFitTests : IDisposable
         // The withdrawal screen's refusals.
         WithdrawCashUiManager.ENTER_AMOUNT_MESSAGE, WithdrawCashUiManager.WHOLE_RUPEES_MESSAGE, WithdrawCashUiManager.SELECT_DESTINATION_MESSAGE,
         WithdrawCashUiManager.LINK_BANK_MESSAGE, WithdrawCashUiManager.LINK_UPI_MESSAGE,
+        // The deposit screen's checks.
+        "Please enter amount to deposit", "Please enter coupon code first",
     ];
 
     private readonly FontSet _fonts = FontSet.Load(FontSet.DefaultFolder);
@@ -136,6 +142,15 @@ public sealed class LanguageFitTests : IDisposable
                 SearchingScreenManager.instance!.ShowMessage(status);
                 Check(host);
             }
+        });
+
+        // The deposit screen while a payment page is open.
+        Look("add-cash", language, host =>
+        {
+            // The coupon field empty shows its placeholder.
+            AddCashUiManager.instance!._couponsData.inputField!.text = "";
+            AddCashUiManager.instance!._childData.webViewParent!.SetActive(true);
+            Check(host);
         });
 
         // The UPI dialog's status line, while it waits for the bank and when the bank cannot be reached.

@@ -52,6 +52,17 @@ public sealed class CouponData
     public int expireInDays;
     public string couponCode = "";
 
+    /// <summary>Client state: this coupon is the one applied to the deposit.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool isBonusApplied;
+
+    /// <summary>When the coupon stops counting; the smallest date when it has none or it cannot be read.</summary>
+    public DateTime GetExpiryDate() =>
+        !string.IsNullOrWhiteSpace(expiredDate)
+        && DateTime.TryParse(expiredDate.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var date)
+            ? date
+            : DateTime.MinValue;
+
     public bool IsExpired() => isExpired.Contains("ye", StringComparison.OrdinalIgnoreCase);
     public bool IsUsed() => isUsed.Contains("ye", StringComparison.OrdinalIgnoreCase);
     public bool IsFixedBonus() => discountType.Contains("fix", StringComparison.OrdinalIgnoreCase);

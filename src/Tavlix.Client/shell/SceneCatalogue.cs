@@ -170,6 +170,8 @@ public static class SceneCatalogue
         new("withdraw-no-kyc", "A withdrawal without approved KYC or a linked destination: the KYC question", c => WithdrawScenes.Withdraw(c, m_kyc: false)),
         new("wallet", "The wallet pop-up: deposit 100, winnings 50.50, bonus 0, total 150.50", c => WithdrawScenes.Wallet(c, m_refreshing: false)),
         new("wallet-refreshing", "The wallet pop-up a moment after a refresh, its button counting down", c => WithdrawScenes.Wallet(c, m_refreshing: true)),
+        new("add-cash", "Add cash: ₹500 with a coupon's bonus, the coupon list and the three payment modes", AddCashScenes.AddCash),
+        new("add-cash-limit", "Add cash when main plus winnings have reached the cap: the limit pop-up", AddCashScenes.Limit),
         new("upi-dialog", "The desktop's UPI app asking to pay ₹ 250 with Google Pay", c => UpiScenes.Dialog(c)),
 
         // The payment page's window over the deposit screen's web-view area.

@@ -224,6 +224,21 @@ public sealed class TransactionHistoryTests
     }
 
     [Fact]
+    public void Opened_long_after_start_without_the_servers_clock_the_dates_end_today()
+    {
+        using var shell = new Tavlix.Tests.Shell.ShellFixture();
+        shell.host.Services.Set<IHistoryApi>(new FakeHistoryApi());
+        GameSettingsData.RealtimeSinceStartup = () => shell.host.Clock.realtimeSinceStartup;
+        shell.host.Step(3);
+        shell.Menu.SpawnScreen((int)MainMenuScreens.TransactionsHistory);
+        shell.host.RunUntil(() => TransactionHistoryUiManager.instance is not null, 5);
+        shell.host.RunFrames(2);
+        var f = TransactionHistoryUiManager.instance!._filterTypes;
+        Assert.Equal((DateTime.Now.Date, DateTime.Now.Date.AddDays(-TransactionHistoryUiManager.DEFAULT_DAYS)), (f.toDate, f.fromDate));
+        Assert.Empty(shell.host.Errors);
+    }
+
+    [Fact]
     public void Without_types_the_list_still_loads_with_only_all()
     {
         using var t = new Fixture(m_answerTypes: false);
