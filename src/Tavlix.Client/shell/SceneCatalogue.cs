@@ -171,6 +171,7 @@ public static class SceneCatalogue
         new("wallet", "The wallet pop-up: deposit 100, winnings 50.50, bonus 0, total 150.50", c => WithdrawScenes.Wallet(c, m_refreshing: false)),
         new("wallet-refreshing", "The wallet pop-up a moment after a refresh, its button counting down", c => WithdrawScenes.Wallet(c, m_refreshing: true)),
         new("add-cash", "Add cash: ₹500 with a coupon's bonus, the coupon list and the three payment modes", AddCashScenes.AddCash),
+        new("add-cash-no-coupons", "Add cash with no coupon on offer: the payment modes under the amount", AddCashScenes.NoCoupons),
         new("add-cash-limit", "Add cash when main plus winnings have reached the cap: the limit pop-up", AddCashScenes.Limit),
         new("upi-dialog", "The desktop's UPI app asking to pay ₹ 250 with Google Pay", c => UpiScenes.Dialog(c)),
 

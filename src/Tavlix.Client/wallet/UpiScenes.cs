@@ -14,12 +14,6 @@ internal static class UpiScenes
     {
         var menu = c.OpenMenuHalf();
         PlayerDataManager.SetPlayerGameDetails(new PlayerGameDetails { id = "1042", mobile = "9876543210", playerName = "Aarav", mainWallet = 120 });
-        // Every app installed and switched on, as the deposit screen under the dialog lists them.
-        UPIIntegration.SharedInstance.gameSettingsOverride = new GameSettingsData
-        {
-            upiTransferNew = 1, googlePay1 = 1, phonePe1 = 1, paytm1 = 1, amazonUpi1 = 1, bhimUpi1 = 1,
-            upiId = SAMPLE_PAYEE_ADDRESS, merchantId = "TAVLIX01",
-        };
         if (ScreenRegistry.mainMenu.Any(e => e.screenName == (int)MainMenuScreens.AddCash))
         {
             AddCashScenes.Open(c, 120, 0);

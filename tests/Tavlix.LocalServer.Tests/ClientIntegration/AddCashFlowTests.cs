@@ -29,12 +29,12 @@ public sealed partial class AddCashFlowTests
         Assert.True(named.IsSuccess(), named.data);
 
         GameApp.Start(host, new GameLaunchOptions());
-        Pump(h, host, () => LobbyUIManager.instance is not null && GlobalGameManager.instance!.IsSettingsDataDownloaded(), "the lobby and the settings");
+        h.Pump(host, () => LobbyUIManager.instance is not null && GlobalGameManager.instance!.IsSettingsDataDownloaded(), "the lobby and the settings");
         var before = PlayerDataManager.GetPlayerGameDetails();
         var (main, bonus) = (before.mainWallet, before.bonusWallet);
 
         LobbyUIManager.instance!.HandleClickEvent("addMoney");
-        Pump(h, host, () => AddCashUiManager.instance is { isStarted: true, isCouponListAnswered: true }, "the deposit screen and its coupons");
+        h.Pump(host, () => AddCashUiManager.instance is { isStarted: true, isCouponListAnswered: true }, "the deposit screen and its coupons");
         var screen = AddCashUiManager.instance!;
         Assert.Equal(["WELCOME10", "FLAT25", "BIG15"], screen._couponsData.couponsList.Select(c => c.couponCode));
 
@@ -43,7 +43,7 @@ public sealed partial class AddCashFlowTests
         Assert.True(host.Click(field.node));
         field.Type("500");
         Assert.True(host.Click(screen.node.Find("Form/CouponsList/View/Content/Coupon0/Apply")!));
-        Pump(h, host, () => screen._couponsData.appliedCoupon is not null, "the coupon's check");
+        h.Pump(host, () => screen._couponsData.appliedCoupon is not null, "the coupon's check");
         Assert.Equal("500<color=#FFC000> + Bonus : 50</color>", screen._childData.inputFieldVisibleText!.text);
 
         Assert.True(host.Click(screen.node.Find("Form/PaymentMethods/OtherModes/OtherMethods")!));
@@ -57,7 +57,7 @@ public sealed partial class AddCashFlowTests
 
         // Back closes the page and fetches the record the server credited.
         Assert.True(host.Click(screen.node.Find("TopBar/Back")!));
-        Pump(h, host, () => PlayerDataManager.GetPlayerGameDetails().mainWallet == main + 500, "the refreshed balance");
+        h.Pump(host, () => PlayerDataManager.GetPlayerGameDetails().mainWallet == main + 500, "the refreshed balance");
         var after = PlayerDataManager.GetPlayerGameDetails();
         Assert.Equal((main + 500, bonus + 50), (after.mainWallet, after.bonusWallet));
         Assert.False(screen.IsPageShown);
@@ -76,20 +76,5 @@ public sealed partial class AddCashFlowTests
         using var form = new FormUrlEncodedContent([new("nonce", nonce), new("action", "pay")]);
         using var paid = m_client.PostAsync(new Uri(new Uri(m_url), action), form).GetAwaiter().GetResult();
         return paid.Headers.Location?.ToString() ?? "";
-    }
-
-    /// <summary>Runs frames of a 60th of a second, with the request layer's callbacks in between, until <paramref name="done"/> holds.</summary>
-    private static void Pump(ClientHarness h, HeadlessHost host, Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; errors: " + string.Join(" | ", host.Errors.Select(e => e.Message)));
-            }
-            h.Main.Drain(0.005);
-            host.Update(1.0 / 60);
-        }
     }
 }
