@@ -208,25 +208,6 @@ public sealed class ClientHarness : IAsyncDisposable
         Assert.True(verified);
     }
 
-    /// <summary>
-    /// Runs frames of a 60th of a second of <paramref name="host"/>, with the request
-    /// layer's callbacks in between, until <paramref name="done"/> holds; fails after
-    /// <paramref name="seconds"/> of real time, naming <paramref name="what"/>.
-    /// </summary>
-    public void Pump(HeadlessHost host, Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; errors: " + string.Join(" | ", host.Errors.Select(e => e.Message)));
-            }
-            Main.Drain(0.005);
-            host.Update(1.0 / 60);
-        }
-    }
-
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
