@@ -270,6 +270,7 @@ public sealed class TransactionHistoryTests
         using var t = new Fixture();
         Answer(t.api.LastPage, Movements(5));
         t.List.OnClickOnLoadMore();   // the list is on a later page when pulled
+        var later = t.api.LastPage;
         var requests = t.api.Pages.Count();
         t.f.host.RunFrames(2);
 
@@ -277,6 +278,8 @@ public sealed class TransactionHistoryTests
         Assert.Empty(t.List.Rows);
         Assert.True(t.List.loadingIcon.Active);
         Assert.Equal(requests, t.api.Pages.Count());
+        Answer(later, Movements(20));   // the page asked for before the pull is not shown
+        Assert.Empty(t.List.Rows);
 
         t.f.host.Step(1.1);
         Assert.Equal(requests + 1, t.api.Pages.Count());
