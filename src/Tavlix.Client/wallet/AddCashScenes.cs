@@ -53,11 +53,21 @@ internal static class AddCashScenes
         screen.OnClickOnCoupon(screen._couponsData.couponsList[0]);
     }
 
+    /// <summary>The deposit screen with no coupon on offer: the payment modes stand under the amount.</summary>
+    public static void NoCoupons(SceneContext c)
+    {
+        var screen = Open(c, 120, 0, "{\"success\":1,\"message\":\"\",\"data\":[]}");
+        if (screen is not null)
+        {
+            screen._childData.amountInputField!.text = "250";
+        }
+    }
+
     /// <summary>The deposit screen when main plus winnings have reached the cap: the limit pop-up.</summary>
     public static void Limit(SceneContext c) => Open(c, 9000.5m, 1000);
 
     /// <summary>The deposit screen on the sample settings, coupons and apps, for a player with these wallets.</summary>
-    public static AddCashUiManager? Open(SceneContext c, decimal m_main, decimal m_win)
+    public static AddCashUiManager? Open(SceneContext c, decimal m_main, decimal m_win, string? m_coupons = null)
     {
         PlayerDataManager.SetPlayerGameDetails(new PlayerGameDetails
         {
@@ -76,15 +86,15 @@ internal static class AddCashScenes
             return null;
         }
         screen.gameSettingsOverride = SampleSettings();
-        screen.sendRequest = Answer;
+        screen.sendRequest = (key, body, reply) => Answer(key, key == WebRequestKey.GetCoupons && m_coupons is not null ? m_coupons : null, reply);
         c.RunUntil(() => screen.isStarted, 5);
         return screen;
     }
 
     // Answers at once, as the operator would: the sample coupons, and any coupon accepted.
-    private static void Answer(WebRequestKey m_key, string m_body, Action<ResponseData> m_reply)
+    private static void Answer(WebRequestKey m_key, string? m_answer, Action<ResponseData> m_reply)
     {
-        var body = m_key switch
+        var body = m_answer ?? m_key switch
         {
             WebRequestKey.GetCoupons => SampleCoupons(),
             WebRequestKey.VerifyCoupon => "{\"success\":1,\"message\":\"Coupon applied.\"}",

@@ -774,7 +774,7 @@ public sealed class AddCashUiManager : Component, BackClickHandller
 
     // ------------------------------------------------------------ building
 
-    private const float ROW_HEIGHT = 180f;
+    private const float ROW_HEIGHT = 160f;
     private const float ROW_GAP = 16f;
     private const float APP_BUTTON = 130f;
 
@@ -893,16 +893,16 @@ public sealed class AddCashUiManager : Component, BackClickHandller
             m_width / 2, y, m_width, ROW_HEIGHT).node;
         const float textX = -150f;
         const float textWidth = 600f;
-        var code = Ui.Fit(Ui.Text(row, "Code", Text.Escape(CutServerText(m_coupon.couponCode)), textX, -52, textWidth, 50, TypeScale.Emphasis,
+        var code = Ui.Fit(Ui.Text(row, "Code", Text.Escape(CutServerText(m_coupon.couponCode)), textX, -47, textWidth, 46, TypeScale.Emphasis,
             Theme.Gold, bold: true, TextAnchor.MiddleLeft, 1));
         code.minFontSize = TypeScale.Small;
-        Ui.Fit(Ui.Text(row, "Desc", Text.Escape(CutServerText(m_coupon.description)), textX, 5, textWidth, 64, TypeScale.Tiny, Theme.TextLight,
+        Ui.Fit(Ui.Text(row, "Desc", Text.Escape(CutServerText(m_coupon.description)), textX, 2, textWidth, 56, TypeScale.Tiny, Theme.TextLight,
             align: TextAnchor.MiddleLeft, order: 1));
         Ui.Fit(Ui.Text(row, "MinAndMax", LanguageManager.ConvertToDisplayText(MIN_DEPOSIT_PREFIX, m_coupon.minAmount.ToString(CultureInfo.InvariantCulture)),
-            textX - 155, 60, 290, 40, TypeScale.Micro, Theme.TextMuted, bold: true, TextAnchor.MiddleLeft, 1));
+            textX - 155, 52, 290, 36, TypeScale.Micro, Theme.TextMuted, bold: true, TextAnchor.MiddleLeft, 1));
         Ui.Fit(Ui.Text(row, "ExpiryDate", LanguageManager.ConvertToDisplayText(EXPIRES_PREFIX,
                 m_coupon.GetExpiryDate().ToString(EXPIRY_FORMAT, CultureInfo.InvariantCulture)),
-            textX + 150, 60, 300, 40, TypeScale.Micro, Theme.TextMuted, bold: true, TextAnchor.MiddleLeft, 1));
+            textX + 150, 52, 300, 36, TypeScale.Micro, Theme.TextMuted, bold: true, TextAnchor.MiddleLeft, 1));
 
         var coupon = m_coupon;
         var button = Ui.Button(row, "Apply", APPLY, 330, 0, 230, 96, ButtonStyle.Green, () => OnClickOnCoupon(coupon), out var caption, 1, TypeScale.Caption);
