@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PuppeteerSharp;
 using Tavlix.Engine;
 
@@ -11,7 +12,7 @@ namespace Tavlix.Desktop;
 /// <see cref="UrlLoaded"/>, and the player closing the window as
 /// <see cref="Closed"/>, both on the game's main thread. Each page gets a
 /// fresh browser profile, deleted when the page closes. When there is no
-/// browser, or it is not up within <see cref="LAUNCH_TIMEOUT"/>, the page goes
+/// browser, or it is not up within its launch time (<see cref="LAUNCH_TIMEOUT"/>), the page goes
 /// to the system browser with the "Done" panel of <see cref="FallbackWebView"/>.
 /// Nothing here blocks the game's thread: the browser starts and stops in the
 /// background, and a close that comes while it is still starting waits for it.
@@ -31,9 +32,12 @@ internal sealed class BrowserWebView : IWebView, IDisposable
     private readonly GameHost _host;
     private readonly Func<Vector2> _windowPosition;
     private readonly string? _executable;
+    private readonly TimeSpan _launchTimeout;
     private readonly FallbackWebView _fallback;
     private readonly Lock _gate = new();
     private readonly List<Task> _shutdowns = [];
+    private readonly HashSet<Session> _live = [];
+    private readonly PosixSignalRegistration[] _signals = [];
     private Session? _session;
     private bool _disposed;
 
@@ -41,14 +45,24 @@ internal sealed class BrowserWebView : IWebView, IDisposable
     /// <param name="m_windowPosition">The screen position of the game window's drawing area, in pixels.</param>
     /// <param name="m_executable">The browser; null: <see cref="FindExecutable"/>.</param>
     /// <param name="m_opener">The fallback's link opener; null: the game's own.</param>
-    public BrowserWebView(GameHost m_host, Func<Vector2> m_windowPosition, string? m_executable = null, IUrlOpener? m_opener = null)
+    /// <param name="m_launchTimeout">How long the browser may take to come up; null: <see cref="LAUNCH_TIMEOUT"/>.</param>
+    public BrowserWebView(GameHost m_host, Func<Vector2> m_windowPosition, string? m_executable = null, IUrlOpener? m_opener = null,
+        TimeSpan? m_launchTimeout = null)
     {
+        _launchTimeout = m_launchTimeout ?? LAUNCH_TIMEOUT;
         _host = m_host ?? throw new ArgumentNullException(nameof(m_host));
         _windowPosition = m_windowPosition ?? throw new ArgumentNullException(nameof(m_windowPosition));
         _executable = m_executable ?? FindExecutable();
         _fallback = new FallbackWebView(m_host, m_opener);
         _fallback.Closed += OnFallbackDone;
         _fallback.ShowRequested += BringToFront;
+        // A game stopped from outside (kill, a closed terminal) leaves no browser window behind.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        if (!OperatingSystem.IsWindows())
+        {
+            _signals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP }.Select(signal =>
+                PosixSignalRegistration.Create(signal, _ => OnProcessExit(null, EventArgs.Empty)))];
+        }
     }
 
     public event Action<string>? UrlLoaded;
@@ -63,6 +77,9 @@ internal sealed class BrowserWebView : IWebView, IDisposable
 
     /// <summary>The page of the open browser window, once it is up (tests drive it through the DevTools connection).</summary>
     public IPage? currentPage => _session?.Page;
+
+    /// <summary>The last browser that came up, open or closed since (tests check that none is left running).</summary>
+    internal IBrowser? lastBrowser { get; private set; }
 
     /// <summary>The browser of <see cref="EXECUTABLE_VARIABLE"/>, else <see cref="DEFAULT_EXECUTABLE"/>, when that file exists.</summary>
     public static string? FindExecutable()
@@ -96,7 +113,8 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         }
         _fallback.ShowPanel(m_area, WebViewPanelMode.Opening);
         var screen = ScreenRect(m_area, _host.Viewport, _windowPosition());
-        session.Launch = Task.Run(() => LaunchAsync(session, _executable, screen));
+        var timeout = _launchTimeout;
+        session.Launch = Task.Run(() => LaunchAsync(session, _executable, screen, timeout));
     }
 
     public void Close()
@@ -114,6 +132,11 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         }
         Close();
         _disposed = true;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        foreach (var signal in _signals)
+        {
+            signal.Dispose();
+        }
         Task[] pending;
         lock (_gate)
         {
@@ -154,8 +177,12 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         }
     }
 
-    private async Task LaunchAsync(Session m_session, string m_executable, (int X, int Y, int Width, int Height) m_screen)
+    private async Task LaunchAsync(Session m_session, string m_executable, (int X, int Y, int Width, int Height) m_screen, TimeSpan m_timeout)
     {
+        lock (_gate)
+        {
+            _live.Add(m_session);
+        }
         try
         {
             m_session.Profile = Directory.CreateTempSubdirectory("tavlix-webview-").FullName;
@@ -183,13 +210,14 @@ internal sealed class BrowserWebView : IWebView, IDisposable
                 Args = [.. args],
                 // No "controlled by automated software" bar, and no second, empty window beside the app's.
                 IgnoredDefaultArgs = ["--enable-automation", "about:blank"],
-                Timeout = (int)LAUNCH_TIMEOUT.TotalMilliseconds,
+                Timeout = (int)m_timeout.TotalMilliseconds,
             };
             m_session.Starting = Puppeteer.LaunchAsync(options);
-            var browser = await m_session.Starting.WaitAsync(LAUNCH_TIMEOUT + TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            var browser = await m_session.Starting.WaitAsync(m_timeout + TimeSpan.FromSeconds(2)).ConfigureAwait(false);
             m_session.Browser = browser;
+            lastBrowser = browser;
             browser.Closed += (_, _) => Post(m_session, () => OnClosedByPlayer(m_session));
-            var pages = await browser.PagesAsync().WaitAsync(LAUNCH_TIMEOUT).ConfigureAwait(false);
+            var pages = await browser.PagesAsync().WaitAsync(m_timeout).ConfigureAwait(false);
             var page = pages.FirstOrDefault(p => p.Url != "about:blank") ?? pages.FirstOrDefault()
                 ?? throw new InvalidOperationException("the browser opened no window");
             page.FrameNavigated += (_, e) =>
@@ -262,7 +290,48 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         Closed?.Invoke();
     }
 
-    private static async Task ShutdownAsync(Session m_session)
+    private async Task ShutdownAsync(Session m_session)
+    {
+        try
+        {
+            await StopBrowserAsync(m_session).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _live.Remove(m_session);
+            }
+        }
+    }
+
+    /// <summary>The process is ending (or is being stopped by a signal): every browser still running is stopped at once, and its profile deleted.</summary>
+    private void OnProcessExit(object? m_sender, EventArgs m_args)
+    {
+        Session[] live;
+        lock (_gate)
+        {
+            live = [.. _live];
+        }
+        foreach (var session in live)
+        {
+            try
+            {
+                if (session.Browser?.Process is { HasExited: false } process)
+                {
+                    process.Kill(entireProcessTree: true);
+                    process.WaitForExit(2000);
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // Already gone.
+            }
+            DeleteProfile(session.Profile);
+        }
+    }
+
+    private static async Task StopBrowserAsync(Session m_session)
     {
         if (m_session.Launch is { } launch)
         {

@@ -80,7 +80,8 @@ public sealed class BrowserWebViewTests(ITestOutputHelper m_output) : IAsyncLife
         var (token, userId) = await SignUpAsync("9123400077");
         var before = await MainWalletAsync(token);
 
-        using var view = new BrowserWebView(_host, () => new Vector2(10, 20));
+        // A machine busy with other tests may start the browser slowly; the game's own wait is shorter.
+        using var view = new BrowserWebView(_host, () => new Vector2(10, 20), m_launchTimeout: TimeSpan.FromSeconds(30));
         _host.Services.Set<IWebView>(view);
         var loaded = new List<string>();
         view.UrlLoaded += loaded.Add;
@@ -93,7 +94,7 @@ public sealed class BrowserWebViewTests(ITestOutputHelper m_output) : IAsyncLife
         Enter(() => native.OpenWebView(url, AreaNode(area)));
         Assert.Equal(WebViewPanelMode.Opening, view.fallback.mode);
 
-        Assert.True(await PumpUntilAsync(() => loaded.Contains(url) && view.currentPage is not null, TimeSpan.FromSeconds(20)),
+        Assert.True(await PumpUntilAsync(() => loaded.Contains(url) && view.currentPage is not null, TimeSpan.FromSeconds(40)),
             "the page never loaded: " + string.Join(", ", loaded) + " " + view.fallback.mode);
         var page = view.currentPage!;
         var process = page.Browser.Process;
@@ -131,11 +132,30 @@ public sealed class BrowserWebViewTests(ITestOutputHelper m_output) : IAsyncLife
         var closed = 0;
         view.Closed += () => closed++;
         Enter(() => native.OpenWebView(second, AreaNode(area)));
-        Assert.True(await PumpUntilAsync(() => view.currentPage is not null, TimeSpan.FromSeconds(20)), "the second page never opened");
+        Assert.True(await PumpUntilAsync(() => view.currentPage is not null, TimeSpan.FromSeconds(40)), "the second page never opened");
         await view.currentPage!.CloseAsync();
         Assert.True(await PumpUntilAsync(() => closed == 1, TimeSpan.FromSeconds(10)), "the closed window was not reported");
         Assert.False(native.IsWebViewOpen);
         Assert.Empty(_host.Errors);
+    }
+
+    [BrowserFact]
+    public async Task A_close_while_the_browser_starts_waits_for_it_and_closes_it()
+    {
+        using var view = new BrowserWebView(_host, () => Vector2.Zero, m_launchTimeout: TimeSpan.FromSeconds(30));
+        var events = 0;
+        view.UrlLoaded += _ => events++;
+        view.Closed += () => events++;
+
+        view.Open(Server.PaymentBaseUrl, new RectF(0, 200, 1080, 1720));
+        view.Close();
+        Assert.Null(view.fallback.panel);
+
+        Assert.True(await PumpUntilAsync(() => view.lastBrowser is { } b && b.Process.HasExited, TimeSpan.FromSeconds(40)),
+            "the browser was " + (view.lastBrowser is null ? "never started" : "left running"));
+        await PumpUntilAsync(() => false, TimeSpan.FromSeconds(0.5));
+        Assert.Equal(0, events);
+        Assert.Null(view.fallback.panel);
     }
 
     private T Enter<T>(Func<T> m_action)
@@ -193,5 +213,58 @@ public sealed class BrowserWebViewTests(ITestOutputHelper m_output) : IAsyncLife
         using var response = await Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         return JsonNode.Parse(text) as JsonObject ?? throw new InvalidOperationException(m_path + " answered " + text);
+    }
+}
+
+/// <summary>The desktop web view when its browser cannot serve: the page goes to the system browser.</summary>
+public sealed class BrowserWebViewFallbackTests : IDisposable
+{
+    private const string URL = "http://127.0.0.1:5999/tavlixtesting/restPhp1/index.php/Payu/pay_by_payu/A1234567/7/100";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavlix-nobrowser-").FullName;
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Script(string m_name, string m_body)
+    {
+        var path = Path.Combine(_dir, m_name);
+        File.WriteAllText(path, "#!/bin/sh\n" + m_body + "\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return path;
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("exits at once")]
+    [InlineData("never answers")]
+    public async Task A_browser_that_is_missing_fails_or_is_not_up_in_time_hands_the_page_to_the_system_browser(string m_browser)
+    {
+        var executable = m_browser switch
+        {
+            "missing" => Path.Combine(_dir, "no-such-browser"),
+            "exits at once" => Script("fails", "exit 3"),
+            _ => Script("hangs", "exec sleep 30"),
+        };
+        var opener = new RecordingUrlOpener();
+        using var view = new BrowserWebView(_host, () => Vector2.Zero, executable, opener, TimeSpan.FromSeconds(1));
+        var loaded = 0;
+        view.UrlLoaded += _ => loaded++;
+
+        view.Open(URL, new RectF(0, 200, 1080, 1720));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (opener.opened.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            await Task.Delay(20);
+            _host.Update(0.02);
+        }
+
+        Assert.Equal(URL, Assert.Single(opener.opened).AbsoluteUri);
+        Assert.Equal(WebViewPanelMode.Browser, view.fallback.mode);
+        Assert.Equal(0, loaded);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), "the fallback came after " + clock.Elapsed);
     }
 }

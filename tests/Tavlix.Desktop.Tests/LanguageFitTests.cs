@@ -50,6 +50,13 @@ public sealed class LanguageFitTests : IDisposable
         ("Wrong answer you lost this quiz and lost your winning amounts also. but dont worry table entry amount will get refunded to your account.",
             null, null),
         ("Your answer could not be sent. Please check your network connection.", null, null),
+        (WithdrawCashUiManager.KYC_REJECTED_MESSAGE, WithdrawCashUiManager.GO_TO_KYC, "Cancel"),
+        (WithdrawCashUiManager.NO_REPLY_MESSAGE, WithdrawCashUiManager.HISTORY_BUTTON, "OK"),
+        // The deposit screen's.
+        ("Payment methods are not available in a movement please try later.", null, null),
+        ("Transaction completed successfull.", null, null),
+        ("Server Error", null, null),
+        ("Unable to start the payment. Please try again.", null, null),
         (UPIIntegration.PAYMENT_SUCCESS, null, null),
         (UPIIntegration.PAYMENT_FAILED_OR_PENDING, null, null),
         (UPIIntegration.TOKEN_NOT_FOUND, null, null),
@@ -64,6 +71,11 @@ public sealed class LanguageFitTests : IDisposable
         // The picture picker's refusals, shown on its card about as wide as a toast.
         "Picture not found", "The picture must be at most 10 MB", "Please choose a PNG or JPEG picture",
         "The picture must be at most 4096 pixels a side", "The picture could not be read",
+        // The withdrawal screen's refusals.
+        WithdrawCashUiManager.ENTER_AMOUNT_MESSAGE, WithdrawCashUiManager.WHOLE_RUPEES_MESSAGE, WithdrawCashUiManager.SELECT_DESTINATION_MESSAGE,
+        WithdrawCashUiManager.LINK_BANK_MESSAGE, WithdrawCashUiManager.LINK_UPI_MESSAGE,
+        // The deposit screen's checks.
+        "Please enter amount to deposit", "Please enter coupon code first",
     ];
 
     private readonly FontSet _fonts = FontSet.Load(FontSet.DefaultFolder);
@@ -132,6 +144,15 @@ public sealed class LanguageFitTests : IDisposable
             }
         });
 
+        // The deposit screen while a payment page is open.
+        Look("add-cash", language, host =>
+        {
+            // The coupon field empty shows its placeholder.
+            AddCashUiManager.instance!._couponsData.inputField!.text = "";
+            AddCashUiManager.instance!._childData.webViewParent!.SetActive(true);
+            Check(host);
+        });
+
         // The UPI dialog's status line, while it waits for the bank and when the bank cannot be reached.
         Look("upi-dialog", language, host =>
         {
@@ -148,6 +169,17 @@ public sealed class LanguageFitTests : IDisposable
             MatchScene.StartPractice(host, 4, BoardColors.BLUE, new MatchSceneOptions());
             host.RunFrames(2);
             Check(host);
+        });
+
+        // The calculator when TDS is not deducted says so.
+        Look("withdraw-tds", language, host =>
+        {
+            var screen = WithdrawCashUiManager.instance!;
+            var settings = WithdrawScenes.SampleSettings();
+            settings.isTdsDeduct = "0";
+            screen.gameSettingsOverride = settings;
+            screen.Setup();
+            screen.ShowCalculator(true);
         });
 
         // The histories' line for an empty list.

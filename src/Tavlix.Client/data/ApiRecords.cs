@@ -1,3 +1,5 @@
+using System.Collections;
+using Tavlix.Engine;
 using System.Globalization;
 
 namespace Tavlix;
@@ -49,6 +51,17 @@ public sealed class CouponData
     public int maxDiscountAmount;
     public int expireInDays;
     public string couponCode = "";
+
+    /// <summary>Client state: this coupon is the one applied to the deposit.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool isBonusApplied;
+
+    /// <summary>When the coupon stops counting; the smallest date when it has none or it cannot be read.</summary>
+    public DateTime GetExpiryDate() =>
+        !string.IsNullOrWhiteSpace(expiredDate)
+        && DateTime.TryParse(expiredDate.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var date)
+            ? date
+            : DateTime.MinValue;
 
     public bool IsExpired() => isExpired.Contains("ye", StringComparison.OrdinalIgnoreCase);
     public bool IsUsed() => isUsed.Contains("ye", StringComparison.OrdinalIgnoreCase);
@@ -160,6 +173,22 @@ public sealed class CoinRefreshRoutineData
     public void ResetCountDown()
     {
         remainingCountDown = MAX_WAITING_TIME_FOR_REFRESH;
+        isRoutineRunning = false;
+    }
+
+    /// <summary>
+    /// The countdown as a timed routine: reset and running, then one second less
+    /// each second. The listener hears (4, running) at once, then (3, running) to
+    /// (1, running) a second apart, and (0, not running) 4 s after the start.
+    /// </summary>
+    public IEnumerator WaitAndStartCoinRefreshRoutine()
+    {
+        ResetCountDown();
+        isRoutineRunning = true;
+        while (DeductCount())
+        {
+            yield return new WaitForSecondsRealtime(1f);
+        }
         isRoutineRunning = false;
     }
 

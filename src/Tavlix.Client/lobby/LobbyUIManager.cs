@@ -123,6 +123,13 @@ public sealed class LobbyUIManager : Component, BackClickHandller
         Ui.IconButton(wallet.node, "AddMoney", MenuArt.Icon(MenuIcon.Plus, 96), 108, 0, 72, () => HandleClickEvent("addMoney"), 2);
         Ui.IconButton(header, "Settings", MenuArt.Icon(MenuIcon.Gear, 96), 450, -8, 96, () => HandleClickEvent("settings"), 1);
 
+        var history = Ui.Image(root, "TransactionDetails", MenuArt.Pill(200, 76), 940, 255, 200, 76, 2, hit: true);
+        var historyButton = history.node.AddComponent<ShellButton>();
+        historyButton.targetGraphic = history;
+        historyButton.onClick.AddListener(() => HandleClickEvent("transactionDetails"));
+        Ui.Image(history.node, "Icon", MenuArt.Icon(MenuIcon.Transactions, 96), -64, 0, 52, 52, 1);
+        Ui.Label(history.node, "Label", "History", 24, 0, 120, 56, TypeScale.Caption, Theme.TextLight, bold: true, order: 1);
+
         var online = Ui.Image(root, "OnlinePlayers", MenuArt.Pill(520, 76), 540, 255, 520, 76, 2);
         Ui.Image(online.node, "Dot", MenuArt.Dot(MenuArt.Online), -220, 0, 36, 36, 1);
         var count = Ui.Text(online.node, "Count", "", 20, 0, 440, 64, TypeScale.Caption, Theme.Gold, bold: true, order: 1);

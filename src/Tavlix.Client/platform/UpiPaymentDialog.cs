@@ -40,7 +40,7 @@ public sealed class UpiPaymentDialog : Component
     public const string OUTCOME_CANCEL = "cancel";
 
     private const float CARD_WIDTH = 920;
-    private const float CARD_HEIGHT = 1160;
+    private const float CARD_HEIGHT = 1230;
 
     /// <summary>The dialog open in the running game, or null.</summary>
     public static UpiPaymentDialog? instance => GameHost.Running?.Services.Get<UpiPaymentDialog>();
@@ -135,8 +135,7 @@ public sealed class UpiPaymentDialog : Component
         c.declineButton = Ui.Button(card, "Decline", DECLINE, -200, top + 1045, 370, 110, ButtonStyle.Red, () => OnClickOnButton(OUTCOME_DECLINE), out _, 1);
         c.pendingButton = Ui.Button(card, "LeavePending", LEAVE_PENDING, 200, top + 1045, 370, 110, ButtonStyle.Blue, () => OnClickOnButton(OUTCOME_PENDING),
             out _, 1);
-        Ui.Label(root, "TestNote", TEST_NOTE, Ui.REFERENCE_WIDTH / 2, Ui.REFERENCE_HEIGHT / 2 + CARD_HEIGHT / 2 + 60, CARD_WIDTH, 50, TypeScale.Tiny,
-            Theme.TextMuted, order: 2);
+        Ui.Label(card, "TestNote", TEST_NOTE, 0, top + 1165, CARD_WIDTH - 120, 50, TypeScale.Tiny, Theme.TextMuted, order: 1);
     }
 
     /// <summary>The payer's answer: "pay", "decline", "pending" or "cancel" (the back key).</summary>

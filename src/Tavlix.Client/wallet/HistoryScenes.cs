@@ -94,6 +94,7 @@ internal static class HistoryScenes
             Movement(24, "Withdraw", "Withdrawal to UPI", "Approved", 1200, 1998.5m, false, "2026-12-12T16:25:00"),
             Movement(23, "GamePlayed", "Entry fee returned (table closed), #T4710", "Refunded", 25, 3198.5m, true, "2026-12-10T13:07:00"),
             Movement(22, "Deposit", "Deposit by net banking (nothing was taken)", "Failed", 1000, 3173.5m, true, "2026-11-30T08:51:00"),
+            Movement(21, "Deposit", "Deposit by card (nothing was taken)", "Cancelled", 300, 3173.5m, true, "2026-11-29T22:15:00"),
         ];
         // Older tables, so that the chosen types fill more than a page.
         for (var day = 16; day >= 1; day--)

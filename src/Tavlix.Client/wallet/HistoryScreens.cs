@@ -61,6 +61,7 @@ internal static class HistoryUi
     {
         var global = m_screen.HasHost ? m_screen.GetService<GlobalGameManager>() : null;
         var now = global?.GetGameSettingsData().GetCurrentServerTime() ?? default;
-        return now == default ? DateTime.Now : now;
+        // Without a server time the settings count from the year 1.
+        return now.Year < 2000 ? DateTime.Now : now;
     }
 }

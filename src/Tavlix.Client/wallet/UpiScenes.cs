@@ -16,7 +16,7 @@ internal static class UpiScenes
         PlayerDataManager.SetPlayerGameDetails(new PlayerGameDetails { id = "1042", mobile = "9876543210", playerName = "Aarav", mainWallet = 120 });
         if (ScreenRegistry.mainMenu.Any(e => e.screenName == (int)MainMenuScreens.AddCash))
         {
-            menu.SpawnScreen((int)MainMenuScreens.AddCash);
+            AddCashScenes.Open(c, 120, 0);
         }
         else
         {
