@@ -4,10 +4,10 @@ using Tavlix.Engine;
 namespace Tavlix.LocalServer.Tests.ClientIntegration;
 
 /// <summary>
-/// A deposit from the lobby: the app launched against the in-process server
-/// lists the operator's coupons, has one verified, opens the card page for
-/// ₹500 with it, the page is paid as a browser would pay it, and back fetches
-/// the credited balance.
+/// Deposits from the lobby, the app launched against the in-process server:
+/// the operator's coupons listed, one verified, the card page opened for ₹500
+/// with it and paid as a browser would pay it, and back fetching the credited
+/// balance; and a UPI app's payment claimed by the screen.
 /// </summary>
 [Collection(ClientIntegrationCollection.NAME)]
 public sealed partial class AddCashFlowTests
@@ -24,18 +24,9 @@ public sealed partial class AddCashFlowTests
         var host = new HeadlessHost { ThrowOnError = false };
         await using var h = await ClientHarness.StartAsync(game: host);
         using var scope = h.Enter();
-        h.Login("9000000011");
-        var named = h.Call(WebRequestKey.UpdateProfile, JsonUtility.ParseIntoString(new UpdateProfileRequest { userName = "Tester", email = "t@example.com" }));
-        Assert.True(named.IsSuccess(), named.data);
-
-        GameApp.Start(host, new GameLaunchOptions());
-        h.Pump(host, () => LobbyUIManager.instance is not null && GlobalGameManager.instance!.IsSettingsDataDownloaded(), "the lobby and the settings");
+        var screen = OpenDepositScreen(h, host, "9000000011");
         var before = PlayerDataManager.GetPlayerGameDetails();
         var (main, bonus) = (before.mainWallet, before.bonusWallet);
-
-        LobbyUIManager.instance!.HandleClickEvent("addMoney");
-        h.Pump(host, () => AddCashUiManager.instance is { isStarted: true, isCouponListAnswered: true }, "the deposit screen and its coupons");
-        var screen = AddCashUiManager.instance!;
         Assert.Equal(["WELCOME10", "FLAT25", "BIG15"], screen._couponsData.couponsList.Select(c => c.couponCode));
 
         // ₹500 and the 10 % coupon (up to ₹50), verified by the operator.
@@ -62,6 +53,52 @@ public sealed partial class AddCashFlowTests
         Assert.Equal((main + 500, bonus + 50), (after.mainWallet, after.bonusWallet));
         Assert.False(screen.IsPageShown);
         Assert.Equal("₹ " + UtilityScript.MakeString(after.GetTotalWalletBalance()), screen._childData.balanceText!.text);
+    }
+
+    [Fact]
+    public async Task A_payment_in_a_upi_app_is_claimed_by_the_deposit_screen_and_the_player_told()
+    {
+        var host = new HeadlessHost { ThrowOnError = false };
+        await using var h = await ClientHarness.StartAsync(game: host);
+        using var scope = h.Enter();
+        var screen = OpenDepositScreen(h, host, "9000000012");
+        var main = PlayerDataManager.GetPlayerGameDetails().mainWallet;
+        Assert.Equal(1, GlobalGameManager.instance!.GetGameSettingsData().UPIindex);
+
+        // ₹150 with Google Pay: the gateway's UPI flow, paid in the app.
+        screen._childData.amountInputField!.text = "150";
+        var app = screen._paymentData.paymentApps.Single(a => a.paymentApp == PaymentApps.GooglePay).button!;
+        Assert.True(host.Click(app.node));
+        h.Pump(host, () => UpiPaymentDialog.instance is not null, "the UPI app");
+        host.Update(1.0 / 60);
+        Assert.True(host.Click(UpiPaymentDialog.instance!.node.Find("Card/Pay")!));
+        h.Pump(host, () => MessageText() == AddCashUiManager.PAYMENT_DONE_MESSAGE, "the claim's answer");
+        h.Pump(host, () => PlayerDataManager.GetPlayerGameDetails().mainWallet == main + 150, "the refreshed balance");
+        Assert.False(ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen));
+
+        var loader = MessageUtilities.CurrentLoader()!;
+        Assert.True(host.Click(loader.GetScreen(loader.MessageScreenId)!.Find("Card/SingleButton/OK")!));
+        h.Pump(host, () => ScreenUtility.IsScreenActive(MainMenuScreens.Lobby), "the lobby");
+    }
+
+    /// <summary>Logs in, launches the app to the lobby and opens the deposit screen from its button, its coupons answered.</summary>
+    private static AddCashUiManager OpenDepositScreen(ClientHarness h, HeadlessHost host, string m_mobile)
+    {
+        h.Login(m_mobile);
+        var named = h.Call(WebRequestKey.UpdateProfile, JsonUtility.ParseIntoString(new UpdateProfileRequest { userName = "Tester", email = "t@example.com" }));
+        Assert.True(named.IsSuccess(), named.data);
+        GameApp.Start(host, new GameLaunchOptions());
+        h.Pump(host, () => LobbyUIManager.instance is not null && GlobalGameManager.instance!.IsSettingsDataDownloaded()
+                           && !ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen), "the lobby and the settings");
+        LobbyUIManager.instance!.HandleClickEvent("addMoney");
+        h.Pump(host, () => AddCashUiManager.instance is { isStarted: true, isCouponListAnswered: true }, "the deposit screen and its coupons");
+        return AddCashUiManager.instance!;
+    }
+
+    private static string MessageText()
+    {
+        var loader = MessageUtilities.CurrentLoader();
+        return loader?.GetScreen(loader.MessageScreenId)?.Find("Card/MessageText")?.GetComponent<Text>()?.text ?? "";
     }
 
     /// <summary>
