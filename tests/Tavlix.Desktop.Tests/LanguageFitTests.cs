@@ -50,6 +50,8 @@ public sealed class LanguageFitTests : IDisposable
         ("Wrong answer you lost this quiz and lost your winning amounts also. but dont worry table entry amount will get refunded to your account.",
             null, null),
         ("Your answer could not be sent. Please check your network connection.", null, null),
+        (WithdrawCashUiManager.KYC_REJECTED_MESSAGE, WithdrawCashUiManager.GO_TO_KYC, "Cancel"),
+        (WithdrawCashUiManager.NO_REPLY_MESSAGE, WithdrawCashUiManager.HISTORY_BUTTON, "OK"),
         // The deposit screen's.
         ("Payment methods are not available in a movement please try later.", null, null),
         ("Transaction completed successfull.", null, null),
@@ -69,6 +71,9 @@ public sealed class LanguageFitTests : IDisposable
         // The picture picker's refusals, shown on its card about as wide as a toast.
         "Picture not found", "The picture must be at most 10 MB", "Please choose a PNG or JPEG picture",
         "The picture must be at most 4096 pixels a side", "The picture could not be read",
+        // The withdrawal screen's refusals.
+        WithdrawCashUiManager.ENTER_AMOUNT_MESSAGE, WithdrawCashUiManager.WHOLE_RUPEES_MESSAGE, WithdrawCashUiManager.SELECT_DESTINATION_MESSAGE,
+        WithdrawCashUiManager.LINK_BANK_MESSAGE, WithdrawCashUiManager.LINK_UPI_MESSAGE,
         // The deposit screen's checks.
         "Please enter amount to deposit", "Please enter coupon code first",
     ];
@@ -164,6 +169,17 @@ public sealed class LanguageFitTests : IDisposable
             MatchScene.StartPractice(host, 4, BoardColors.BLUE, new MatchSceneOptions());
             host.RunFrames(2);
             Check(host);
+        });
+
+        // The calculator when TDS is not deducted says so.
+        Look("withdraw-tds", language, host =>
+        {
+            var screen = WithdrawCashUiManager.instance!;
+            var settings = WithdrawScenes.SampleSettings();
+            settings.isTdsDeduct = "0";
+            screen.gameSettingsOverride = settings;
+            screen.Setup();
+            screen.ShowCalculator(true);
         });
 
         // The histories' line for an empty list.

@@ -31,6 +31,11 @@ public sealed class StartingBalanceTests
         // The promotions account pays the starting balance beside the sign-up bonus.
         var bonus = t.Server.Context.Settings.SignupBonus;
         Assert.Equal(-(long)((m_expected + bonus) * 100), t.Server.Context.Matches!.OperatorBalance(Data.OperatorLedger.PROMOTIONS));
+        // The player's history lists each grant as a bonus, the newest first.
+        var page = new JsonObject { ["orders"] = "0", ["limit"] = "20", ["fromDate"] = "", ["toDate"] = "", ["type"] = "" };
+        var rows = (await t.PostAsync("/user/getTransactionHistory", page, token)).Json!["data"]!.AsArray();
+        Assert.Equal(new[] { bonus, m_expected }.Where(a => a > 0).Select(a => ("Bonus", a)),
+            rows.Select(r => (r!["type"]!.GetValue<string>(), r["coins"]!.GetValue<decimal>())));
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using System.Collections;
+using Tavlix.Engine;
 using System.Globalization;
 
 namespace Tavlix;
@@ -171,6 +173,22 @@ public sealed class CoinRefreshRoutineData
     public void ResetCountDown()
     {
         remainingCountDown = MAX_WAITING_TIME_FOR_REFRESH;
+        isRoutineRunning = false;
+    }
+
+    /// <summary>
+    /// The countdown as a timed routine: reset and running, then one second less
+    /// each second. The listener hears (4, running) at once, then (3, running) to
+    /// (1, running) a second apart, and (0, not running) 4 s after the start.
+    /// </summary>
+    public IEnumerator WaitAndStartCoinRefreshRoutine()
+    {
+        ResetCountDown();
+        isRoutineRunning = true;
+        while (DeductCount())
+        {
+            yield return new WaitForSecondsRealtime(1f);
+        }
         isRoutineRunning = false;
     }
 

@@ -83,7 +83,6 @@ public sealed class GameStartup
     private IPopupHandle? _maintenancePopup;
     private IPopupHandle? _updatePopup;
     private IPopupHandle? _sessionExpiredPopup;
-    private bool _isCoinRoutineRunning;
     private int _moreGamesAvailable;
     private int _moreGamesDownloaded;
     private int _moreGamesGeneration;
@@ -113,6 +112,7 @@ public sealed class GameStartup
     public bool _isSettingsDataDownloaded;
     public GameSettingsData? gameConfig;
     public List<DownloadedTexture> downloadedBannerData = [];
+    /// <summary>The balance countdown; the app-wide manager hands in its own, which outlives this record.</summary>
     public CoinRefreshRoutineData coinRefreshRoutineData = new();
 
     /// <summary>Money-button groups alive on screen.</summary>
@@ -620,27 +620,14 @@ public sealed class GameStartup
         return chosen;
     }
 
-    /// <summary>Starts the 5 s balance countdown unless one runs.</summary>
+    /// <summary>Starts the balance countdown unless one runs.</summary>
     public void StartCoinRefreshRoutine()
     {
-        if (_isCoinRoutineRunning)
+        if (coinRefreshRoutineData.isRoutineRunning)
         {
             return;
         }
-        _isCoinRoutineRunning = true;
-        _runner.StartCoroutine(WaitAndStartCoinRefreshRoutine());
-    }
-
-    private IEnumerator WaitAndStartCoinRefreshRoutine()
-    {
-        coinRefreshRoutineData.ResetCountDown();
-        coinRefreshRoutineData.isRoutineRunning = true;
-        while (coinRefreshRoutineData.DeductCount())
-        {
-            yield return new WaitForSecondsRealtime(1f);
-        }
-        coinRefreshRoutineData.isRoutineRunning = false;
-        _isCoinRoutineRunning = false;
+        _runner.StartCoroutine(coinRefreshRoutineData.WaitAndStartCoinRefreshRoutine());
     }
 
     public void CloseApplication() => _shell.Quit();
@@ -700,7 +687,7 @@ public partial class GlobalGameManager : Component
         {
             return;
         }
-        startup = new GameStartup(this, shell);
+        startup = new GameStartup(this, shell) { coinRefreshRoutineData = coinRefreshRoutineData };
         startup.Run();
     }
 
@@ -721,8 +708,6 @@ public partial class GlobalGameManager : Component
     public OffersData GetOffersData() => startup?.offersData ?? new OffersData();
 
     public MoreGamesData GetMoreGameData() => startup?.moreGamesData ?? new MoreGamesData();
-
-    public CoinRefreshRoutineData GetCoinRefreshRoutineData() => startup?.coinRefreshRoutineData ?? new CoinRefreshRoutineData();
 
     public void FetchGameSettingsData() => startup?.FetchGameSettingsData();
 
@@ -751,8 +736,6 @@ public partial class GlobalGameManager : Component
         }
         startup.StartPreviousGame(lastTableId);
     }
-
-    public void StartCoinRefreshRoutine() => startup?.StartCoinRefreshRoutine();
 
     public void CloseApplication()
     {

@@ -164,6 +164,12 @@ public static class SceneCatalogue
         new("private-join", "The box for a friend's private-table code", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.JoinRoom)),
         new("private-details", "A private table's fee and prize, seen by the friend who joins", c => LobbyScenes.PrivateTable(c, PlayWithFriendsScreens.RoomDetails)),
         new("picker", "The picture picker: drop a picture or type its path", c => LobbyScenes.Picker(c)),
+        // The wallet: withdrawal with the TDS calculator, and the wallet pop-up.
+        new("withdraw", "Withdrawal of ₹2207 from the winnings to a linked UPI ID, KYC approved, TDS worked out", c => WithdrawScenes.Withdraw(c)),
+        new("withdraw-tds", "The TDS calculation of a ₹2207 withdrawal", c => WithdrawScenes.Withdraw(c, m_calculator: true)),
+        new("withdraw-no-kyc", "A withdrawal without approved KYC or a linked destination: the KYC question", c => WithdrawScenes.Withdraw(c, m_kyc: false)),
+        new("wallet", "The wallet pop-up: deposit 100, winnings 50.50, bonus 0, total 150.50", c => WithdrawScenes.Wallet(c, m_refreshing: false)),
+        new("wallet-refreshing", "The wallet pop-up a moment after a refresh, its button counting down", c => WithdrawScenes.Wallet(c, m_refreshing: true)),
         new("add-cash", "Add cash: ₹500 with a coupon's bonus, the coupon list and the three payment modes", AddCashScenes.AddCash),
         new("add-cash-no-coupons", "Add cash with no coupon on offer: the payment modes under the amount", AddCashScenes.NoCoupons),
         new("add-cash-limit", "Add cash when main plus winnings have reached the cap: the limit pop-up", AddCashScenes.Limit),

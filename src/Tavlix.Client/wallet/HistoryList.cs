@@ -224,6 +224,8 @@ public sealed class HistoryList<T> : Component where T : class
     /// <summary>Pull to refresh: the rows go and, a second later, the first page is asked for again.</summary>
     public void OnDragAndRefreshed()
     {
+        // Whatever was asked for before the pull is no longer wanted.
+        _sequence++;
         loadingIcon.SetActive(true);
         scrollRect.StopMovement();
         scrollRect.vertical = false;

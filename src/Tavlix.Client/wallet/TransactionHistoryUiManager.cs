@@ -83,6 +83,9 @@ public sealed class TransactionHistoryUiManager : Component, BackClickHandller
     /// <summary>The filters the rows on show were asked with.</summary>
     private string _listFilters = "";
 
+    /// <summary>The types' reply never came: the next first page asks for them again first.</summary>
+    private bool _typesMissing;
+
     public HistoryList<TransactionHistoryData> List => _childData.list;
 
     public bool IsFilterPanelOpen => _filterTypes.filterScreen.Active;
@@ -112,6 +115,7 @@ public sealed class TransactionHistoryUiManager : Component, BackClickHandller
         }
         if (!m_response.IsResponseFound(out _))
         {
+            _typesMissing = true;
             List.HideLoading();
             HistoryUi.ShowError(m_response);
             return;
@@ -403,6 +407,13 @@ public sealed class TransactionHistoryUiManager : Component, BackClickHandller
 
     private void SendPage(int m_start, int m_sequence)
     {
+        if (m_start == 0 && _typesMissing)
+        {
+            // A refresh after the types were lost: the types first, whose reply asks for the page.
+            _typesMissing = false;
+            HistoryUi.Api(this).GetTransactionTypes(OnTypesFound);
+            return;
+        }
         pageRequestCount++;
         if (m_start == 0)
         {

@@ -17,6 +17,9 @@ public sealed class WithdrawalHistoryUiManager : Component, BackClickHandller
     public const string NO_RECORDS = "No withdrawals yet";
     public const float ROW_HEIGHT = 270f;
 
+    /// <summary>A row without an approval line.</summary>
+    public const float SHORT_ROW_HEIGHT = 220f;
+
     public static WithdrawalHistoryUiManager? instance => GameHost.Running?.Services.Get<WithdrawalHistoryUiManager>();
 
     /// <summary>The controls of the list.</summary>
@@ -78,41 +81,47 @@ public sealed class WithdrawalHistoryUiManager : Component, BackClickHandller
     {
         const float w = 1000f;
         const float left = -w / 2 + 40;
-        var panel = Ui.Panel(m_container, "Row", 0, 0, w, ROW_HEIGHT, HistoryArt.RowFill, 30);
+        var colour = HistoryRows.Classify(m_record.status);
+        var inv = CultureInfo.InvariantCulture;
+        var approved = colour == TransactionColor.ApprovedColor;
+        var approvalDate = approved && HistoryRows.TryParseDate(m_record.modified, out var modified) ? modified.ToString("dd MMM, yyyy", inv) : "";
+        // An approved request without its approval time shows no date at all.
+        var hasApproval = approvalDate.Length > 0;
+        var height = hasApproval ? ROW_HEIGHT : SHORT_ROW_HEIGHT;
+        var panel = Ui.Panel(m_container, "Row", 0, 0, w, height, HistoryArt.RowFill, 30);
         panel.outlineColor = HistoryArt.RowEdge;
         panel.outlineWidth = 2;
         var row = panel.node;
-        var colour = HistoryRows.Classify(m_record.status);
-        var inv = CultureInfo.InvariantCulture;
+        var top = -height / 2;
+        var orderY = top + 40;
+        var middle = top + 135;
 
-        Ui.Label(row, "OrderIdLabel", "Order Id", left + 100, -95, 200, 44, TypeScale.Caption, Theme.TextMuted, bold: true, TextAnchor.MiddleLeft);
-        Ui.Fit(Ui.Text(row, "OrderId", Text.Escape(HistoryRows.Cut(m_record.orderId)), left + 210 + 210, -95, 420, 44, TypeScale.Caption, Theme.TextLight,
+        Ui.Label(row, "OrderIdLabel", "Order Id", left + 100, orderY, 200, 44, TypeScale.Caption, Theme.TextMuted, bold: true, TextAnchor.MiddleLeft);
+        Ui.Fit(Ui.Text(row, "OrderId", Text.Escape(HistoryRows.Cut(m_record.orderId)), left + 210 + 210, orderY, 420, 44, TypeScale.Caption, Theme.TextLight,
             bold: true, TextAnchor.MiddleLeft));
         var requested = HistoryRows.TryParseDate(m_record.created, out var created) ? created.ToString("dd MMM yyyy", inv) : "";
-        Ui.Fit(Ui.Text(row, "RequestDate", requested, w / 2 - 170, -95, 300, 44, TypeScale.Caption, Theme.TextMuted, align: TextAnchor.MiddleRight));
+        Ui.Fit(Ui.Text(row, "RequestDate", requested, w / 2 - 170, orderY, 300, 44, TypeScale.Caption, Theme.TextMuted, align: TextAnchor.MiddleRight));
 
-        var amountBg = Ui.Panel(row, "AmountBg", left + 150, 0, 300, 110, HistoryArt.RowDetailFill, 26);
+        var amountBg = Ui.Panel(row, "AmountBg", left + 150, middle, 300, 110, HistoryArt.RowDetailFill, 26);
         Ui.Fit(Ui.Text(amountBg.node, "Text", "₹ " + UtilityScript.MakeString(m_record.amount), 0, 0, 270, 90, TypeScale.Title, Theme.Gold, bold: true));
 
         var upi = HistoryRows.IsUpi(m_record);
-        Ui.Label(row, "WithdrawType", upi ? "UPI" : "Bank", 60, -25, 340, 50, TypeScale.Body, Theme.TextLight, bold: true, TextAnchor.MiddleLeft);
-        var address = Ui.Fit(Ui.Text(row, "UPI", Text.Escape(HistoryRows.Cut(m_record.UPI)), 60, 27, 340, 44, TypeScale.Caption, Theme.TextMuted,
+        var addressShown = upi && !string.IsNullOrEmpty(m_record.UPI);
+        Ui.Label(row, "WithdrawType", upi ? "UPI" : "Bank", 60, addressShown ? middle - 25 : middle, 340, 50, TypeScale.Body, Theme.TextLight, bold: true, TextAnchor.MiddleLeft);
+        var address = Ui.Fit(Ui.Text(row, "UPI", Text.Escape(HistoryRows.Cut(m_record.UPI)), 60, middle + 27, 340, 44, TypeScale.Caption, Theme.TextMuted,
             align: TextAnchor.MiddleLeft));
-        address.node.SetActive(upi && !string.IsNullOrEmpty(m_record.UPI));
+        address.node.SetActive(addressShown);
 
-        var status = Ui.Fit(Ui.Text(row, "Status", Text.Escape(LanguageManager.ConvertToDisplayText(HistoryRows.Cut(m_record.status))), w / 2 - 130, 0, 220, 60,
+        var status = Ui.Fit(Ui.Text(row, "Status", Text.Escape(LanguageManager.ConvertToDisplayText(HistoryRows.Cut(m_record.status))), w / 2 - 130, middle, 220, 60,
             TypeScale.Body, ColourOf(colour), bold: true, TextAnchor.MiddleRight));
         status.raycastTarget = false;
 
-        var approved = colour == TransactionColor.ApprovedColor;
-        var approvalDate = approved && HistoryRows.TryParseDate(m_record.modified, out var modified) ? modified.ToString("dd MMM, yyyy", inv) : "";
-        var label = Ui.Label(row, "ApprovalDateLabel", "Approval Date", left + 120, 95, 240, 44, TypeScale.Caption, Theme.TextMuted, bold: true,
+        var label = Ui.Label(row, "ApprovalDateLabel", "Approval Date", left + 120, top + 230, 240, 44, TypeScale.Caption, Theme.TextMuted, bold: true,
             TextAnchor.MiddleLeft);
-        var date = Ui.Fit(Ui.Text(row, "ApprovalDate", approvalDate.Length > 0 ? ": " + approvalDate : "", left + 250 + 200, 95, 400, 44, TypeScale.Caption,
+        var date = Ui.Fit(Ui.Text(row, "ApprovalDate", approvalDate.Length > 0 ? ": " + approvalDate : "", left + 250 + 200, top + 230, 400, 44, TypeScale.Caption,
             Theme.TextLight, bold: true, TextAnchor.MiddleLeft));
-        // An approved request without its approval time shows no date at all.
-        label.node.SetActive(approved && approvalDate.Length > 0);
-        date.node.SetActive(approved && approvalDate.Length > 0);
+        label.node.SetActive(hasApproval);
+        date.node.SetActive(hasApproval);
         return row;
     }
 

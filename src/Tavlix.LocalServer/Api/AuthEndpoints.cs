@@ -137,12 +137,15 @@ internal static partial class AuthEndpoints
                 {
                     // Until deposits exist a new player starts with some money, paid by the operator's promotions account.
                     string reference = "user:" + user.Id.ToString(CultureInfo.InvariantCulture);
+                    // Each grant is an operation of its own, listed in the player's history as a bonus.
+                    Operations.Begin(c, t, Operations.BONUS, reference, now);
                     Ledger.Apply(c, t, user.Id, Wallet.Main, settings.StartingBalance, STARTING_BALANCE, "Starting balance for a new player", reference, now);
                     OperatorLedger.Move(c, t, OperatorLedger.PROMOTIONS, -Money.ToPaise(settings.StartingBalance), "starting_balance", reference, now);
                 }
                 if (settings.SignupBonus > 0)
                 {
                     string reference = "user:" + user.Id.ToString(CultureInfo.InvariantCulture);
+                    Operations.Begin(c, t, Operations.BONUS, reference, now);
                     Ledger.Apply(c, t, user.Id, Wallet.Bonus, settings.SignupBonus, "Signup Bonus", "Welcome bonus for joining", reference, now);
                     OperatorLedger.Move(c, t, OperatorLedger.PROMOTIONS, -Money.ToPaise(settings.SignupBonus), "signup_bonus", reference, now);
                 }
@@ -150,6 +153,7 @@ internal static partial class AuthEndpoints
                 {
                     if (Ledger.CountSince(c, t, referrer.Id, REFERRAL_BONUS, dayAgo) < settings.Limits.ReferralBonusesPerDay)
                     {
+                        Operations.Begin(c, t, Operations.BONUS, "user:" + user.Id.ToString(CultureInfo.InvariantCulture), now);
                         Ledger.Apply(c, t, referrer.Id, Wallet.Bonus, settings.ReferralBonus, REFERRAL_BONUS,
                             "Bonus for inviting " + Caller.Mask(mobile), "user:" + user.Id.ToString(CultureInfo.InvariantCulture), now);
                         OperatorLedger.Move(c, t, OperatorLedger.PROMOTIONS, -Money.ToPaise(settings.ReferralBonus), "referral_bonus",

@@ -8,7 +8,7 @@ namespace Tavlix.LocalServer.Api;
 /// <summary>
 /// Endpoints of the catalogue whose service is not built yet: they exist,
 /// check the login like the others, and refuse plainly instead of pretending
-/// (the KYC record answers an empty record).
+/// (the KYC record answers the server's KYC state and linked destination, with no documents).
 /// </summary>
 internal static class PendingEndpoints
 {
@@ -58,6 +58,27 @@ internal static class PendingEndpoints
             if (path.StartsWith("/kyc/", StringComparison.Ordinal)) route.WithMetadata(FormBody.ALLOWED);
         }
         // A player with no KYC yet has an empty record; a refusal here would log the player out.
-        player.MapPost(KYC_DETAILS, () => Answer.Ok("", EmptyKycRecord()));
+        player.MapPost(KYC_DETAILS, (HttpContext c) => Answer.Ok("", KycRecord(m_server, c.Player())));
+    }
+
+    /// <summary>
+    /// The KYC record as far as the server keeps one: its KYC state and the payout
+    /// destination linked on it (set by the development controls until the KYC
+    /// forms exist); the documents stay empty.
+    /// </summary>
+    private static JsonObject KycRecord(ServerContext m_server, Data.UserRow m_user)
+    {
+        var record = EmptyKycRecord();
+        record["isKycVerified"] = m_user.KycStatus;
+        record["status"] = m_user.KycStatus;
+        if (m_server.Withdrawals is { } withdrawals)
+        {
+            var (upi, account, ifsc, holder) = withdrawals.LinkedDestination(m_user.Id);
+            record["upi"] = upi;
+            record["accountNo"] = account;
+            record["ifsc"] = ifsc;
+            record["accountHolderName"] = holder;
+        }
+        return record;
     }
 }

@@ -10,20 +10,6 @@ namespace Tavlix.LocalServer.Payments;
 internal sealed record Withdrawal(long Id, string OrderId, long UserId, long AmountPaise, long TdsPaise, long CommissionPaise, long NetPaise,
     long DepositBeforePaise, string PaymentType, string Destination, string Status, long CreatedAtMs, long? ModifiedAtMs);
 
-/// <summary>What a withdrawal of A takes: TDS T on what exceeds the tax-free deposits D, commission C, and the payout N.</summary>
-internal readonly record struct WithdrawalSplit(long AmountPaise, long TdsPaise, long CommissionPaise, long NetPaise)
-{
-    /// <summary>C and T rounded to the paisa, half away from zero; T only when TDS is deducted and A exceeds D.</summary>
-    public static WithdrawalSplit Of(long m_amountPaise, long m_depositPaise, decimal m_tdsPercent, decimal m_commissionPercent, bool m_deductTds)
-    {
-        long commission = (long)Math.Round(m_amountPaise * m_commissionPercent / 100m, 0, MidpointRounding.AwayFromZero);
-        long tds = m_deductTds && m_amountPaise > m_depositPaise
-            ? (long)Math.Round((m_amountPaise - m_depositPaise) * m_tdsPercent / 100m, 0, MidpointRounding.AwayFromZero)
-            : 0;
-        return new WithdrawalSplit(m_amountPaise, tds, commission, m_amountPaise - tds - commission);
-    }
-}
-
 /// <summary>
 /// Withdrawals from the winnings to a destination linked on the server, with
 /// the server's own KYC. Each request, approval and rejection is one
@@ -202,6 +188,16 @@ internal sealed class Withdrawals
         var list = new List<Withdrawal>();
         while (reader.Read()) list.Add(Read(reader));
         return list;
+    });
+
+    /// <summary>The payout destination linked on the server: UPI address, account number, IFSC and holder; empty texts when none.</summary>
+    public (string Upi, string Account, string Ifsc, string Holder) LinkedDestination(long m_userId) => _database.Read(c =>
+    {
+        using var command = Sql.Command(c, null, "SELECT upi, account_no, ifsc, holder FROM payout_destinations WHERE user_id = $id", ("$id", m_userId));
+        using var reader = command.ExecuteReader();
+        return reader.Read()
+            ? (reader.GetString(0).Trim(), reader.GetString(1).Trim(), reader.GetString(2).Trim(), reader.GetString(3).Trim())
+            : ("", "", "", "");
     });
 
     private static (string Upi, string Account) Destination(SqliteConnection c, SqliteTransaction t, long m_userId)

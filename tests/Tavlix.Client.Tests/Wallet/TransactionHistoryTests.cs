@@ -239,6 +239,23 @@ public sealed class TransactionHistoryTests
     }
 
     [Fact]
+    public void Types_that_never_came_are_asked_for_again_by_a_refresh()
+    {
+        using var t = new Fixture(m_answerTypes: false);
+        Fail(t.api.sent[0], "Request timeout");
+        Assert.Empty(t.api.Pages);
+        Assert.False(t.List.loadingIcon.Active);
+
+        t.List.OnDragAndRefreshed();
+        t.f.host.Step(1.1);
+        Assert.Equal(WebRequestKey.GetTransactionTypes, t.api.sent[^1].key);
+        Answer(t.api.sent[^1], TypeRows());
+        Assert.Equal(5, t.Screen._filterTypes.listOfFilters.Count);
+        Answer(t.api.LastPage, Movements(2));
+        Assert.Equal(2, t.List.Rows.Count());
+    }
+
+    [Fact]
     public void Without_types_the_list_still_loads_with_only_all()
     {
         using var t = new Fixture(m_answerTypes: false);
@@ -253,6 +270,7 @@ public sealed class TransactionHistoryTests
         using var t = new Fixture();
         Answer(t.api.LastPage, Movements(5));
         t.List.OnClickOnLoadMore();   // the list is on a later page when pulled
+        var later = t.api.LastPage;
         var requests = t.api.Pages.Count();
         t.f.host.RunFrames(2);
 
@@ -260,6 +278,8 @@ public sealed class TransactionHistoryTests
         Assert.Empty(t.List.Rows);
         Assert.True(t.List.loadingIcon.Active);
         Assert.Equal(requests, t.api.Pages.Count());
+        Answer(later, Movements(20));   // the page asked for before the pull is not shown
+        Assert.Empty(t.List.Rows);
 
         t.f.host.Step(1.1);
         Assert.Equal(requests + 1, t.api.Pages.Count());

@@ -168,6 +168,26 @@ public sealed class ClientHarness : IAsyncDisposable
         return answers[0];
     }
 
+    /// <summary>
+    /// Runs frames of a 60th of a second of <paramref name="host"/> (the harness's game), with the request
+    /// layer's callbacks in between, until <paramref name="done"/> holds; fails after the wait unless
+    /// <paramref name="what"/> is empty (then it only waits).
+    /// </summary>
+    public void Pump(HeadlessHost host, Func<bool> done, string what, double seconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                if (what.Length == 0) return;
+                throw new TimeoutException("Waited in vain for " + what + "; errors: " + string.Join(" | ", host.Errors.Select(e => e.Message)));
+            }
+            Main.Drain(0.005);
+            host.Update(1.0 / 60);
+        }
+    }
+
     /// <summary>The whole OTP login of a number through the client's own calls.</summary>
     public void Login(string mobile)
     {
@@ -186,25 +206,6 @@ public sealed class ClientHarness : IAsyncDisposable
         ApiLogin.VerifyOtp(mobile, otp!, isNewUser, (ok, _) => verified = ok);
         Main.RunUntil(() => verified is not null);
         Assert.True(verified);
-    }
-
-    /// <summary>
-    /// Runs frames of a 60th of a second of <paramref name="host"/>, with the request
-    /// layer's callbacks in between, until <paramref name="done"/> holds; fails after
-    /// <paramref name="seconds"/> of real time, naming <paramref name="what"/>.
-    /// </summary>
-    public void Pump(HeadlessHost host, Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; errors: " + string.Join(" | ", host.Errors.Select(e => e.Message)));
-            }
-            Main.Drain(0.005);
-            host.Update(1.0 / 60);
-        }
     }
 
     public async ValueTask DisposeAsync()

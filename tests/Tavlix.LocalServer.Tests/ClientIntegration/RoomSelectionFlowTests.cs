@@ -36,10 +36,10 @@ public sealed class RoomSelectionFlowTests
         var userId = long.Parse(PlayerDataManager.GetPlayerGameDetails().id, System.Globalization.CultureInfo.InvariantCulture);
 
         GameApp.Start(host, new GameLaunchOptions());
-        Pump(h, host, () => LobbyUIManager.instance is not null && GlobalGameManager.instance!.GetListOfRoomData().Count > 0, "the lobby and the rooms");
+        h.Pump(host, () => LobbyUIManager.instance is not null && GlobalGameManager.instance!.GetListOfRoomData().Count > 0, "the lobby and the rooms");
 
         LobbyUIManager.instance!.HandleClickEvent("online");
-        Pump(h, host, () => ColorSelectionScript.instacne is { isStarted: true }, "the room selection");
+        h.Pump(host, () => ColorSelectionScript.instacne is { isStarted: true }, "the room selection");
         var rooms = ColorSelectionScript.instacne!;
         var root = rooms.node;
         string Text(string path) => root.Find(path)?.GetComponent<Text>()?.text ?? "";
@@ -66,8 +66,8 @@ public sealed class RoomSelectionFlowTests
 
         Assert.True(host.Click(root.Find("DeductionSummary/Sheet/JoinRoomButton")!));
         var game = h.Server.Context.Game!;
-        Pump(h, host, () => game.Tables.Any(t => t.HasUser(userId)), "a seat at a table");
-        Pump(h, host, () => false, "", seconds: 1);
+        h.Pump(host, () => game.Tables.Any(t => t.HasUser(userId)), "a seat at a table");
+        h.Pump(host, () => false, "", seconds: 1);
 
         Assert.Equal(GameScenes.InGame, GlobalGameManager.instance!.currentScene);
         Assert.Equal(("c15", 7m), (GlobalGameManager.instance.matchDetails.roomId, GlobalGameManager.instance.matchDetails.commission));
@@ -77,22 +77,6 @@ public sealed class RoomSelectionFlowTests
         if (ScreenRegistry.inGame.Any(e => e.screenName == (int)InGameScreens.SearchingScreen))
         {
             Assert.True(InGameUiManager.instance!.IsScreenActive((int)InGameScreens.SearchingScreen));
-        }
-    }
-
-    /// <summary>Runs frames of a 60th of a second, with the request layer's callbacks in between, until <paramref name="done"/> holds.</summary>
-    private static void Pump(ClientHarness h, HeadlessHost host, Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                if (what.Length == 0) return;
-                throw new TimeoutException("Waited in vain for " + what + "; errors: " + string.Join(" | ", host.Errors.Select(e => e.Message)));
-            }
-            h.Main.Drain(0.005);
-            host.Update(1.0 / 60);
         }
     }
 }
