@@ -104,9 +104,12 @@ internal sealed class BrowserWebView : IWebView, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         EndSession();
-        var session = new Session(m_url ?? "", m_area);
+        // The address goes on the browser's command line: only a web address, in its escaped
+        // form (no blank or quote in it), so that it can never become another switch.
+        var address = WebAddress(m_url);
+        var session = new Session(address?.AbsoluteUri ?? m_url ?? "", m_area);
         _session = session;
-        if (_executable is null || !IsWebAddress(session.Url))
+        if (_executable is null || address is null)
         {
             _fallback.Open(session.Url, m_area);
             return;
@@ -152,9 +155,11 @@ internal sealed class BrowserWebView : IWebView, IDisposable
         }
     }
 
-    private static bool IsWebAddress(string m_url) =>
-        Uri.TryCreate(m_url, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
-        && address.Host.Length > 0;
+    private static Uri? WebAddress(string? m_url) =>
+        Uri.TryCreate(m_url?.Trim(), UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+        && address.Host.Length > 0 && !address.AbsoluteUri.Any(c => c <= ' ' || c == '"')
+            ? address
+            : null;
 
     /// <summary>Forgets the page open (its events are dropped from now on) and closes its browser in the background.</summary>
     private void EndSession()

@@ -267,4 +267,24 @@ public sealed class BrowserWebViewFallbackTests : IDisposable
         Assert.Equal(0, loaded);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), "the fallback came after " + clock.Elapsed);
     }
+
+    [Fact]
+    public async Task A_page_address_reaches_the_browser_as_one_escaped_argument()
+    {
+        var record = Path.Combine(_dir, "args.txt");
+        var browser = Script("records", "printf '%s\\n' \"$@\" > '" + record + "'; exit 3");
+        using var view = new BrowserWebView(_host, () => Vector2.Zero, browser, new RecordingUrlOpener(), TimeSpan.FromSeconds(5));
+
+        view.Open("http://127.0.0.1:5999/pay/A1 \"--renderer-cmd-prefix=/bin/evil\" --x", new RectF(0, 200, 1080, 1720));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (view.fallback.mode != WebViewPanelMode.Browser && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            await Task.Delay(20);
+            _host.Update(0.02);
+        }
+
+        var args = File.ReadAllLines(record);
+        Assert.Contains("--app=http://127.0.0.1:5999/pay/A1%20%22--renderer-cmd-prefix=/bin/evil%22%20--x", args);
+        Assert.DoesNotContain(args, a => a.StartsWith("--renderer-cmd-prefix", StringComparison.Ordinal) || a == "--x");
+    }
 }

@@ -204,6 +204,39 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_list_with_a_pull_follows_the_finger_past_its_top_at_half_speed_and_springs_back()
+    {
+        var (host, view, _) = List(20);
+        var top = view.content.Position.Y;
+        host.Drag("List", new Vector2(0, 200), seconds: 0.2);
+        Assert.Equal(0f, view.pullAmount);   // no pull unless asked for
+        Assert.Equal(top, view.content.Position.Y, 1);
+
+        view.maxPullDistance = 150;
+        host.Input.DispatchPointerDown(new Vector2(540, 960));
+        for (var i = 1; i <= 10; i++)
+        {
+            host.RunFrames(1);
+            host.Input.DispatchPointerMove(new Vector2(540, 960 + 20 * i));
+        }
+        host.RunFrames(1);
+        // 200 down less the drag threshold, at half speed.
+        Assert.InRange(view.pullAmount, 80, 100);
+        Assert.Equal(top + view.pullAmount, view.content.Position.Y, 1);
+        for (var i = 11; i <= 40; i++)
+        {
+            host.Input.DispatchPointerMove(new Vector2(540, 960 + 20 * i));
+            host.RunFrames(1);
+        }
+        Assert.Equal(150f, view.pullAmount);
+        Assert.Equal(0f, view.scrollOffset.Y);
+        host.Input.DispatchPointerUp(new Vector2(540, 1760));
+        host.Step(1);
+        Assert.Equal(0f, view.pullAmount);
+        Assert.Equal(top, view.content.Position.Y, 1);
+    }
+
+    [Fact]
     public void The_mouse_wheel_scrolls()
     {
         var (host, view, _) = List(20);

@@ -162,15 +162,57 @@ public sealed class AddCashUiManager : Component, BackClickHandller
 
     protected override void OnDestroy()
     {
+        if (_waitingForSettings)
+        {
+            _waitingForSettings = false;
+            ScreenUtility.HideLoadingScreen();
+        }
         PlayerDataManager.UserDetailsChanged -= ShowBalance;
         base.OnDestroy();
     }
+
+    /// <summary>Seconds the screen waits for the server's settings when it opens before they have arrived.</summary>
+    public const float SETTINGS_WAIT_SECONDS = 10f;
 
     protected override void Start()
     {
         base.Start();
         ShowBalance();
+        var global = GetService<GlobalGameManager>() ?? GlobalGameManager.instance;
+        if (gameSettingsOverride is null && global is not null && !global.IsSettingsDataDownloaded())
+        {
+            // Opened before the limits and the payment switches are known: without them
+            // the screen would show the limit message for a cap of 0.
+            StartCoroutine(WaitForSettings(global));
+            return;
+        }
         SetUp();
+        isStarted = true;
+    }
+
+    private bool _waitingForSettings;
+
+    private System.Collections.IEnumerator WaitForSettings(GlobalGameManager m_global)
+    {
+        _childData.form?.SetActive(false);
+        ScreenUtility.ShowLoadingScreen();
+        _waitingForSettings = true;
+        var waited = 0.0;
+        while (!m_global.IsSettingsDataDownloaded() && waited < SETTINGS_WAIT_SECONDS)
+        {
+            yield return null;
+            waited += host.Clock.unscaledDeltaTime;
+        }
+        _waitingForSettings = false;
+        ScreenUtility.HideLoadingScreen();
+        if (m_global.IsSettingsDataDownloaded())
+        {
+            SetUp();
+        }
+        else
+        {
+            MessageUtilities.ShowSingleButtonPopUP(WebServices.DEFAULT_ERROR, OpenLobby);
+        }
         isStarted = true;
     }
 

@@ -68,6 +68,7 @@ public sealed class WithdrawCashUiManager : Component, BackClickHandller
     public WithdrawalSplit split { get; private set; }
 
     private GameSettingsData _gameSettings = new();
+    private bool _playerChose;
     private GlobalGameManager? _global;
 
     /// <summary>The controls of the screen.</summary>
@@ -184,10 +185,21 @@ public sealed class WithdrawCashUiManager : Component, BackClickHandller
         {
             return;
         }
-        _childData._isTransferInBank = false;
-        _childData._isTransferInUPI = false;
+        var c = _childData;
+        var (bank, upi) = (c._isTransferInBank, c._isTransferInUPI);
+        c._isTransferInBank = false;
+        c._isTransferInUPI = false;
         TransferInBank(false);
         TransferInUPI(false);
+        // A destination the player picked stays picked while it is still linked.
+        if (_playerChose && bank && c.banktext is { text.Length: > 0 } && BankShown)
+        {
+            (c._isTransferInBank, c._isTransferInUPI) = (true, false);
+        }
+        else if (_playerChose && upi && c.upitext is { text.Length: > 0 } && UpiShown)
+        {
+            (c._isTransferInBank, c._isTransferInUPI) = (false, true);
+        }
         ShowChoice();
     }
 
@@ -208,10 +220,12 @@ public sealed class WithdrawCashUiManager : Component, BackClickHandller
                 WithdrawCash();
                 break;
             case "bankWithdrawal":
+                _playerChose = true;
                 TransferInBank(true);
                 ShowChoice();
                 break;
             case "upiWithdrawal":
+                _playerChose = true;
                 TransferInUPI(true);
                 ShowChoice();
                 break;

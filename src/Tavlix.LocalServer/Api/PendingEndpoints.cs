@@ -8,7 +8,7 @@ namespace Tavlix.LocalServer.Api;
 /// <summary>
 /// Endpoints of the catalogue whose service is not built yet: they exist,
 /// check the login like the others, and refuse plainly instead of pretending
-/// (the KYC record answers an empty record).
+/// (the KYC record answers the server's KYC state and linked destination, with no documents).
 /// </summary>
 internal static class PendingEndpoints
 {

@@ -295,6 +295,24 @@ public sealed class AddCashTests
     }
 
     [Fact]
+    public void Opened_before_the_settings_arrive_it_waits_for_them_and_then_says_the_server_did_not_answer()
+    {
+        using var shell = new ShellFixture();
+        PlayerDataManager.SetPlayerGameDetails(new PlayerGameDetails { id = "7", mainWallet = 100 });
+        shell.Menu.SpawnScreen((int)MainMenuScreens.AddCash);
+        shell.host.Step(1);
+        var screen = AddCashUiManager.instance!;
+        Assert.True(shell.IsOpen(MainMenuScreens.LoadingScreen));
+        Assert.Equal(("", false), (shell.MessageText, screen.isStarted));
+
+        shell.host.Step(AddCashUiManager.SETTINGS_WAIT_SECONDS);
+        Assert.Equal((WebServices.DEFAULT_ERROR, false), (shell.MessageText, shell.IsOpen(MainMenuScreens.LoadingScreen)));
+        shell.ClickPopUp("OK");
+        shell.host.Step(1);
+        Assert.True(shell.IsOpen(MainMenuScreens.Lobby));
+    }
+
+    [Fact]
     public void A_coupon_applies_after_the_server_accepts_it_and_resets_when_the_amount_falls_below_its_minimum()
     {
         using var f = new AddCashFixture(Settings(), m_coupons: TwoCoupons);

@@ -221,6 +221,9 @@ public sealed class WithdrawCashTests
             f.shell.host.RunFrames(1);
             Assert.Equal((true, false), (f.C._isTransferInBank, f.C._isTransferInUPI));
             Assert.True(f.C.bankActiveEffect!.Active && !f.C.upiActiveEffect!.Active);
+            // A fresh KYC record keeps the player's pick while it is still linked.
+            PlayerDataManager.SetKycDetails(new KycDetails { isKycVerified = KycStatus.Approved, upi = "asha@okbank", accountNo = "9876541234" });
+            Assert.Equal((true, false), (f.C._isTransferInBank, f.C._isTransferInUPI));
         }
         // A destination the operator has switched off is neither shown nor chosen.
         using (var f = new WithdrawFixture(Settings(m_upi: 0)))

@@ -105,7 +105,7 @@ public sealed partial class AddCashFlowTests
     /// Presses the page's Pay as a browser would, and gives where it sends the
     /// browser next. Waited for on this thread, where the game runs.
     /// </summary>
-    private static string PayOnPage(HttpClient m_client, string m_url)
+    internal static string PayOnPage(HttpClient m_client, string m_url)
     {
         var page = m_client.GetStringAsync(new Uri(m_url)).GetAwaiter().GetResult();
         var nonce = Nonce().Match(page).Groups[1].Value;
