@@ -26,7 +26,12 @@ public sealed class WalletScript : Component, BackClickHandller
     private Action<int, bool>? _listener;
     private CoinRefreshRoutineData? _countdown;
 
-    protected override void Awake() => ProvideService(this);
+    protected override void Awake()
+    {
+        ProvideService(this);
+        // A record fetched by anyone (a deposit, a match) shows at once.
+        PlayerDataManager.UserDetailsChanged += WriteBalances;
+    }
 
     protected override void Start()
     {
@@ -43,6 +48,7 @@ public sealed class WalletScript : Component, BackClickHandller
 
     protected override void OnDestroy()
     {
+        PlayerDataManager.UserDetailsChanged -= WriteBalances;
         // A closed pop-up is never touched: the countdown forgets it unless a newer one listens.
         if (_countdown is { } countdown && ReferenceEquals(countdown.callBackMethod, _listener))
         {

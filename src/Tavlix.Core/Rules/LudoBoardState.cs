@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Tavlix.Rules;
 
 /// <summary>
@@ -131,30 +133,35 @@ public sealed class LudoBoardState
     /// </summary>
     internal int CaptureAt(int m_seat, ulong m_landingBit)
     {
-        // Safe squares are the same in every seat's numbering, so a token
-        // stands on the landing square exactly when its ring bit is the same.
+        // The landing square is capturable, so no token of a seat stands on it
+        // unless that seat's first ring layer says so; those that do are found
+        // by comparing all four positions with the square in the seat's own
+        // numbering at once, and all of them leave it, so its bit goes from
+        // every layer.
         var captures = 0;
+        var square = System.Numerics.BitOperations.TrailingZeroCount(m_landingBit); // global square − 1
+        var back = Vector128.Create(LudoRules.GetCapturedReturnPos(isPointMode));
         var others = _seatMask & ~(1 << m_seat);
+        ref var rings = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_ring);
+        ref var positions = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_pos);
         for (var s = 0; s < Board.SEAT_COUNT; s++)
         {
-            if ((others & (1 << s)) == 0 || (_ring[s * 4] & m_landingBit) == 0)
+            ref var layers = ref System.Runtime.CompilerServices.Unsafe.Add(ref rings, s * 4);
+            if ((others & (1 << s)) == 0 || (layers & m_landingBit) == 0)
             {
                 continue;
             }
 
-            for (var k = 0; k < Board.TOKENS_PER_SEAT; k++)
-            {
-                if (Board.GetRingBit(s, _pos[s * 4 + k]) == m_landingBit)
-                {
-                    captures |= 1 << (s * 4 + k);
-                }
-            }
-        }
-
-        var back = LudoRules.GetCapturedReturnPos(isPointMode);
-        for (var rest = captures; rest != 0; rest &= rest - 1)
-        {
-            Place(System.Numerics.BitOperations.TrailingZeroCount(rest), back);
+            var pos = ((square + Board.TRACK_LENGTH - Board.SEAT_OFFSET * s) % Board.TRACK_LENGTH) + 1;
+            ref var first = ref System.Runtime.CompilerServices.Unsafe.Add(ref positions, s * 4);
+            var current = Vector128.LoadUnsafe(ref first);
+            var here = Vector128.Equals(current, Vector128.Create(pos));
+            Vector128.ConditionalSelect(here, back, current).StoreUnsafe(ref first);
+            captures |= (int)here.ExtractMostSignificantBits() << (s * 4);
+            layers &= ~m_landingBit;
+            System.Runtime.CompilerServices.Unsafe.Add(ref layers, 1) &= ~m_landingBit;
+            System.Runtime.CompilerServices.Unsafe.Add(ref layers, 2) &= ~m_landingBit;
+            System.Runtime.CompilerServices.Unsafe.Add(ref layers, 3) &= ~m_landingBit;
         }
 
         if (isPointMode)

@@ -258,19 +258,29 @@ public static class OpponentLogic
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint RowCounts(ref ulong m_rings, int m_seat, ref int m_positions, int m_dice, int m_row, int m_bits, ulong m_occupied, ulong m_multi)
     {
+        // The windows of all four tokens are counted without a loop; the
+        // tokens not in the row are masked off at the end.
         ref var cells = ref MemoryMarshal.GetArrayDataReference(s_cells);
-        uint packed = 0;
-        for (; m_bits != 0; m_bits &= m_bits - 1)
+        var lane = m_row == (int)ActionStates.Kill ? 0 : m_row == (int)ActionStates.Chase ? 2 : 1;
+        var w0 = Unsafe.Add(ref Unsafe.As<Cell, ulong>(ref Unsafe.Add(ref cells, m_positions * 8 + m_dice)), lane);
+        var w1 = Unsafe.Add(ref Unsafe.As<Cell, ulong>(ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 1) * 8 + m_dice)), lane);
+        var w2 = Unsafe.Add(ref Unsafe.As<Cell, ulong>(ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 2) * 8 + m_dice)), lane);
+        var w3 = Unsafe.Add(ref Unsafe.As<Cell, ulong>(ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, 3) * 8 + m_dice)), lane);
+        uint packed;
+        if ((m_multi & (w0 | w1 | w2 | w3)) == 0)
         {
-            var k = System.Numerics.BitOperations.TrailingZeroCount(m_bits);
-            ref readonly var cell = ref Unsafe.Add(ref cells, Unsafe.Add(ref m_positions, k) * 8 + m_dice);
-            var window = m_row == (int)ActionStates.Kill ? cell.kill
-                : m_row == (int)ActionStates.Chase ? cell.chase
-                : cell.behind;
-            packed |= (uint)TokenCount(ref m_rings, m_seat, window, m_occupied, m_multi) << (8 * k);
+            packed = (uint)System.Numerics.BitOperations.PopCount(m_occupied & w0) |
+                     ((uint)System.Numerics.BitOperations.PopCount(m_occupied & w1) << 8) |
+                     ((uint)System.Numerics.BitOperations.PopCount(m_occupied & w2) << 16) |
+                     ((uint)System.Numerics.BitOperations.PopCount(m_occupied & w3) << 24);
+        }
+        else
+        {
+            packed = (uint)CountLayers(ref m_rings, m_seat, w0) | ((uint)CountLayers(ref m_rings, m_seat, w1) << 8) |
+                     ((uint)CountLayers(ref m_rings, m_seat, w2) << 16) | ((uint)CountLayers(ref m_rings, m_seat, w3) << 24);
         }
 
-        return packed;
+        return packed & Spread(m_bits) * 0xFF;
     }
 
     // The opponent tokens on the squares of m_window.

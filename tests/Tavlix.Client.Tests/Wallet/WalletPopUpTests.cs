@@ -24,6 +24,11 @@ public sealed class WalletPopUpTests
         var wallet = Open(shell);
         Assert.Equal(("100", "50.50", "0", "150.50"), (wallet.mainWallet!.text, wallet.winWallet!.text, wallet.bonus!.text, wallet.total!.text));
         Assert.Equal((true, "Refresh"), Button(wallet));
+
+        // A record fetched while it is open shows at once.
+        PlayerDataManager.SetPlayerGameDetails(new PlayerGameDetails { mainWallet = 75.25m, winWallet = 0, bonusWallet = 12 });
+        PlayerDataManager.OnProfilePictureUpdated();
+        Assert.Equal(("75.25", "0", "12", "87.25"), (wallet.mainWallet.text, wallet.winWallet.text, wallet.bonus.text, wallet.total.text));
     }
 
     [Fact]
