@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Tavlix.LocalServer;
 using Tavlix.LocalServer.Payments;
+using Tavlix.LocalServer.Settings;
 
 namespace Tavlix.MoneyDrill;
 
@@ -19,6 +20,9 @@ internal sealed class Drill
     public const string UPI_PAGE = "/Cashfree/pay_by_upi/";
     public const string GATEWAY = "/Cashfree/pay_by_cashfree/";
     public const string INTENT = "/Cashfree/pay_by_upi_intent/";
+
+    /// <summary>A quick room for two with computer players: the online match is short.</summary>
+    public const string ONLINE_ROOM = "quick-2p-10";
 
     private readonly LocalOperatorServer _server;
     private readonly TextWriter _out;
@@ -135,11 +139,93 @@ internal sealed class Drill
     }
 
     /// <summary>What a fee takes from each wallet, by the same rule as the device shows.</summary>
-    public void ExpectFee(DrillPlayer m_player, HeadlessGame m_game)
+    public void ExpectFee(DrillPlayer m_player, HeadlessGame m_game) => ExpectFee(m_player, m_game.FeePaise, m_game.BonusPercent);
+
+    public FeeSplit ExpectFee(DrillPlayer m_player, long m_feePaise, decimal m_bonusPercent)
     {
         var w = _expected[m_player.Id];
-        var split = EntryFees.Split(m_game.FeePaise, w.Bonus, w.Main, w.Win, m_game.BonusPercent);
+        var split = EntryFees.Split(m_feePaise, w.Bonus, w.Main, w.Win, m_bonusPercent);
         Expect(m_player, -split.Main, -split.Winnings, -split.Bonus);
+        return split;
+    }
+
+    private RoomDefinition RoomOf(string m_roomId) => _server.Context.Settings.Rooms.FirstOrDefault(r => r.RoomId == m_roomId)
+        ?? throw new InvalidOperationException("The operator has no room " + m_roomId + ".");
+
+    private decimal BonusPercent => ServerSettings.ReadMoney(_server.Context.Settings.GameSettings, "bonusWalletPercentage");
+
+    /// <summary>
+    /// The books settle a table just after the last word of its match reaches
+    /// the players, so the balance is read again for a moment before it is
+    /// called wrong.
+    /// </summary>
+    private async Task<bool> SettledAsync(DrillPlayer m_player, string m_after)
+    {
+        for (int i = 0; i < 50 && await m_player.WalletsAsync() != _expected[m_player.Id]; i++) await Task.Delay(100);
+        return await AgreesAsync(m_player, m_after);
+    }
+
+    /// <summary>A join on the game server's socket and a leave before the start: the fee is taken at the seat and comes back whole.</summary>
+    public async Task OnlineRefundAsync(DrillPlayer m_player, string m_roomId)
+    {
+        var room = RoomOf(m_roomId);
+        Step($"{m_player.Name} joins {room.RoomId} online and leaves before the start");
+        try
+        {
+            using var online = await OnlinePlayer.ConnectAsync(_server, m_player);
+            if (!await online.JoinAsync(room.RoomId, room.Players, room.EntryFee, room.Mode == "Quick"))
+            {
+                Fail(m_player.Name + " could not join " + room.RoomId + " online");
+                return;
+            }
+            var split = ExpectFee(m_player, EntryFees.FeePaise(room.EntryFee), BonusPercent);
+            await SettledAsync(m_player, "the online join");
+            await online.LeaveAsync();
+            Expect(m_player, split.Main, split.Winnings, split.Bonus);
+            await SettledAsync(m_player, "the online refund");
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+        {
+            Fail("the online join of " + m_player.Name + " broke off: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A paid match on the game server's socket against the computer player
+    /// who fills the other seat, played to the end and settled as the books
+    /// settle it: the fee at the seat, and the prize (the pool less the
+    /// commission) for a win, nothing for a loss, the fee back for a missed quiz.
+    /// </summary>
+    public async Task OnlineMatchAsync(DrillPlayer m_player, string m_roomId)
+    {
+        var room = RoomOf(m_roomId);
+        long fee = EntryFees.FeePaise(room.EntryFee);
+        try
+        {
+            using var online = await OnlinePlayer.ConnectAsync(_server, m_player);
+            if (!await online.JoinAsync(room.RoomId, room.Players, room.EntryFee, room.Mode == "Quick"))
+            {
+                Step($"{m_player.Name} plays {room.RoomId} online against the computer: refused");
+                Fail(m_player.Name + " could not join " + room.RoomId + " online");
+                return;
+            }
+            var split = ExpectFee(m_player, fee, BonusPercent);
+            await SettledAsync(m_player, "the online seat");
+            var outcome = await online.PlayAsync();
+            Step($"{m_player.Name} plays {room.RoomId} online against the computer: {outcome switch
+            {
+                OnlineOutcome.Won => "won",
+                OnlineOutcome.Lost => "lost",
+                _ => "the quiz was missed, fees back",
+            }}");
+            if (outcome == OnlineOutcome.Won) Expect(m_player, 0, EntryFees.PrizePaise(fee, room.Players, room.Commision));
+            else if (outcome == OnlineOutcome.Refunded) Expect(m_player, split.Main, split.Winnings, split.Bonus);
+            await SettledAsync(m_player, "the online match");
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+        {
+            Fail("the online match of " + m_player.Name + " broke off: " + e.Message);
+        }
     }
 
     public async Task WinAsync(HeadlessGame m_game, DrillPlayer m_winner, DrillPlayer m_loser)
@@ -236,6 +322,9 @@ internal sealed class Drill
             await WinAsync(game, asha, kiran);
             await WinAsync(game, tara, ravi);
         }
+        // The same money over the game server's socket, as the app plays it.
+        await OnlineRefundAsync(meena, ONLINE_ROOM);
+        await OnlineMatchAsync(ravi, ONLINE_ROOM);
 
         _out.WriteLine("Withdrawals:");
         await RefusedWithdrawalAsync(meena, 100, "UPI", "meena@okbank", "KYC");

@@ -116,7 +116,8 @@ internal sealed class HeadlessGame : IDisposable
         }
     }
 
-    private static string Sum(string m_question)
+    /// <summary>The answer to a quiz question "What is A + B?".</summary>
+    internal static string Sum(string m_question)
     {
         var parts = m_question.Replace("What is ", "", StringComparison.Ordinal).TrimEnd('?').Split(" + ");
         return (int.Parse(parts[0], CultureInfo.InvariantCulture) + int.Parse(parts[1], CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture);

@@ -37,6 +37,8 @@ await using var server = await LocalOperatorServer.StartAsync(new LocalServerOpt
     DataDir = dataDir,
     EnableDevControls = true,
     EnableSmsOutbox = true,
+    // The online matches keep none of the game's pauses between turns, nor the computer player's thinking.
+    GamePace = 0,
     // Only warnings, on standard error: standard output is the drill's report.
     ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning).AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace),
 });

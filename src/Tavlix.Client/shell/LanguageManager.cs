@@ -295,7 +295,9 @@ public static partial class LanguageManager
         return new Translation(english, english, false);
     }
 
-    private static readonly Regex PlaceholderIndex = new(@"(?<!\{)\{(\d{1,3})\s*[,:}]", RegexOptions.CultureInvariant);
+    // Made at build time: the game starts without parsing it, and never needs it in most runs.
+    [GeneratedRegex(@"(?<!\{)\{(\d{1,3})\s*[,:}]", RegexOptions.CultureInvariant)]
+    private static partial Regex PlaceholderIndex();
 
     /// <summary>
     /// Composite formatting in the invariant culture that never throws: a
@@ -310,7 +312,7 @@ public static partial class LanguageManager
         }
         var args = m_args ?? [];
         var needed = 0;
-        foreach (Match m in PlaceholderIndex.Matches(m_format))
+        foreach (Match m in PlaceholderIndex().Matches(m_format))
         {
             if (int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
             {

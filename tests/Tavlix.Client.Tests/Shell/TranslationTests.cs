@@ -27,6 +27,15 @@ public class TranslationTests
     }
 
     [Fact]
+    public void The_games_table_has_one_row_per_key()
+    {
+        // Lookup ignores case and takes the first row, so a second row of the same key is never shown.
+        var rows = System.Text.Json.JsonDocument.Parse(LanguageManager.ReadBuiltInTable()).RootElement.EnumerateArray()
+            .Select(r => r.GetProperty("English").GetString()!.ToLowerInvariant());
+        Assert.Empty(rows.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key));
+    }
+
+    [Fact]
     public void Colons_leave_fixed_rows_before_conversion()
     {
         Load(Language.Hindi);
