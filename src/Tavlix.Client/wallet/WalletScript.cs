@@ -82,7 +82,7 @@ public sealed class WalletScript : Component, BackClickHandller
         }
     }
 
-    private const float AMOUNT_X = 300;
+    private const float AMOUNT_X = 240;
     private const float AMOUNT_W = 260;
 
     /// <summary>The refresh button: starts the wait and asks for the user record; the balances are rewritten however it ends.</summary>
@@ -176,7 +176,7 @@ public sealed class WalletScript : Component, BackClickHandller
         {
             var row = Ui.Panel(card, m_name + "Row", 0, m_y, CARD_W - 100, 130, m_strong ? Theme.Gold.WithAlpha(0.16f) : Theme.CardRule.WithAlpha(0.55f), 30, 1).node;
             Ui.Image(row, "Badge", m_badge, -(CARD_W - 100) / 2f + 70, 0, 76, 76, 1);
-            Ui.Label(row, "Label", m_key, -60, 0, 420, 80, m_strong ? TypeScale.Emphasis : TypeScale.Body, Theme.Ink, bold: m_strong,
+            Ui.Label(row, "Label", m_key, -90, 0, 360, 80, m_strong ? TypeScale.Emphasis : TypeScale.Body, Theme.Ink, bold: m_strong,
                 align: TextAnchor.MiddleLeft, order: 1);
             var amount = Ui.Fit(Ui.Text(row, m_name, "0", AMOUNT_X, 0, AMOUNT_W, 80, m_strong ? TypeScale.Title : TypeScale.Emphasis, Theme.Ink, bold: true,
                 align: TextAnchor.MiddleRight, order: 1));
