@@ -52,7 +52,6 @@ public sealed class MatchSimulator
     public const int MAX_TURNS = 100_000;
 
     private readonly LudoBoardState _board = new(0);
-    private readonly ulong _thresholds = OpponentLogic.PackThresholds(ActionParameters.CreateDefault());
 
     /// <summary>The board as the last match left it.</summary>
     public LudoBoardState Board => _board;
@@ -117,7 +116,6 @@ public sealed class MatchSimulator
         // The loop works on the board's arrays directly: seats are 0 to 3 and
         // positions 0 to 57 throughout, so no index needs a check.
         var random = new Xoshiro128((ulong)(uint)m_seed);
-        var thresholds = _thresholds;
         ref var positions = ref MemoryMarshal.GetArrayDataReference(board.Positions);
         ref var rings = ref MemoryMarshal.GetArrayDataReference(board.Rings);
         ref var sixCounts = ref MemoryMarshal.GetArrayDataReference(board.SixCounts);
@@ -152,7 +150,7 @@ public sealed class MatchSimulator
             var token = BitOperations.TrailingZeroCount(legal);
             if ((legal & (legal - 1)) != 0)
             {
-                token = OpponentLogic.ChooseForSimulation(ref rings, ref own, current, dice, legal, thresholds, ref random);
+                token = OpponentLogic.ChooseForSimulation(ref rings, ref own, current, dice, legal, ref random);
             }
 
             var from = Unsafe.Add(ref own, token);

@@ -493,20 +493,22 @@ public static class OpponentLogic
 
     /// <summary>
     /// The simulator's choice for a playing seat, a valid roll and its movable
-    /// tokens (more than one): the token and the draws of <see cref="ChooseToken"/>,
-    /// without filling a <see cref="TokenStats"/>. Kinds are found for all rows
-    /// at once, and counted only for the row that is taken. The thresholds come
-    /// packed (see <see cref="PackThresholds"/>).
+    /// tokens (more than one): the token and the draws of <see cref="ChooseToken"/>
+    /// with the default grid, without filling a <see cref="TokenStats"/>. Kinds
+    /// are found for all rows at once, and counted only for the row that is taken.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    internal static int ChooseForSimulation(ref ulong m_rings, ref int m_positions, int m_seat, DiceNumber m_dice, int legal, ulong m_thresholds, ref Xoshiro128 m_random)
+    internal static int ChooseForSimulation(ref ulong m_rings, ref int m_positions, int m_seat, DiceNumber m_dice, int legal, ref Xoshiro128 m_random)
     {
         // The generator works on a local copy (kept in registers) that is written back once.
         var random = m_random;
-        var token = Choose(ref m_rings, ref m_positions, m_seat, m_dice, legal, m_thresholds, ref random);
+        var token = Choose(ref m_rings, ref m_positions, m_seat, m_dice, legal, s_defaultThresholds, ref random);
         m_random = random;
         return token;
     }
+
+    // The default grid's thresholds, packed: a constant to the compiled choice.
+    private static readonly ulong s_defaultThresholds = PackThresholds(ActionParameters.CreateDefault());
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Choose(ref ulong m_rings, ref int m_positions, int m_seat, DiceNumber m_dice, int legal, ulong m_thresholds, ref Xoshiro128 m_random)
