@@ -169,7 +169,7 @@ public sealed class FallbackWebView : IWebView
         if (m_mode == WebViewPanelMode.Opening)
         {
             var spinner = Ui.Image(card.node, "Spinner", Ui.SpinnerSprite(120), 0, top + 130, 110, 110, 1);
-            spinner.node.AddComponent<SpinnerMotion>();
+            spinner.node.AddComponent<LoadingScreen.Spin>();
         }
         else
         {
@@ -228,21 +228,4 @@ public sealed class FallbackWebView : IWebView
                 c.DrawLine(30, 104, 120, 40, Brush.Solid(Theme.Deduction), 9);
             }
         });
-
-    /// <summary>Turns the busy mark while the browser starts, a dot at a time.</summary>
-    private sealed class SpinnerMotion : Component
-    {
-        private const float STEP_SECONDS = 1f / 12f;
-        private float _elapsed;
-
-        protected override void Update()
-        {
-            _elapsed += host.Clock.unscaledDeltaTime;
-            while (_elapsed >= STEP_SECONDS)
-            {
-                _elapsed -= STEP_SECONDS;
-                node.Rotation = (node.Rotation + 30f) % 360f;
-            }
-        }
-    }
 }

@@ -95,8 +95,8 @@ public static class LoadingScreen
         return root;
     }
 
-/// <summary>Turns its node in steps of one dot, like a phone's busy ring.</summary>
-    private sealed class Spin : Component
+    /// <summary>Turns its node in steps of one dot, like a phone's busy ring (the loading screen and the web view's panel).</summary>
+    internal sealed class Spin : Component
     {
         private const float STEP_SECONDS = 1f / 12f;
         private float _elapsed;

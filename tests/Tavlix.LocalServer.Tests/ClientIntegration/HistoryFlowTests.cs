@@ -53,9 +53,9 @@ public sealed class HistoryFlowTests
         using (h.Enter())
         {
             GameApp.Start(host, new GameLaunchOptions());
-            Pump(h, host, () => LobbyUIManager.instance is not null, "the lobby");
+            h.Pump(host, () => LobbyUIManager.instance is not null, "the lobby");
             LobbyUIManager.instance!.HandleClickEvent("transactionDetails");
-            Pump(h, host, () => TransactionHistoryUiManager.instance is { } s && s._filterTypes.listOfFilters.Count > 1 && s.List.Rows.Any(), "the first page");
+            h.Pump(host, () => TransactionHistoryUiManager.instance is { } s && s._filterTypes.listOfFilters.Count > 1 && s.List.Rows.Any(), "the first page");
             var screen = TransactionHistoryUiManager.instance!;
             (string type, string amount)[] Rows() =>
             [
@@ -75,35 +75,21 @@ public sealed class HistoryFlowTests
             screen.HandleClickEvent("filter");
             host.Step(0.5);
             Assert.True(host.Click(deposit.thisImageComponent.node));
-            Pump(h, host, () => Rows().Length > 0 && Rows().All(r => r.type == "Deposit"), "the deposits alone");
+            h.Pump(host, () => Rows().Length > 0 && Rows().All(r => r.type == "Deposit"), "the deposits alone");
             Assert.Equal([("Deposit", "+₹400")], Rows());
 
             // The withdrawal, pending, then approved.
             ScreenUtility.ShowScreen(MainMenuScreens.WithdrawalHistory);
-            Pump(h, host, () => WithdrawalHistoryUiManager.instance is { } w && w.List.Rows.Any(), "the withdrawal history");
+            h.Pump(host, () => WithdrawalHistoryUiManager.instance is { } w && w.List.Rows.Any(), "the withdrawal history");
             Assert.Equal("Pending", Status());
         }
         Assert.Equal(1, (await DrillPlayer.DevAsync(h.Server, "/dev/withdrawals/approve", new JsonObject { ["orderId"] = withdrawalId })).Success);
         using var again = h.Enter();
         WithdrawalHistoryUiManager.instance!.List.OnDragAndRefreshed();
-        Pump(h, host, () => WithdrawalHistoryUiManager.instance!.List.Rows.Any() && Status() == "Approved", "the approval");
+        h.Pump(host, () => WithdrawalHistoryUiManager.instance!.List.Rows.Any() && Status() == "Approved", "the approval");
         var row = WithdrawalHistoryUiManager.instance!.List.Rows.Single();
         Assert.Equal(("₹ 200", "tester@okbank"), (row.Find("AmountBg/Text")!.GetComponent<Text>()!.text, row.Find("UPI")!.GetComponent<Text>()!.text));
         Assert.True(row.Find("ApprovalDate")!.Active);
         Assert.Empty(host.Errors);
-    }
-
-    private static void Pump(ClientHarness h, HeadlessHost host, Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; errors: " + string.Join(" | ", host.Errors.Select(e => e.Message)));
-            }
-            h.Main.Drain(0.005);
-            host.Update(1.0 / 60);
-        }
     }
 }

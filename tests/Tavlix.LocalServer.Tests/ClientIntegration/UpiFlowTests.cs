@@ -29,7 +29,7 @@ public sealed class UpiFlowTests
         var dialog = WaitForDialog(h, host);
         Assert.Equal(("PhonePe", "₹ 100", UPIIntegration.PAYEE_NAME), (Text(dialog, "Card/AppName"), Text(dialog, "Card/Amount"), Text(dialog, "Card/Payee")));
         Assert.True(host.PressBack());
-        Pump(h, host, () => MessageText() == PaymentEndpoints.PAYMENT_FAILED, "the failed payment's message");
+        h.Pump(host, () => MessageText() == PaymentEndpoints.PAYMENT_FAILED, "the failed payment's message");
         Assert.False(ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen));
         PressOk(host);
 
@@ -38,7 +38,7 @@ public sealed class UpiFlowTests
         dialog = WaitForDialog(h, host);
         Assert.Equal(("Google Pay", "₹ 250"), (Text(dialog, "Card/AppName"), Text(dialog, "Card/Amount")));
         Assert.True(host.Click(dialog.node.Find("Card/Pay")!));
-        Pump(h, host, () => MessageText() == UPIIntegration.PAYMENT_SUCCESS && PlayerDataManager.GetPlayerGameDetails().mainWallet == before + 250,
+        h.Pump(host, () => MessageText() == UPIIntegration.PAYMENT_SUCCESS && PlayerDataManager.GetPlayerGameDetails().mainWallet == before + 250,
             "the success message and the new balance");
         Assert.False(ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen));
         Assert.Null(UpiPaymentDialog.instance);
@@ -49,7 +49,7 @@ public sealed class UpiFlowTests
         // The same result sent again gets the same answer and moves nothing.
         var (checks, fetches) = (h.Tap.Count("/payment/checkPayment"), h.Tap.Count("/user/getUserDetails"));
         upi.receiveupiresponsestandalone(upi.lastResponse);
-        Pump(h, host, () => MessageText() == UPIIntegration.PAYMENT_SUCCESS && h.Tap.Count("/payment/checkPayment") > checks
+        h.Pump(host, () => MessageText() == UPIIntegration.PAYMENT_SUCCESS && h.Tap.Count("/payment/checkPayment") > checks
             && h.Tap.Count("/user/getUserDetails") > fetches && !ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen),
             "the repeated check's answer");
         var wallets = h.Call(WebRequestKey.GetUserDetails);
@@ -73,7 +73,7 @@ public sealed class UpiFlowTests
         Assert.Equal(("BHIM", "₹ 120", orderId), (Text(dialog, "Card/AppName"), Text(dialog, "Card/Amount"), Text(dialog, "Card/OrderId")));
         Assert.StartsWith("upi://pay?", upi.token, StringComparison.Ordinal);
         Assert.True(host.Click(dialog.node.Find("Card/Pay")!));
-        Pump(h, host, () => upi.lastResponse.Length > 0, "the app's result");
+        h.Pump(host, () => upi.lastResponse.Length > 0, "the app's result");
 
         // The result is the provider's own record of the order.
         var result = JsonNode.Parse(upi.lastResponse)!.AsObject();
@@ -82,7 +82,7 @@ public sealed class UpiFlowTests
         if (AddCashUiManager.instance is null)
         {
             // With no deposit screen open the game waits for nothing, and the server has credited the order already.
-            Pump(h, host, () => PlayerDataManager.GetPlayerGameDetails().mainWallet == before + 120, "the new balance");
+            h.Pump(host, () => PlayerDataManager.GetPlayerGameDetails().mainWallet == before + 120, "the new balance");
             Assert.False(ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen));
         }
 
@@ -101,7 +101,7 @@ public sealed class UpiFlowTests
     {
         h.Login(mobile);
         GameApp.Start(host, new GameLaunchOptions());
-        Pump(h, host, () => LobbyUIManager.instance is not null && GlobalGameManager.instance!.GetGameSettingsData().upiTransferNew > 0
+        h.Pump(host, () => LobbyUIManager.instance is not null && GlobalGameManager.instance!.GetGameSettingsData().upiTransferNew > 0
             && !ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen), "the lobby and the settings");
         var id = PlayerDataManager.GetPlayerGameDetails().id;
         Assert.True(long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _));
@@ -110,7 +110,7 @@ public sealed class UpiFlowTests
 
     private static UpiPaymentDialog WaitForDialog(ClientHarness h, HeadlessHost host)
     {
-        Pump(h, host, () => UpiPaymentDialog.instance is not null, "the UPI app");
+        h.Pump(host, () => UpiPaymentDialog.instance is not null, "the UPI app");
         Assert.True(ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen), "the loading screen waits under the app");
         host.Update(1.0 / 60);
         return UpiPaymentDialog.instance!;
@@ -129,19 +129,5 @@ public sealed class UpiFlowTests
         var loader = MessageUtilities.CurrentLoader()!;
         Assert.True(host.Click(loader.GetScreen(loader.MessageScreenId)!.Find("Card/SingleButton/OK")!));
         host.Step(0.5);
-    }
-
-    private static void Pump(ClientHarness h, HeadlessHost host, Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; errors: " + string.Join(" | ", host.Errors.Select(e => e.Message)));
-            }
-            h.Main.Drain(0.005);
-            host.Update(1.0 / 60);
-        }
     }
 }
