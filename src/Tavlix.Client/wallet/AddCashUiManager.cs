@@ -168,6 +168,11 @@ public sealed class AddCashUiManager : Component, BackClickHandller
             ScreenUtility.HideLoadingScreen();
         }
         PlayerDataManager.UserDetailsChanged -= ShowBalance;
+        // A page left open would float over whatever screen comes next.
+        if (NativeFunctionalityIntegration.SharedInstance.IsWebViewOpen)
+        {
+            NativeFunctionalityIntegration.SharedInstance.CloseWebView();
+        }
         base.OnDestroy();
     }
 

@@ -51,11 +51,14 @@ internal static class PaymentPages
         pages.MapGet("/Cashfree/paymentNotTaken", (HttpContext c) => Outcome(c, deposits));
     }
 
+    /// <summary>The payee name a UPI app shows, the same as in the app's own UPI requests.</summary>
+    public const string PAYEE_NAME = "Orvento Enterprises";
+
     /// <summary>The UPI payment link an app opens for an order.</summary>
     public static string UpiUrl(ServerContext m_server, DepositOrder m_order)
     {
         string payee = m_server.Settings.GameSettings["upiId"]?.ToString() is { Length: > 0 } id ? id : "tavlix@upi";
-        return "upi://pay?pa=" + Uri.EscapeDataString(payee) + "&pn=" + Uri.EscapeDataString("Tavlix") + "&tr=" + Uri.EscapeDataString(m_order.Id)
+        return "upi://pay?pa=" + Uri.EscapeDataString(payee) + "&pn=" + Uri.EscapeDataString(PAYEE_NAME) + "&tr=" + Uri.EscapeDataString(m_order.Id)
             + "&am=" + (m_order.AmountPaise / 100m).ToString("0.00", CultureInfo.InvariantCulture) + "&cu=INR&tn=" + Uri.EscapeDataString("Tavlix deposit");
     }
 

@@ -478,6 +478,22 @@ public sealed class AddCashTests
         Assert.False(f.shell.IsOpen(MainMenuScreens.AddCash));
     }
 
+    [Fact]
+    public void A_page_still_open_when_the_screen_goes_is_closed_with_it()
+    {
+        using var f = new AddCashFixture(Settings());
+        var view = new Tavlix.Tests.Device.FakeWebView();
+        f.shell.host.Services.Set<IWebView>(view);
+        f.Amount.text = "100";
+        f.Screen.OnClickOnPaymentModeForAddingMoney(PaymentApps.Other);
+        Assert.Single(view.opened);
+
+        f.Root.Destroy();
+        f.shell.host.Step(0.1);
+        Assert.Equal(1, view.closes);
+        Assert.False(NativeFunctionalityIntegration.SharedInstance.IsWebViewOpen);
+    }
+
     // the claim's answer → the pop-up, and whether its OK leads to the lobby
     [Theory]
     [InlineData("{\"success\":1,\"message\":\"Payment Done\",\"status\":\"Success\"}", "Transaction completed successfull.", true)]
