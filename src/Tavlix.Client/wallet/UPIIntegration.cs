@@ -37,9 +37,6 @@ public sealed class UPIIntegration
     public const string PAYMENT_SUCCESS = "Payment Success";
     public const string PAYMENT_FAILED_OR_PENDING = "Payment Failed or Pending";
 
-    /// <summary>A server text shown in a pop-up is cut to this many characters.</summary>
-    public const int MAX_SERVER_TEXT = 300;
-
     // Activity methods and what the page answers carry.
     public const string IS_PACKAGE_EXISTED = "isPackageExisted";
     public const string MAKE_UPI_PAYMENT = "makeUPIPayment";
@@ -442,11 +439,12 @@ public sealed class UPIIntegration
         }
     }
 
-    /// <summary>A server's text as a pop-up shows it: trimmed and cut to <see cref="MAX_SERVER_TEXT"/> characters.</summary>
+    /// <summary>A server's text as a pop-up shows it: trimmed, and cut like every wallet pop-up's with a mark that it goes on.</summary>
     public static string ServerText(string? m_text)
     {
         var text = (m_text ?? "").Trim();
-        return text.Length <= MAX_SERVER_TEXT ? text : text[..MAX_SERVER_TEXT].TrimEnd() + "…";
+        var cut = AddCashUiManager.CutServerText(text);
+        return cut.Length == text.Length ? text : cut.TrimEnd() + "…";
     }
 
     private static void ShowServerText(string? m_text)
