@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Tavlix.Engine;
 
 namespace Tavlix;
@@ -230,15 +231,8 @@ public sealed class UPIIntegration
             return;
         }
         ScreenUtility.HideLoadingScreen();
-        if (!m_response.IsResponseFound(out var error))
+        if (SuccessTree(m_response) is not { } tree)
         {
-            ShowMessage(error);
-            return;
-        }
-        var tree = m_response.Tree();
-        if (!JsonUtility.IsSuccess(tree))
-        {
-            ShowServerText(JsonUtility.GetMessage(tree));
             return;
         }
         if (JsonUtility.GetMember(tree, "status") != "True")
@@ -332,15 +326,8 @@ public sealed class UPIIntegration
         {
             ScreenUtility.HideLoadingScreen();
         }
-        if (!m_response.IsResponseFound(out var error))
+        if (SuccessTree(m_response) is not { } tree)
         {
-            ShowMessage(error);
-            return;
-        }
-        var tree = m_response.Tree();
-        if (!JsonUtility.IsSuccess(tree))
-        {
-            ShowServerText(JsonUtility.GetMessage(tree));
             return;
         }
         if (JsonUtility.GetMember(tree, "status") == "Success")
@@ -445,6 +432,24 @@ public sealed class UPIIntegration
         var text = (m_text ?? "").Trim();
         var cut = AddCashUiManager.CutServerText(text);
         return cut.Length == text.Length ? text : cut.TrimEnd() + "…";
+    }
+
+    // A server answer's tree when it came and says success; otherwise the
+    // player is told why, and null comes back.
+    private static JsonNode? SuccessTree(ResponseData m_response)
+    {
+        if (!m_response.IsResponseFound(out var error))
+        {
+            ShowMessage(error);
+            return null;
+        }
+        var tree = m_response.Tree();
+        if (!JsonUtility.IsSuccess(tree))
+        {
+            ShowServerText(JsonUtility.GetMessage(tree));
+            return null;
+        }
+        return tree;
     }
 
     private static void ShowServerText(string? m_text)
