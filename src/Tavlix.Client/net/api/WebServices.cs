@@ -228,7 +228,7 @@ public sealed class WebServices
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            answer = RawAnswer.Failed(DescribeTransportError(e, request), 0);
+            answer = RawAnswer.Failed(DescribeTransportError(e, request.IsAborted), 0);
         }
         finally
         {
@@ -385,13 +385,7 @@ public sealed class WebServices
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            answer = new PlainAnswer(0, false, "", e switch
-            {
-                OperationCanceledException => TIMEOUT_ERROR,
-                HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError } => CONNECTION_ERROR,
-                HttpRequestException { Message.Length: > 0 } http => http.Message,
-                _ => DEFAULT_ERROR,
-            });
+            answer = new PlainAnswer(0, false, "", DescribeTransportError(e, m_aborted: false));
         }
         Debug.Log("api plain " + m_method + " -> " + (answer.statusCode == 0 ? answer.errorMessage : answer.statusCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         try
@@ -489,11 +483,11 @@ public sealed class WebServices
         return buffer.ToArray();
     }
 
-    private static string DescribeTransportError(Exception e, APIRequests request)
+    private static string DescribeTransportError(Exception e, bool m_aborted)
     {
         if (e is OperationCanceledException)
         {
-            return request.IsAborted ? "Request aborted" : TIMEOUT_ERROR;
+            return m_aborted ? "Request aborted" : TIMEOUT_ERROR;
         }
         if (e is HttpRequestException http)
         {
