@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Tavlix.Engine;
 
 namespace Tavlix;
@@ -36,9 +37,6 @@ public sealed class UPIIntegration
     public const string TOKEN_NOT_FOUND = "Token not found.";
     public const string PAYMENT_SUCCESS = "Payment Success";
     public const string PAYMENT_FAILED_OR_PENDING = "Payment Failed or Pending";
-
-    /// <summary>A server text shown in a pop-up is cut to this many characters.</summary>
-    public const int MAX_SERVER_TEXT = 300;
 
     // Activity methods and what the page answers carry.
     public const string IS_PACKAGE_EXISTED = "isPackageExisted";
@@ -233,15 +231,8 @@ public sealed class UPIIntegration
             return;
         }
         ScreenUtility.HideLoadingScreen();
-        if (!m_response.IsResponseFound(out var error))
+        if (SuccessTree(m_response) is not { } tree)
         {
-            ShowMessage(error);
-            return;
-        }
-        var tree = m_response.Tree();
-        if (!JsonUtility.IsSuccess(tree))
-        {
-            ShowServerText(JsonUtility.GetMessage(tree));
             return;
         }
         if (JsonUtility.GetMember(tree, "status") != "True")
@@ -335,15 +326,8 @@ public sealed class UPIIntegration
         {
             ScreenUtility.HideLoadingScreen();
         }
-        if (!m_response.IsResponseFound(out var error))
+        if (SuccessTree(m_response) is not { } tree)
         {
-            ShowMessage(error);
-            return;
-        }
-        var tree = m_response.Tree();
-        if (!JsonUtility.IsSuccess(tree))
-        {
-            ShowServerText(JsonUtility.GetMessage(tree));
             return;
         }
         if (JsonUtility.GetMember(tree, "status") == "Success")
@@ -442,11 +426,30 @@ public sealed class UPIIntegration
         }
     }
 
-    /// <summary>A server's text as a pop-up shows it: trimmed and cut to <see cref="MAX_SERVER_TEXT"/> characters.</summary>
+    /// <summary>A server's text as a pop-up shows it: trimmed, and cut like every wallet pop-up's with a mark that it goes on.</summary>
     public static string ServerText(string? m_text)
     {
         var text = (m_text ?? "").Trim();
-        return text.Length <= MAX_SERVER_TEXT ? text : text[..MAX_SERVER_TEXT].TrimEnd() + "…";
+        var cut = AddCashUiManager.CutServerText(text);
+        return cut.Length == text.Length ? text : cut.TrimEnd() + "…";
+    }
+
+    // A server answer's tree when it came and says success; otherwise the
+    // player is told why, and null comes back.
+    private static JsonNode? SuccessTree(ResponseData m_response)
+    {
+        if (!m_response.IsResponseFound(out var error))
+        {
+            ShowMessage(error);
+            return null;
+        }
+        var tree = m_response.Tree();
+        if (!JsonUtility.IsSuccess(tree))
+        {
+            ShowServerText(JsonUtility.GetMessage(tree));
+            return null;
+        }
+        return tree;
     }
 
     private static void ShowServerText(string? m_text)

@@ -36,9 +36,6 @@ public sealed class WithdrawCashUiManager : Component, BackClickHandller
     public const string TDS_DEDUCTED_NOTE = "TDS is deducted only from the part of a withdrawal above your tax-free deposits.";
     public const string TDS_NOT_DEDUCTED_NOTE = "TDS is not deducted from withdrawals at present.";
 
-    /// <summary>Longest server message shown; the rest is cut.</summary>
-    public const int MAX_SERVER_TEXT = 300;
-
     /// <summary>Digits the amount field takes.</summary>
     public const int AMOUNT_LIMIT = 9;
 
@@ -556,11 +553,7 @@ public sealed class WithdrawCashUiManager : Component, BackClickHandller
     }
 
     /// <summary>A server's message, trimmed and cut to a length that fits a pop-up (which shows it as plain text).</summary>
-    public static string ServerText(string? m_text)
-    {
-        var text = (m_text ?? "").Trim();
-        return text.Length > MAX_SERVER_TEXT ? text[..MAX_SERVER_TEXT] : text;
-    }
+    public static string ServerText(string? m_text) => AddCashUiManager.CutServerText((m_text ?? "").Trim());
 
     /// <summary>Opens the lobby, which closes this screen; with no lobby in the menu the screen closes itself.</summary>
     public void OpenLobby()

@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Tavlix.LocalServer.Auth;
 using Tavlix.LocalServer.Data;
@@ -133,31 +134,23 @@ internal static partial class AuthEndpoints
             {
                 UserRow? referrer = result.ReferralCode.Length > 0 ? UserStore.FindByReferralCode(c, t, result.ReferralCode) : null;
                 user = UserStore.Create(c, t, mobile, referrer?.Id, now);
+                // Until deposits exist a new player starts with some money; it and every bonus below are paid by the
+                // operator's promotions account, each an operation of its own, listed in the player's history as a bonus.
+                string reference = "user:" + user.Id.ToString(CultureInfo.InvariantCulture);
                 if (settings.StartingBalance > 0)
                 {
-                    // Until deposits exist a new player starts with some money, paid by the operator's promotions account.
-                    string reference = "user:" + user.Id.ToString(CultureInfo.InvariantCulture);
-                    // Each grant is an operation of its own, listed in the player's history as a bonus.
-                    Operations.Begin(c, t, Operations.BONUS, reference, now);
-                    Ledger.Apply(c, t, user.Id, Wallet.Main, settings.StartingBalance, STARTING_BALANCE, "Starting balance for a new player", reference, now);
-                    OperatorLedger.Move(c, t, OperatorLedger.PROMOTIONS, -Money.ToPaise(settings.StartingBalance), "starting_balance", reference, now);
+                    Grant(c, t, user.Id, Wallet.Main, settings.StartingBalance, STARTING_BALANCE, "Starting balance for a new player", "starting_balance", reference, now);
                 }
                 if (settings.SignupBonus > 0)
                 {
-                    string reference = "user:" + user.Id.ToString(CultureInfo.InvariantCulture);
-                    Operations.Begin(c, t, Operations.BONUS, reference, now);
-                    Ledger.Apply(c, t, user.Id, Wallet.Bonus, settings.SignupBonus, "Signup Bonus", "Welcome bonus for joining", reference, now);
-                    OperatorLedger.Move(c, t, OperatorLedger.PROMOTIONS, -Money.ToPaise(settings.SignupBonus), "signup_bonus", reference, now);
+                    Grant(c, t, user.Id, Wallet.Bonus, settings.SignupBonus, "Signup Bonus", "Welcome bonus for joining", "signup_bonus", reference, now);
                 }
                 if (referrer is not null && settings.ReferralBonus > 0)
                 {
                     if (Ledger.CountSince(c, t, referrer.Id, REFERRAL_BONUS, dayAgo) < settings.Limits.ReferralBonusesPerDay)
                     {
-                        Operations.Begin(c, t, Operations.BONUS, "user:" + user.Id.ToString(CultureInfo.InvariantCulture), now);
-                        Ledger.Apply(c, t, referrer.Id, Wallet.Bonus, settings.ReferralBonus, REFERRAL_BONUS,
-                            "Bonus for inviting " + Caller.Mask(mobile), "user:" + user.Id.ToString(CultureInfo.InvariantCulture), now);
-                        OperatorLedger.Move(c, t, OperatorLedger.PROMOTIONS, -Money.ToPaise(settings.ReferralBonus), "referral_bonus",
-                            "user:" + user.Id.ToString(CultureInfo.InvariantCulture), now);
+                        Grant(c, t, referrer.Id, Wallet.Bonus, settings.ReferralBonus, REFERRAL_BONUS, "Bonus for inviting " + Caller.Mask(mobile), "referral_bonus",
+                            reference, now);
                     }
                     else
                     {
@@ -193,6 +186,15 @@ internal static partial class AuthEndpoints
         if (issued is null) return Answer.Fail("This account is blocked. Please contact support.");
         m_server.Log.LogInformation("User {UserId} logged in", user!.Id);
         return Answer.Ok("Login successful.", m_server.UserJson(user), new JsonObject { ["token"] = issued });
+    }
+
+    /// <summary>Credits a player's wallet from the promotions account, as an operation of its own.</summary>
+    private static void Grant(SqliteConnection c, SqliteTransaction t, long m_userId, Wallet m_wallet, decimal m_amount, string m_type, string m_description,
+        string m_operatorType, string m_reference, long m_now)
+    {
+        Operations.Begin(c, t, Operations.BONUS, m_reference, m_now);
+        Ledger.Apply(c, t, m_userId, m_wallet, m_amount, m_type, m_description, m_reference, m_now);
+        OperatorLedger.Move(c, t, OperatorLedger.PROMOTIONS, -Money.ToPaise(m_amount), m_operatorType, m_reference, m_now);
     }
 
     private const string REFERRAL_BONUS = "Referral Bonus";

@@ -111,11 +111,8 @@ internal sealed partial class Deposits
     public IReadOnlyList<(Coupon Coupon, bool Used)> CouponsOf(long m_userId) => _database.Read(c =>
     {
         using var command = Sql.Command(c, null,
-            """
-            SELECT id, code, title, description, discount_type, discount, min_amount, max_discount, expires_at_ms,
-                   EXISTS (SELECT 1 FROM coupon_uses u WHERE u.coupon_id = coupons.id AND u.user_id = $user)
-            FROM coupons ORDER BY id
-            """, ("$user", m_userId));
+            "SELECT " + COUPON_COLUMNS + ", EXISTS (SELECT 1 FROM coupon_uses u WHERE u.coupon_id = coupons.id AND u.user_id = $user) FROM coupons ORDER BY id",
+            ("$user", m_userId));
         using var reader = command.ExecuteReader();
         var list = new List<(Coupon, bool)>();
         while (reader.Read()) list.Add((ReadCoupon(reader), reader.GetInt64(9) != 0));
@@ -126,14 +123,7 @@ internal sealed partial class Deposits
     public static (Coupon? Coupon, Refusal? Refusal) CheckCoupon(SqliteConnection c, SqliteTransaction? t, long m_userId, string m_code, long m_amountRupees, long m_nowMs)
     {
         if (m_code.Length is 0 or > 32 || !m_code.All(char.IsAsciiLetterOrDigit)) return (null, new Refusal("This coupon code is not valid."));
-        Coupon? coupon;
-        using (var command = Sql.Command(c, t,
-                   "SELECT id, code, title, description, discount_type, discount, min_amount, max_discount, expires_at_ms FROM coupons WHERE code = $code",
-                   ("$code", m_code)))
-        using (var reader = command.ExecuteReader())
-        {
-            coupon = reader.Read() ? ReadCoupon(reader) : null;
-        }
+        Coupon? coupon = FindCoupon(c, t, "code = $key", m_code);
         if (coupon is null) return (null, new Refusal("This coupon code is not valid."));
         if (coupon.ExpiresAtMs <= m_nowMs) return (null, new Refusal("This coupon has expired."));
         bool used = Sql.Scalar(c, t, "SELECT 1 FROM coupon_uses WHERE user_id = $user AND coupon_id = $coupon", ("$user", m_userId), ("$coupon", coupon.Id)) is not null;
@@ -149,6 +139,15 @@ internal sealed partial class Deposits
     {
         if (!TryWholeRupees(m_amountText.Trim(), out long amount)) return (null, new Refusal("Please enter a whole amount in rupees."));
         return _database.Read(c => CheckCoupon(c, null, m_userId, m_code.Trim(), amount, NowMs));
+    }
+
+    private const string COUPON_COLUMNS = "id, code, title, description, discount_type, discount, min_amount, max_discount, expires_at_ms";
+
+    private static Coupon? FindCoupon(SqliteConnection c, SqliteTransaction? t, string m_condition, object m_key)
+    {
+        using var command = Sql.Command(c, t, "SELECT " + COUPON_COLUMNS + " FROM coupons WHERE " + m_condition, ("$key", m_key));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? ReadCoupon(reader) : null;
     }
 
     private static Coupon ReadCoupon(SqliteDataReader r) =>
@@ -250,15 +249,7 @@ internal sealed partial class Deposits
     private static string CouponCodeOf(SqliteConnection c, SqliteTransaction? t, long m_couponId) =>
         Sql.Scalar(c, t, "SELECT code FROM coupons WHERE id = $id", ("$id", m_couponId)) as string ?? "";
 
-    public Coupon? CouponOf(DepositOrder m_order) => m_order.CouponId is long id
-        ? _database.Read(c =>
-        {
-            using var command = Sql.Command(c, null,
-                "SELECT id, code, title, description, discount_type, discount, min_amount, max_discount, expires_at_ms FROM coupons WHERE id = $id", ("$id", id));
-            using var reader = command.ExecuteReader();
-            return reader.Read() ? ReadCoupon(reader) : null;
-        })
-        : null;
+    public Coupon? CouponOf(DepositOrder m_order) => m_order.CouponId is long id ? _database.Read(c => FindCoupon(c, null, "id = $key", id)) : null;
 
     public DepositOrder? Find(string m_orderId) => IsOrderId(m_orderId) ? _database.Read(c => Find(c, null, m_orderId)) : null;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Tavlix.LocalServer.Data;
@@ -77,7 +76,7 @@ internal sealed class Withdrawals
                     ? "Your KYC details are rejected please submit again."
                     : "Your KYC details are not approved. Please add/update if not done."));
             }
-            var (upi, account) = Destination(c, t, m_userId);
+            var (upi, account, _, _) = LinkedDestination(c, t, m_userId);
             string destination;
             if (toUpi)
             {
@@ -191,20 +190,15 @@ internal sealed class Withdrawals
     });
 
     /// <summary>The payout destination linked on the server: UPI address, account number, IFSC and holder; empty texts when none.</summary>
-    public (string Upi, string Account, string Ifsc, string Holder) LinkedDestination(long m_userId) => _database.Read(c =>
+    public (string Upi, string Account, string Ifsc, string Holder) LinkedDestination(long m_userId) => _database.Read(c => LinkedDestination(c, null, m_userId));
+
+    private static (string Upi, string Account, string Ifsc, string Holder) LinkedDestination(SqliteConnection c, SqliteTransaction? t, long m_userId)
     {
-        using var command = Sql.Command(c, null, "SELECT upi, account_no, ifsc, holder FROM payout_destinations WHERE user_id = $id", ("$id", m_userId));
+        using var command = Sql.Command(c, t, "SELECT upi, account_no, ifsc, holder FROM payout_destinations WHERE user_id = $id", ("$id", m_userId));
         using var reader = command.ExecuteReader();
         return reader.Read()
             ? (reader.GetString(0).Trim(), reader.GetString(1).Trim(), reader.GetString(2).Trim(), reader.GetString(3).Trim())
             : ("", "", "", "");
-    });
-
-    private static (string Upi, string Account) Destination(SqliteConnection c, SqliteTransaction t, long m_userId)
-    {
-        using var command = Sql.Command(c, t, "SELECT upi, account_no FROM payout_destinations WHERE user_id = $id", ("$id", m_userId));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? (reader.GetString(0).Trim(), reader.GetString(1).Trim()) : ("", "");
     }
 
     public static string StatusText(string m_status) => m_status switch
@@ -215,6 +209,4 @@ internal sealed class Withdrawals
     };
 
     public static string Format(long m_paise) => Money.Format(Money.FromPaise(m_paise));
-
-    internal static string Invariant(long m_value) => m_value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,35 +1,9 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
-using System.Text;
-using System.Text.Json.Nodes;
 using Tavlix.Engine;
 using Tavlix.Tests.Shell;
 
 namespace Tavlix.Tests.Wallet;
-
-/// <summary>An operator that answers by path and keeps what was sent; a path without an answer never answers (the request times out).</summary>
-internal sealed class WalletApi : HttpMessageHandler
-{
-    public readonly ConcurrentQueue<(string path, string body)> sent = new();
-    public readonly ConcurrentDictionary<string, Func<string>> answers = new();
-
-    public int Count(string m_path) => sent.Count(s => s.path == m_path);
-
-    public JsonNode? LastBody(string m_path) => JsonNode.Parse(sent.Last(s => s.path == m_path).body);
-
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-    {
-        var path = request.RequestUri!.AbsolutePath;
-        var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
-        sent.Enqueue((path, body));
-        if (!answers.TryGetValue(path, out var answer))
-        {
-            await Task.Delay(Timeout.Infinite, cancellationToken);
-        }
-        return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(answer!(), Encoding.UTF8, "application/json") };
-    }
-}
 
 /// <summary>The menu half with the withdrawal screen open on set settings, a player record and KYC, and an operator of the test's own.</summary>
 internal sealed class WithdrawFixture : IDisposable
@@ -38,7 +12,7 @@ internal sealed class WithdrawFixture : IDisposable
     public const string USER = "/user/getUserDetails";
 
     public readonly ShellFixture shell = new();
-    public readonly WalletApi api = new();
+    public readonly ScriptedPayments api = new();
     private readonly WebServices _services;
 
     public WithdrawFixture(GameSettingsData? m_settings = null, PlayerGameDetails? m_player = null, KycDetails? m_kyc = null)
@@ -53,7 +27,7 @@ internal sealed class WithdrawFixture : IDisposable
             IsNetworkReachable = () => true,
             TimeoutFor = _ => TimeSpan.FromMilliseconds(300),
         }).Register();
-        api.answers["/kyc/getKycDetails"] = () => "{\"success\":0,\"message\":\"\"}";
+        api.answers["/kyc/getKycDetails"] = (HttpStatusCode.OK, "{\"success\":0,\"message\":\"\"}");
         shell.Menu.SpawnScreen((int)MainMenuScreens.WithdrawCash);
         Screen.gameSettingsOverride = m_settings ?? WithdrawScenes.SampleSettings();
         shell.host.RunUntil(() => Screen.isStarted, 5);
@@ -248,8 +222,8 @@ public sealed class WithdrawCashTests
     public void An_accepted_withdrawal_sends_once_and_takes_the_fetched_record()
     {
         using var f = new WithdrawFixture();
-        f.api.answers[WithdrawFixture.WITHDRAW] = () => "{\"success\":1,\"message\":\"Your withdrawal request of ₹2207 is submitted.\"}";
-        f.api.answers[WithdrawFixture.USER] = () => "{\"success\":1,\"data\":{\"id\":\"7\",\"mainWallet\":150,\"winWallet\":793,\"tdsDeposit\":0}}";
+        f.api.answers[WithdrawFixture.WITHDRAW] = (HttpStatusCode.OK, "{\"success\":1,\"message\":\"Your withdrawal request of ₹2207 is submitted.\"}");
+        f.api.answers[WithdrawFixture.USER] = (HttpStatusCode.OK, "{\"success\":1,\"data\":{\"id\":\"7\",\"mainWallet\":150,\"winWallet\":793,\"tdsDeposit\":0}}");
         f.TypeAmount("2207");
         f.Submit();
         f.Screen.HandleClickEvent("submit");
@@ -270,7 +244,7 @@ public sealed class WithdrawCashTests
     public void A_refusal_shows_the_servers_message_as_plain_text_and_changes_nothing()
     {
         using var f = new WithdrawFixture();
-        f.api.answers[WithdrawFixture.WITHDRAW] = () => "{\"success\":0,\"message\":\"You already have a <b>pending</b> request.\"}";
+        f.api.answers[WithdrawFixture.WITHDRAW] = (HttpStatusCode.OK, "{\"success\":0,\"message\":\"You already have a <b>pending</b> request.\"}");
         f.TypeAmount("500");
         f.Submit();
         f.WaitForMessage();
@@ -284,7 +258,7 @@ public sealed class WithdrawCashTests
     public void With_no_answer_the_record_is_fetched_and_the_player_pointed_to_the_history_never_sending_again()
     {
         using var f = new WithdrawFixture();
-        f.api.answers[WithdrawFixture.USER] = () => "{\"success\":1,\"data\":{\"id\":\"7\",\"mainWallet\":150,\"winWallet\":2500}}";
+        f.api.answers[WithdrawFixture.USER] = (HttpStatusCode.OK, "{\"success\":1,\"data\":{\"id\":\"7\",\"mainWallet\":150,\"winWallet\":2500}}");
         f.TypeAmount("500");
         f.Submit();
         Assert.True(f.Screen.isSubmitting);

@@ -72,7 +72,7 @@ public sealed partial class AddCashFlowTests
         h.Pump(host, () => UpiPaymentDialog.instance is not null, "the UPI app");
         host.Update(1.0 / 60);
         Assert.True(host.Click(UpiPaymentDialog.instance!.node.Find("Card/Pay")!));
-        h.Pump(host, () => MessageText() == AddCashUiManager.PAYMENT_DONE_MESSAGE, "the claim's answer");
+        h.Pump(host, () => ClientHarness.MessageText() == AddCashUiManager.PAYMENT_DONE_MESSAGE, "the claim's answer");
         h.Pump(host, () => PlayerDataManager.GetPlayerGameDetails().mainWallet == main + 150, "the refreshed balance");
         Assert.False(ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen));
 
@@ -93,12 +93,6 @@ public sealed partial class AddCashFlowTests
         LobbyUIManager.instance!.HandleClickEvent("addMoney");
         h.Pump(host, () => AddCashUiManager.instance is { isStarted: true, isCouponListAnswered: true }, "the deposit screen and its coupons");
         return AddCashUiManager.instance!;
-    }
-
-    private static string MessageText()
-    {
-        var loader = MessageUtilities.CurrentLoader();
-        return loader?.GetScreen(loader.MessageScreenId)?.Find("Card/MessageText")?.GetComponent<Text>()?.text ?? "";
     }
 
     /// <summary>

@@ -188,6 +188,13 @@ public sealed class ClientHarness : IAsyncDisposable
         }
     }
 
+    /// <summary>The text of the pop-up on show; empty when none is.</summary>
+    public static string MessageText()
+    {
+        var loader = MessageUtilities.CurrentLoader();
+        return loader?.GetScreen(loader.MessageScreenId)?.Find("Card/MessageText")?.GetComponent<Text>()?.text ?? "";
+    }
+
     /// <summary>The whole OTP login of a number through the client's own calls.</summary>
     public void Login(string mobile)
     {

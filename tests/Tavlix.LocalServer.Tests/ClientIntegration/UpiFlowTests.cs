@@ -29,7 +29,7 @@ public sealed class UpiFlowTests
         var dialog = WaitForDialog(h, host);
         Assert.Equal(("PhonePe", "₹ 100", UPIIntegration.PAYEE_NAME), (Text(dialog, "Card/AppName"), Text(dialog, "Card/Amount"), Text(dialog, "Card/Payee")));
         Assert.True(host.PressBack());
-        h.Pump(host, () => MessageText() == PaymentEndpoints.PAYMENT_FAILED, "the failed payment's message");
+        h.Pump(host, () => ClientHarness.MessageText() == PaymentEndpoints.PAYMENT_FAILED, "the failed payment's message");
         Assert.False(ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen));
         PressOk(host);
 
@@ -38,7 +38,7 @@ public sealed class UpiFlowTests
         dialog = WaitForDialog(h, host);
         Assert.Equal(("Google Pay", "₹ 250"), (Text(dialog, "Card/AppName"), Text(dialog, "Card/Amount")));
         Assert.True(host.Click(dialog.node.Find("Card/Pay")!));
-        h.Pump(host, () => MessageText() == UPIIntegration.PAYMENT_SUCCESS && PlayerDataManager.GetPlayerGameDetails().mainWallet == before + 250,
+        h.Pump(host, () => ClientHarness.MessageText() == UPIIntegration.PAYMENT_SUCCESS && PlayerDataManager.GetPlayerGameDetails().mainWallet == before + 250,
             "the success message and the new balance");
         Assert.False(ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen));
         Assert.Null(UpiPaymentDialog.instance);
@@ -49,7 +49,7 @@ public sealed class UpiFlowTests
         // The same result sent again gets the same answer and moves nothing.
         var (checks, fetches) = (h.Tap.Count("/payment/checkPayment"), h.Tap.Count("/user/getUserDetails"));
         upi.receiveupiresponsestandalone(upi.lastResponse);
-        h.Pump(host, () => MessageText() == UPIIntegration.PAYMENT_SUCCESS && h.Tap.Count("/payment/checkPayment") > checks
+        h.Pump(host, () => ClientHarness.MessageText() == UPIIntegration.PAYMENT_SUCCESS && h.Tap.Count("/payment/checkPayment") > checks
             && h.Tap.Count("/user/getUserDetails") > fetches && !ScreenUtility.IsScreenActive(MainMenuScreens.LoadingScreen),
             "the repeated check's answer");
         var wallets = h.Call(WebRequestKey.GetUserDetails);
@@ -117,12 +117,6 @@ public sealed class UpiFlowTests
     }
 
     private static string Text(UpiPaymentDialog dialog, string path) => dialog.node.Find(path)?.GetComponent<Text>()?.text ?? "";
-
-    private static string MessageText()
-    {
-        var loader = MessageUtilities.CurrentLoader();
-        return loader?.GetScreen(loader.MessageScreenId)?.Find("Card/MessageText")?.GetComponent<Text>()?.text ?? "";
-    }
 
     private static void PressOk(HeadlessHost host)
     {
