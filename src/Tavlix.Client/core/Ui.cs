@@ -275,6 +275,23 @@ public static class Ui
         return image;
     }
 
+    /// <summary>
+    /// A bottom sheet over a dimmed layer of its own, added to <paramref name="root"/>
+    /// above the screen; a tap on the dimmer calls <paramref name="onDismiss"/>.
+    /// Returns the layer (to show and hide) and the sheet, whose centre is its origin.
+    /// </summary>
+    public static (Node layer, Node sheet) BottomSheet(Node root, string name, float height, Action onDismiss)
+    {
+        var layer = FullScreen(name);
+        layer.Order = 50;
+        root.AddChild(layer);
+        var dim = Dimmer(layer, "Dimmer", 150, 0);
+        dim.node.AddComponent<Button>().onClick.AddListener(onDismiss);
+        var sheet = Image(layer, "Sheet", RoomArt.Sheet((int)REFERENCE_WIDTH, (int)height), REFERENCE_WIDTH / 2, REFERENCE_HEIGHT - height / 2,
+            REFERENCE_WIDTH, height, 1, hit: true).node;
+        return (layer, sheet);
+    }
+
     /// <summary>The dimmed layer behind a pop-up; it catches every click that misses the pop-up.</summary>
     public static Node Backdrop(Node parent)
     {

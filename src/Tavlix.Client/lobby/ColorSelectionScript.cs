@@ -767,14 +767,8 @@ public sealed class ColorSelectionScript : Component, BackClickHandller
     private static void BuildDeductionSummary(Node m_root, ColorSelectionScript m_script)
     {
         var d = m_script._deductionSummary;
-        var panel = Ui.FullScreen("DeductionSummary");
-        panel.Order = 50;
-        m_root.AddChild(panel);
+        var (panel, sheet) = Ui.BottomSheet(m_root, "DeductionSummary", SHEET_HEIGHT, () => m_script.HandleClickEvent("closeSummary"));
         d.screenObject = panel;
-        var dim = Ui.Dimmer(panel, "Dimmer", 150, 0);
-        dim.node.AddComponent<Button>().onClick.AddListener(() => m_script.HandleClickEvent("closeSummary"));
-
-        var sheet = Ui.Image(panel, "Sheet", RoomArt.Sheet(1080, (int)SHEET_HEIGHT), 540, 1920 - SHEET_HEIGHT / 2, 1080, SHEET_HEIGHT, 1, hit: true).node;
         d.sheet = sheet;
         var ink = Theme.Ink;
         var muted = Theme.Ink.WithAlpha(0.6f);

@@ -550,15 +550,9 @@ public sealed class TransactionHistoryUiManager : Component, BackClickHandller
     private static void BuildFilterPanel(Node m_root, TransactionHistoryUiManager m_script)
     {
         var f = m_script._filterTypes;
-        var panel = Ui.FullScreen("FilterScreen");
-        panel.Order = 50;
-        m_root.AddChild(panel);
+        var (panel, sheet) = Ui.BottomSheet(m_root, "FilterScreen", PANEL_HEIGHT, () => m_script.HandleClickEvent("applyFilters"));
         f.filterScreen = panel;
         f.calendarSpawnPos = m_root;
-        var dim = Ui.Dimmer(panel, "Dimmer", 150, 0);
-        dim.node.AddComponent<Button>().onClick.AddListener(() => m_script.HandleClickEvent("applyFilters"));
-
-        var sheet = Ui.Image(panel, "Sheet", RoomArt.Sheet(1080, (int)PANEL_HEIGHT), 540, 1920 - PANEL_HEIGHT / 2, 1080, PANEL_HEIGHT, 1, hit: true).node;
         const float top = -PANEL_HEIGHT / 2;
         var ink = Theme.Ink;
         var muted = Theme.Ink.WithAlpha(0.6f);

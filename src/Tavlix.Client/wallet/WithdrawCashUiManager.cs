@@ -684,14 +684,9 @@ public sealed class WithdrawCashUiManager : Component, BackClickHandller
 
     private static void BuildCalculator(Node m_root, WithdrawCashUiManager m_script)
     {
-        var panel = Ui.FullScreen("TdsPanel");
-        panel.Order = 50;
-        m_root.AddChild(panel);
+        var (panel, sheet) = Ui.BottomSheet(m_root, "TdsPanel", SHEET_HEIGHT, () => m_script.HandleClickEvent("closeCalculation"));
         m_script.tdsPanel = panel;
         var c = m_script._childData;
-        var dim = Ui.Dimmer(panel, "Dimmer", 150, 0);
-        dim.node.AddComponent<Button>().onClick.AddListener(() => m_script.HandleClickEvent("closeCalculation"));
-        var sheet = Ui.Image(panel, "Sheet", RoomArt.Sheet(1080, (int)SHEET_HEIGHT), 540, 1920 - SHEET_HEIGHT / 2, 1080, SHEET_HEIGHT, 1, hit: true).node;
         float top = -SHEET_HEIGHT / 2;
         var ink = Theme.Ink;
         Ui.Label(sheet, "Title", "TDS calculation", 0, top + 130, 900, 80, TypeScale.Heading, ink, bold: true);

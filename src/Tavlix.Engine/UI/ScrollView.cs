@@ -221,7 +221,6 @@ public class ScrollView : Component, IHitTarget, IBeginDragHandler, IDragHandler
             }
         }
         SetOffset(_offset + move);
-        PlaceContent();
         var dt = eventData.unscaledDeltaTime;
         if (dt > 0)
         {
