@@ -37,7 +37,7 @@ public static class HistoryRows
     public const string HINDI_TABLE_ID_TEXT = "टेबल आईडी : ";
 
     /// <summary>Longest server text a row shows; anything longer is cut.</summary>
-    public const int MAX_SERVER_TEXT = 300;
+    public const int MAX_SERVER_TEXT = AddCashUiManager.MAX_SERVER_TEXT;
 
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
@@ -138,11 +138,7 @@ public static class HistoryRows
     }
 
     /// <summary>Server text made safe to show: at most <see cref="MAX_SERVER_TEXT"/> characters.</summary>
-    public static string Cut(string? m_text)
-    {
-        var text = m_text ?? "";
-        return text.Length > MAX_SERVER_TEXT ? text[..MAX_SERVER_TEXT] : text;
-    }
+    public static string Cut(string? m_text) => AddCashUiManager.CutServerText(m_text);
 
     /// <summary>A server date; false for empty or unreadable text.</summary>
     public static bool TryParseDate(string? m_text, out DateTime m_date)
