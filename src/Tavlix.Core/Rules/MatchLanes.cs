@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using V = System.Runtime.Intrinsics.Vector512<ulong>;
@@ -40,7 +41,7 @@ internal sealed class MatchLanes
     private readonly V[] _pos = new V[16];
     private readonly V[] _ring = new V[16];
     private readonly V[] _six = new V[4];
-    private readonly V[] _random = new V[4];
+    private LaneRandom _random;
     private V _current;
     private V _pass;
     private V _finished;
@@ -56,6 +57,7 @@ internal sealed class MatchLanes
         LudoRules.MovableSquares(DiceNumber.FOUR), LudoRules.MovableSquares(DiceNumber.FIVE), LudoRules.MovableSquares(DiceNumber.SIX), 0, 0);
 
     private static readonly V s_thresholds = BuildThresholds();
+    private static readonly V s_openThreshold = Vector512.Create(s_thresholds.GetElement((int)ActionStates.Open));
     private static readonly V s_countLow = Vector512.Create(0UL, 1, 1, 2, 1, 2, 2, 3);
     private static readonly V s_countHigh = Vector512.Create(1UL, 2, 2, 3, 2, 3, 3, 4);
     private static readonly V s_lowestLow = Vector512.Create(0UL, 0, 1, 0, 2, 0, 1, 0);
@@ -135,13 +137,9 @@ internal sealed class MatchLanes
         }
 
         // The generator's four words, as Xoshiro128 seeds them.
-        var random = new Xoshiro128((ulong)(uint)m_seeds[match]);
         Span<uint> words = stackalloc uint[4];
-        random.CopyState(words);
-        for (var i = 0; i < 4; i++)
-        {
-            _random[i] = _random[i].WithElement(m_lane, words[i]);
-        }
+        new Xoshiro128((ulong)(uint)m_seeds[match]).CopyState(words);
+        _random.Seed(m_lane, words);
 
         // The seat after seat 0 plays first.
         var after = m_seatMask & 0xE;
@@ -157,12 +155,12 @@ internal sealed class MatchLanes
     // the turn limit) with it.
     private V Turn(V m_seats, V m_lastPlace)
     {
+        ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
+        ref var sixes = ref MemoryMarshal.GetArrayDataReference(_six);
         var active = _active;
         var current = _current;
-        var s0 = _random[0];
-        var s1 = _random[1];
-        var s2 = _random[2];
-        var s3 = _random[3];
+        var rng = _random;
         var one = Vector512.Create(1UL);
 
         var m0 = Vector512.Equals(current, V.Zero);
@@ -172,24 +170,24 @@ internal sealed class MatchLanes
 
         // The roll: a six with 6 chances in 20 unless the last roll was one,
         // otherwise 1 to 5.
-        var six = Select(m0, m1, m2, _six[0], _six[1], _six[2], _six[3]);
+        var six = Select(m0, m1, m2, Unsafe.Add(ref sixes, 0), Unsafe.Add(ref sixes, 1), Unsafe.Add(ref sixes, 2), Unsafe.Add(ref sixes, 3));
         var sixDraw = active & Vector512.Equals(six, V.Zero);
-        var r20 = Draw(sixDraw, 20, 16, ref s0, ref s1, ref s2, ref s3);
+        var r20 = rng.Draw(sixDraw, 20, 16);
         var isSix = sixDraw & Vector512.LessThan(r20, Vector512.Create(6UL));
-        var r5 = Draw(active & ~isSix, 5, 1, ref s0, ref s1, ref s2, ref s3);
+        var r5 = rng.Draw(active & ~isSix, 5, 1);
         var dice = Vector512.ConditionalSelect(isSix, Vector512.Create(5UL), r5);
         var sixNow = isSix & one;
-        _six[0] = Vector512.ConditionalSelect(m0 & active, sixNow, _six[0]);
-        _six[1] = Vector512.ConditionalSelect(m1 & active, sixNow, _six[1]);
-        _six[2] = Vector512.ConditionalSelect(m2 & active, sixNow, _six[2]);
-        _six[3] = Vector512.ConditionalSelect(m3 & active, sixNow, _six[3]);
+        Unsafe.Add(ref sixes, 0) = Vector512.ConditionalSelect(m0 & active, sixNow, Unsafe.Add(ref sixes, 0));
+        Unsafe.Add(ref sixes, 1) = Vector512.ConditionalSelect(m1 & active, sixNow, Unsafe.Add(ref sixes, 1));
+        Unsafe.Add(ref sixes, 2) = Vector512.ConditionalSelect(m2 & active, sixNow, Unsafe.Add(ref sixes, 2));
+        Unsafe.Add(ref sixes, 3) = Vector512.ConditionalSelect(m3 & active, sixNow, Unsafe.Add(ref sixes, 3));
         var steps = dice + one;
 
         // The seat's tokens and which of them may move.
-        var p0 = Select(m0, m1, m2, _pos[0], _pos[4], _pos[8], _pos[12]);
-        var p1 = Select(m0, m1, m2, _pos[1], _pos[5], _pos[9], _pos[13]);
-        var p2 = Select(m0, m1, m2, _pos[2], _pos[6], _pos[10], _pos[14]);
-        var p3 = Select(m0, m1, m2, _pos[3], _pos[7], _pos[11], _pos[15]);
+        var p0 = Select(m0, m1, m2, Unsafe.Add(ref pos, 0), Unsafe.Add(ref pos, 4), Unsafe.Add(ref pos, 8), Unsafe.Add(ref pos, 12));
+        var p1 = Select(m0, m1, m2, Unsafe.Add(ref pos, 1), Unsafe.Add(ref pos, 5), Unsafe.Add(ref pos, 9), Unsafe.Add(ref pos, 13));
+        var p2 = Select(m0, m1, m2, Unsafe.Add(ref pos, 2), Unsafe.Add(ref pos, 6), Unsafe.Add(ref pos, 10), Unsafe.Add(ref pos, 14));
+        var p3 = Select(m0, m1, m2, Unsafe.Add(ref pos, 3), Unsafe.Add(ref pos, 7), Unsafe.Add(ref pos, 11), Unsafe.Add(ref pos, 15));
         var squares = Avx512F.PermuteVar8x64(s_movable, dice);
         var legal = (Avx512F.ShiftRightLogicalVariable(squares, p0) & one) |
                     ((Avx512F.ShiftRightLogicalVariable(squares, p1) & one) << 1) |
@@ -204,19 +202,19 @@ internal sealed class MatchLanes
         var inBase = legal & ((Vector512.Equals(p0, V.Zero) & one) | (Vector512.Equals(p1, V.Zero) & Vector512.Create(2UL)) |
                               (Vector512.Equals(p2, V.Zero) & Vector512.Create(4UL)) | (Vector512.Equals(p3, V.Zero) & Vector512.Create(8UL)));
         var openTry = choosing & isSix & ~Vector512.Equals(inBase, V.Zero);
-        var r100 = Draw(openTry, 100, 96, ref s0, ref s1, ref s2, ref s3);
-        var open = openTry & Vector512.GreaterThanOrEqual(Vector512.Create((ulong)(long)ThresholdOf(ActionStates.Open)).AsInt64(), r100.AsInt64()).AsUInt64();
+        var r100 = rng.Draw(openTry, 100, 96);
+        var open = openTry & Vector512.GreaterThanOrEqual(s_openThreshold.AsInt64(), r100.AsInt64()).AsUInt64();
         var baseCount = Count4(inBase);
-        var openPick = DrawFlat(open & Vector512.GreaterThan(baseCount, one), baseCount, ref s0, ref s1, ref s2, ref s3);
+        var openPick = rng.DrawFlat(open & Vector512.GreaterThan(baseCount, one), baseCount);
         token = Vector512.ConditionalSelect(open, NthEntry(Spread(inBase), openPick), token);
 
         // The other kinds, tried in row order; the opponents' capturable tokens
         // in the seat's own numbering.
         var rotation = current * Vector512.Create((ulong)Board.SEAT_OFFSET);
-        var r0 = _ring[0] & ~m0;
-        var r4 = _ring[4] & ~m1;
-        var r8 = _ring[8] & ~m2;
-        var r12 = _ring[12] & ~m3;
+        var r0 = Unsafe.Add(ref ring, 0) & ~m0;
+        var r4 = Unsafe.Add(ref ring, 4) & ~m1;
+        var r8 = Unsafe.Add(ref ring, 8) & ~m2;
+        var r12 = Unsafe.Add(ref ring, 12) & ~m3;
         var others = r0 | r4 | r8 | r12;
         var occupied = RotateRight52(others, rotation);
         var k0 = Cell(p0, steps, occupied, out var kill0, out var behind0, out var chase0);
@@ -231,21 +229,15 @@ internal sealed class MatchLanes
         var undecided = choosing & ~open;
         var taken = V.Zero;
         var row = V.Zero;
-        while (true)
+        // Most turns are settled within two rows in every lane: those are
+        // tried without a test (a lane with no row left draws nothing), the
+        // rest in a loop.
+        TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
+        TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
+        TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
+        while ((undecided & ~Vector512.Equals(rest, V.Zero)) != V.Zero)
         {
-            var trying = undecided & ~Vector512.Equals(rest, V.Zero);
-            if (trying == V.Zero)
-            {
-                break;
-            }
-
-            var next = Vector512.ShiftRightLogical(TrailingZeros(rest), 3);
-            var r = Draw(trying, 100, 96, ref s0, ref s1, ref s2, ref s3);
-            var take = trying & Vector512.GreaterThanOrEqual(Avx512F.PermuteVar8x64(s_thresholds, next).AsInt64(), r.AsInt64()).AsUInt64();
-            row = Vector512.ConditionalSelect(take, next, row);
-            taken |= take;
-            undecided &= ~take;
-            rest &= ~Avx512F.ShiftLeftLogicalVariable(Vector512.Create(0xFFUL), next << 3);
+            TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
         }
 
         // The entries of the row taken: one per token, or for the counted rows
@@ -266,7 +258,7 @@ internal sealed class MatchLanes
         // seat's second) is counted layer by layer.
         var multi = RotateRight52(
             (r0 & r4) | ((r0 | r4) & r8) | ((r0 | r4 | r8) & r12) |
-            (_ring[1] & ~m0) | (_ring[5] & ~m1) | (_ring[9] & ~m2) | (_ring[13] & ~m3),
+            (Unsafe.Add(ref ring, 1) & ~m0) | (Unsafe.Add(ref ring, 5) & ~m1) | (Unsafe.Add(ref ring, 9) & ~m2) | (Unsafe.Add(ref ring, 13) & ~m3),
             rotation);
         var layered = taken & counted & ~Vector512.Equals(multi & (w0 | w1 | w2 | w3), V.Zero);
         if (layered != V.Zero)
@@ -278,7 +270,7 @@ internal sealed class MatchLanes
 
         packed = Vector512.ConditionalSelect(counted, packed & (spread * Vector512.Create(0xFFUL)), spread);
         var total = Vector512.ShiftRightLogical(packed * Vector512.Create(0x01010101UL), 24) & Vector512.Create(0xFFUL);
-        var pick = DrawFlat(taken & Vector512.GreaterThan(total, one), total, ref s0, ref s1, ref s2, ref s3);
+        var pick = rng.DrawFlat(taken & Vector512.GreaterThan(total, one), total);
         token = Vector512.ConditionalSelect(taken, NthEntry(packed, pick), token);
 
         // No kind taken: the movable token furthest along, the lowest among equals.
@@ -288,10 +280,7 @@ internal sealed class MatchLanes
         var furthest = Vector512.Create(3UL) - ((best - one) & Vector512.Create(3UL));
         token = Vector512.ConditionalSelect(undecided, furthest, token);
 
-        _random[0] = s0;
-        _random[1] = s1;
-        _random[2] = s2;
-        _random[3] = s3;
+        _random = rng;
 
         // The move: the token and its seat's rings.
         var t0 = moving & Vector512.Equals(token, V.Zero);
@@ -309,10 +298,10 @@ internal sealed class MatchLanes
         for (var k = 0; k < 4; k++)
         {
             var tk = k == 0 ? t0 : k == 1 ? t1 : k == 2 ? t2 : t3;
-            _pos[k] = Vector512.ConditionalSelect(m0 & tk, to, _pos[k]);
-            _pos[4 + k] = Vector512.ConditionalSelect(m1 & tk, to, _pos[4 + k]);
-            _pos[8 + k] = Vector512.ConditionalSelect(m2 & tk, to, _pos[8 + k]);
-            _pos[12 + k] = Vector512.ConditionalSelect(m3 & tk, to, _pos[12 + k]);
+            Unsafe.Add(ref pos, k) = Vector512.ConditionalSelect(m0 & tk, to, Unsafe.Add(ref pos, k));
+            Unsafe.Add(ref pos, 4 + k) = Vector512.ConditionalSelect(m1 & tk, to, Unsafe.Add(ref pos, 4 + k));
+            Unsafe.Add(ref pos, 8 + k) = Vector512.ConditionalSelect(m2 & tk, to, Unsafe.Add(ref pos, 8 + k));
+            Unsafe.Add(ref pos, 12 + k) = Vector512.ConditionalSelect(m3 & tk, to, Unsafe.Add(ref pos, 12 + k));
         }
 
         // Captures: the other seats' tokens on the landing square go back.
@@ -347,92 +336,24 @@ internal sealed class MatchLanes
         return active & (over | Vector512.Equals(turns, Vector512.Create((ulong)MatchSimulator.MAX_TURNS)));
     }
 
-    private static int ThresholdOf(ActionStates m_row) => (int)(long)s_thresholds.GetElement((int)m_row);
+    // Each undecided lane with a row left tries its next row: taken with the
+    // row's probability, or else left behind.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void TryRow(ref LaneRandom m_rng, ref V m_rest, ref V m_undecided, ref V m_taken, ref V m_row)
+    {
+        var trying = m_undecided & ~Vector512.Equals(m_rest, V.Zero);
+        var next = Vector512.ShiftRightLogical(TrailingZeros(m_rest), 3);
+        var r = m_rng.Draw(trying, 100, 96);
+        var take = trying & Vector512.GreaterThanOrEqual(Avx512F.PermuteVar8x64(s_thresholds, next).AsInt64(), r.AsInt64()).AsUInt64();
+        m_row = Vector512.ConditionalSelect(take, next, m_row);
+        m_taken |= take;
+        m_undecided &= ~take;
+        m_rest &= ~Avx512F.ShiftLeftLogicalVariable(Vector512.Create(0xFFUL), next << 3);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static V Select(V m_0, V m_1, V m_2, V m_a, V m_b, V m_c, V m_d) =>
         Vector512.ConditionalSelect(m_0, m_a, Vector512.ConditionalSelect(m_1, m_b, Vector512.ConditionalSelect(m_2, m_c, m_d)));
-
-    // xoshiro128** in the low halves of the lanes, advanced where m_mask is
-    // set: the next number of each lane (whatever it is where not).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector512<uint> Step(V m_mask, ref V m_s0, ref V m_s1, ref V m_s2, ref V m_s3)
-    {
-        var a = m_s0.AsUInt32();
-        var b = m_s1.AsUInt32();
-        var c = m_s2.AsUInt32();
-        var d = m_s3.AsUInt32();
-        var result = Avx512F.RotateLeft(b * Vector512.Create(5u), 7) * Vector512.Create(9u);
-        var t = Vector512.ShiftLeft(b, 9);
-        c ^= a;
-        d ^= b;
-        b ^= c;
-        a ^= d;
-        c ^= t;
-        d = Avx512F.RotateLeft(d, 11);
-        m_s0 = Vector512.ConditionalSelect(m_mask, a.AsUInt64(), m_s0);
-        m_s1 = Vector512.ConditionalSelect(m_mask, b.AsUInt64(), m_s1);
-        m_s2 = Vector512.ConditionalSelect(m_mask, c.AsUInt64(), m_s2);
-        m_s3 = Vector512.ConditionalSelect(m_mask, d.AsUInt64(), m_s3);
-        return result;
-    }
-
-    // A draw from 0 to m_bound − 1 where m_mask is set, as Xoshiro128.Next
-    // makes it: products whose low half is under m_threshold (2³² mod the
-    // bound) are drawn again.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static V Draw(V m_mask, uint m_bound, uint m_threshold, ref V m_s0, ref V m_s1, ref V m_s2, ref V m_s3)
-    {
-        var bound = Vector512.Create(m_bound);
-        var m = Avx512F.Multiply(Step(m_mask, ref m_s0, ref m_s1, ref m_s2, ref m_s3), bound);
-        var again = m_mask & Vector512.LessThan(m & Vector512.Create(0xFFFF_FFFFUL), Vector512.Create((ulong)m_threshold));
-        while (again != V.Zero)
-        {
-            m = Vector512.ConditionalSelect(again, Avx512F.Multiply(Step(again, ref m_s0, ref m_s1, ref m_s2, ref m_s3), bound), m);
-            again &= Vector512.LessThan(m & Vector512.Create(0xFFFF_FFFFUL), Vector512.Create((ulong)m_threshold));
-        }
-
-        return Vector512.ShiftRightLogical(m, 32);
-    }
-
-    // A draw from 0 to bound − 1 for per-lane bounds of 2 or more where m_mask
-    // is set (0 elsewhere, with no draw). The rare products that may need
-    // drawing again are settled lane by lane.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static V DrawFlat(V m_mask, V m_bound, ref V m_s0, ref V m_s1, ref V m_s2, ref V m_s3)
-    {
-        var m = Avx512F.Multiply(Step(m_mask, ref m_s0, ref m_s1, ref m_s2, ref m_s3), m_bound.AsUInt32());
-        var low = m & Vector512.Create(0xFFFF_FFFFUL);
-        var check = m_mask & Vector512.LessThan(low, m_bound);
-        if (check != V.Zero)
-        {
-            m = Redraw(check, m, m_bound, ref m_s0, ref m_s1, ref m_s2, ref m_s3);
-        }
-
-        return Vector512.ShiftRightLogical(m, 32) & m_mask;
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static V Redraw(V m_lanes, V m_products, V m_bounds, ref V m_s0, ref V m_s1, ref V m_s2, ref V m_s3)
-    {
-        for (var bits = (uint)m_lanes.ExtractMostSignificantBits(); bits != 0; bits &= bits - 1)
-        {
-            var lane = System.Numerics.BitOperations.TrailingZeroCount(bits);
-            var bound = (uint)m_bounds.GetElement(lane);
-            var threshold = (0u - bound) % bound;
-            var m = m_products.GetElement(lane);
-            while ((uint)m < threshold)
-            {
-                m = Avx512F.Multiply(Step(LaneMask(lane), ref m_s0, ref m_s1, ref m_s2, ref m_s3), Vector512.Create(bound)).GetElement(lane);
-            }
-
-            m_products = m_products.WithElement(lane, m);
-        }
-
-        return m_products;
-    }
-
-    private static V LaneMask(int m_lane) => V.Zero.WithElement(m_lane, ulong.MaxValue);
 
     // The number of tokens and the lowest token of 4-bit sets.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -537,6 +458,7 @@ internal sealed class MatchLanes
     // The opponent tokens on the squares of m_window (in the seat's numbering), layer by layer.
     private V CountLayers(V m_window, V m_rotation, V m_0, V m_1, V m_2, V m_3)
     {
+        ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
         var global = RotateLeft52(m_window, m_rotation);
         var nibbles = Vector512.Create((byte)0x0F);
         var counts = Vector512<byte>.Zero;
@@ -544,7 +466,7 @@ internal sealed class MatchLanes
         {
             var seat = i >> 2;
             var own = seat == 0 ? m_0 : seat == 1 ? m_1 : seat == 2 ? m_2 : m_3;
-            var bytes = (_ring[i] & global & ~own).AsByte();
+            var bytes = (Unsafe.Add(ref ring, i) & global & ~own).AsByte();
             counts += Avx512BW.Shuffle(s_nibbleCounts, bytes & nibbles) +
                       Avx512BW.Shuffle(s_nibbleCounts, Vector512.ShiftRightLogical(bytes.AsUInt16(), 4).AsByte() & nibbles);
         }
@@ -557,12 +479,13 @@ internal sealed class MatchLanes
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MoveOnRings(V m_seat, int m_first, V m_fromBit, V m_toBit)
     {
+        ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
         var oldBit = m_fromBit & m_seat;
         var newBit = m_toBit & m_seat;
-        var l0 = _ring[m_first];
-        var l1 = _ring[m_first + 1];
-        var l2 = _ring[m_first + 2];
-        var l3 = _ring[m_first + 3];
+        var l0 = Unsafe.Add(ref ring, m_first);
+        var l1 = Unsafe.Add(ref ring, m_first + 1);
+        var l2 = Unsafe.Add(ref ring, m_first + 2);
+        var l3 = Unsafe.Add(ref ring, m_first + 3);
         l0 &= ~(oldBit & ~l1);
         l1 &= ~(oldBit & ~l2);
         l2 &= ~(oldBit & ~l3);
@@ -571,10 +494,10 @@ internal sealed class MatchLanes
         l2 |= l1 & newBit;
         l1 |= l0 & newBit;
         l0 |= newBit;
-        _ring[m_first] = l0;
-        _ring[m_first + 1] = l1;
-        _ring[m_first + 2] = l2;
-        _ring[m_first + 3] = l3;
+        Unsafe.Add(ref ring, m_first) = l0;
+        Unsafe.Add(ref ring, m_first + 1) = l1;
+        Unsafe.Add(ref ring, m_first + 2) = l2;
+        Unsafe.Add(ref ring, m_first + 3) = l3;
     }
 
     // Sends back seat m_seat's tokens on global square m_square + 1 in the
@@ -582,8 +505,10 @@ internal sealed class MatchLanes
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private V Capture(int m_seat, V m_lanes, V m_square, V m_bit)
     {
+        ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
         var first = m_seat * 4;
-        var lanes = m_lanes & ~Vector512.Equals(_ring[first] & m_bit, V.Zero);
+        var lanes = m_lanes & ~Vector512.Equals(Unsafe.Add(ref ring, first) & m_bit, V.Zero);
         var local = m_square + Vector512.Create((ulong)(Board.TRACK_LENGTH - Board.SEAT_OFFSET * m_seat));
         local = Vector512.ConditionalSelect(
             Vector512.GreaterThanOrEqual(local, Vector512.Create((ulong)Board.TRACK_LENGTH)), local - Vector512.Create((ulong)Board.TRACK_LENGTH), local) +
@@ -591,16 +516,110 @@ internal sealed class MatchLanes
         var captured = V.Zero;
         for (var k = 0; k < 4; k++)
         {
-            var here = lanes & Vector512.Equals(_pos[first + k], local);
-            _pos[first + k] &= ~here;
+            var here = lanes & Vector512.Equals(Unsafe.Add(ref pos, first + k), local);
+            Unsafe.Add(ref pos, first + k) &= ~here;
             captured |= here & Vector512.Create(1UL << (first + k));
         }
 
         for (var layer = 0; layer < 4; layer++)
         {
-            _ring[first + layer] = Vector512.ConditionalSelect(lanes, _ring[first + layer] & ~m_bit, _ring[first + layer]);
+            Unsafe.Add(ref ring, first + layer) = Vector512.ConditionalSelect(lanes, Unsafe.Add(ref ring, first + layer) & ~m_bit, Unsafe.Add(ref ring, first + layer));
         }
 
         return captured;
+    }
+
+    // xoshiro128** in the low halves of the eight lanes.
+    private struct LaneRandom
+    {
+        private V _s0;
+        private V _s1;
+        private V _s2;
+        private V _s3;
+
+        public void Seed(int m_lane, ReadOnlySpan<uint> m_words)
+        {
+            _s0 = _s0.WithElement(m_lane, m_words[0]);
+            _s1 = _s1.WithElement(m_lane, m_words[1]);
+            _s2 = _s2.WithElement(m_lane, m_words[2]);
+            _s3 = _s3.WithElement(m_lane, m_words[3]);
+        }
+
+        // The next number of each lane, the lanes of m_mask advanced (the others' number is of no use).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private Vector512<uint> Step(V m_mask)
+        {
+            var a = _s0.AsUInt32();
+            var b = _s1.AsUInt32();
+            var c = _s2.AsUInt32();
+            var d = _s3.AsUInt32();
+            var result = Avx512F.RotateLeft(b * Vector512.Create(5u), 7) * Vector512.Create(9u);
+            var t = Vector512.ShiftLeft(b, 9);
+            c ^= a;
+            d ^= b;
+            b ^= c;
+            a ^= d;
+            c ^= t;
+            d = Avx512F.RotateLeft(d, 11);
+            _s0 = Vector512.ConditionalSelect(m_mask, a.AsUInt64(), _s0);
+            _s1 = Vector512.ConditionalSelect(m_mask, b.AsUInt64(), _s1);
+            _s2 = Vector512.ConditionalSelect(m_mask, c.AsUInt64(), _s2);
+            _s3 = Vector512.ConditionalSelect(m_mask, d.AsUInt64(), _s3);
+            return result;
+        }
+
+        // A draw from 0 to m_bound − 1 where m_mask is set, as Xoshiro128.Next
+        // makes it: products whose low half is under m_threshold (2³² mod the
+        // bound) are drawn again.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public V Draw(V m_mask, uint m_bound, uint m_threshold)
+        {
+            var bound = Vector512.Create(m_bound);
+            var m = Avx512F.Multiply(Step(m_mask), bound);
+            var again = m_mask & Vector512.LessThan(m & Vector512.Create(0xFFFF_FFFFUL), Vector512.Create((ulong)m_threshold));
+            if (again != V.Zero)
+            {
+                (this, m) = Redraw(this, again, m, Vector512.Create((ulong)m_bound));
+            }
+
+            return Vector512.ShiftRightLogical(m, 32);
+        }
+
+        // A draw from 0 to bound − 1 for per-lane bounds of 2 or more where
+        // m_mask is set (0 elsewhere, with no draw).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public V DrawFlat(V m_mask, V m_bound)
+        {
+            var m = Avx512F.Multiply(Step(m_mask), m_bound.AsUInt32());
+            var check = m_mask & Vector512.LessThan(m & Vector512.Create(0xFFFF_FFFFUL), m_bound);
+            if (check != V.Zero)
+            {
+                (this, m) = Redraw(this, check, m, m_bound);
+            }
+
+            return Vector512.ShiftRightLogical(m, 32) & m_mask;
+        }
+
+        // The rare products that may need drawing again, settled lane by lane
+        // (out of line, and on a copy, so the generators stay in registers).
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static (LaneRandom Random, V Products) Redraw(LaneRandom m_random, V m_lanes, V m_products, V m_bounds)
+        {
+            for (var bits = (uint)m_lanes.ExtractMostSignificantBits(); bits != 0; bits &= bits - 1)
+            {
+                var lane = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                var bound = (uint)m_bounds.GetElement(lane);
+                var threshold = (0u - bound) % bound;
+                var m = m_products.GetElement(lane);
+                while ((uint)m < threshold)
+                {
+                    m = Avx512F.Multiply(m_random.Step(V.Zero.WithElement(lane, ulong.MaxValue)), Vector512.Create(bound)).GetElement(lane);
+                }
+
+                m_products = m_products.WithElement(lane, m);
+            }
+
+            return (m_random, m_products);
+        }
     }
 }
