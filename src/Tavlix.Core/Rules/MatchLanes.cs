@@ -35,12 +35,15 @@ internal sealed class MatchLanes
     /// <summary>The lanes need AVX-512 (foundation, byte and word, conflict detection, doubleword and quadword).</summary>
     public static bool IsSupported => Avx512F.IsSupported && Avx512BW.IsSupported && Avx512CD.IsSupported && Avx512DQ.IsSupported;
 
-    // The state of the eight matches, one vector a field: positions by seat ×
-    // 4 + token, the capture rings' layers by seat × 4 + layer (as on the
-    // board), the six counters, the generators and the running values.
-    private readonly V[] _pos = new V[16];
+    // The state of the eight matches, one vector a field: the positions a
+    // byte each (seats 0 and 1 in one word, 2 and 3 in the other; byte 4 ×
+    // seat + token, counted from each word's first seat), the capture rings'
+    // layers by seat × 4 + layer (as on the board), the seats with a six
+    // pending (bit s), the generators and the running values.
+    private V _pos01;
+    private V _pos23;
     private readonly V[] _ring = new V[16];
-    private readonly V[] _six = new V[4];
+    private V _sixes;
     private LaneRandom _random;
     private V _current;
     private V _pass;
@@ -127,14 +130,12 @@ internal sealed class MatchLanes
         _match[m_lane] = match;
         for (var i = 0; i < 16; i++)
         {
-            _pos[i] = _pos[i].WithElement(m_lane, 0UL);
             _ring[i] = _ring[i].WithElement(m_lane, 0UL);
         }
 
-        for (var i = 0; i < 4; i++)
-        {
-            _six[i] = _six[i].WithElement(m_lane, 0UL);
-        }
+        _pos01 = _pos01.WithElement(m_lane, 0UL);
+        _pos23 = _pos23.WithElement(m_lane, 0UL);
+        _sixes = _sixes.WithElement(m_lane, 0UL);
 
         // The generator's four words, as Xoshiro128 seeds them.
         Span<uint> words = stackalloc uint[4];
@@ -155,9 +156,7 @@ internal sealed class MatchLanes
     // the turn limit) with it.
     private V Turn(V m_seats, V m_lastPlace)
     {
-        ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
         ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
-        ref var sixes = ref MemoryMarshal.GetArrayDataReference(_six);
         var active = _active;
         var current = _current;
         var rng = _random;
@@ -170,24 +169,26 @@ internal sealed class MatchLanes
 
         // The roll: a six with 6 chances in 20 unless the last roll was one,
         // otherwise 1 to 5.
-        var six = Select(m0, m1, m2, Unsafe.Add(ref sixes, 0), Unsafe.Add(ref sixes, 1), Unsafe.Add(ref sixes, 2), Unsafe.Add(ref sixes, 3));
-        var sixDraw = active & Vector512.Equals(six, V.Zero);
+        var seatBit = Avx512F.ShiftLeftLogicalVariable(one, current);
+        var sixes = _sixes;
+        var sixDraw = active & Vector512.Equals(sixes & seatBit, V.Zero);
         var r20 = rng.Draw(sixDraw, 20, 16);
         var isSix = sixDraw & Vector512.LessThan(r20, Vector512.Create(6UL));
         var r5 = rng.Draw(active & ~isSix, 5, 1);
         var dice = Vector512.ConditionalSelect(isSix, Vector512.Create(5UL), r5);
-        var sixNow = isSix & one;
-        Unsafe.Add(ref sixes, 0) = Vector512.ConditionalSelect(m0 & active, sixNow, Unsafe.Add(ref sixes, 0));
-        Unsafe.Add(ref sixes, 1) = Vector512.ConditionalSelect(m1 & active, sixNow, Unsafe.Add(ref sixes, 1));
-        Unsafe.Add(ref sixes, 2) = Vector512.ConditionalSelect(m2 & active, sixNow, Unsafe.Add(ref sixes, 2));
-        Unsafe.Add(ref sixes, 3) = Vector512.ConditionalSelect(m3 & active, sixNow, Unsafe.Add(ref sixes, 3));
+        _sixes = Vector512.ConditionalSelect(active, (sixes & ~seatBit) | (isSix & seatBit), sixes);
         var steps = dice + one;
 
         // The seat's tokens and which of them may move.
-        var p0 = Select(m0, m1, m2, Unsafe.Add(ref pos, 0), Unsafe.Add(ref pos, 4), Unsafe.Add(ref pos, 8), Unsafe.Add(ref pos, 12));
-        var p1 = Select(m0, m1, m2, Unsafe.Add(ref pos, 1), Unsafe.Add(ref pos, 5), Unsafe.Add(ref pos, 9), Unsafe.Add(ref pos, 13));
-        var p2 = Select(m0, m1, m2, Unsafe.Add(ref pos, 2), Unsafe.Add(ref pos, 6), Unsafe.Add(ref pos, 10), Unsafe.Add(ref pos, 14));
-        var p3 = Select(m0, m1, m2, Unsafe.Add(ref pos, 3), Unsafe.Add(ref pos, 7), Unsafe.Add(ref pos, 11), Unsafe.Add(ref pos, 15));
+        var upper = Vector512.GreaterThan(current, one);
+        var half = Vector512.ConditionalSelect(upper, _pos23, _pos01);
+        var ownShift = (current & one) << 5;
+        var own = Avx512F.ShiftRightLogicalVariable(half, ownShift);
+        var bytes = Vector512.Create(0xFFUL);
+        var p0 = own & bytes;
+        var p1 = Vector512.ShiftRightLogical(own, 8) & bytes;
+        var p2 = Vector512.ShiftRightLogical(own, 16) & bytes;
+        var p3 = Vector512.ShiftRightLogical(own, 24) & bytes;
         var squares = Avx512F.PermuteVar8x64(s_movable, dice);
         var legal = (Avx512F.ShiftRightLogicalVariable(squares, p0) & one) |
                     ((Avx512F.ShiftRightLogicalVariable(squares, p1) & one) << 1) |
@@ -283,11 +284,8 @@ internal sealed class MatchLanes
         _random = rng;
 
         // The move: the token and its seat's rings.
-        var t0 = moving & Vector512.Equals(token, V.Zero);
-        var t1 = moving & Vector512.Equals(token, one);
-        var t2 = moving & Vector512.Equals(token, Vector512.Create(2UL));
-        var t3 = moving & Vector512.Equals(token, Vector512.Create(3UL));
-        var from = (p0 & t0) | (p1 & t1) | (p2 & t2) | (p3 & t3);
+        var at = ownShift + (token << 3);
+        var from = Avx512F.ShiftRightLogicalVariable(half, at) & bytes;
         var to = Vector512.ConditionalSelect(Vector512.Equals(from, V.Zero), one, from + steps);
         var fromBit = RingBit(from, rotation) & moving;
         var landingBit = RingBit(to, rotation) & moving;
@@ -295,31 +293,35 @@ internal sealed class MatchLanes
         MoveOnRings(m1, 4, fromBit, landingBit);
         MoveOnRings(m2, 8, fromBit, landingBit);
         MoveOnRings(m3, 12, fromBit, landingBit);
-        for (var k = 0; k < 4; k++)
-        {
-            var tk = k == 0 ? t0 : k == 1 ? t1 : k == 2 ? t2 : t3;
-            Unsafe.Add(ref pos, k) = Vector512.ConditionalSelect(m0 & tk, to, Unsafe.Add(ref pos, k));
-            Unsafe.Add(ref pos, 4 + k) = Vector512.ConditionalSelect(m1 & tk, to, Unsafe.Add(ref pos, 4 + k));
-            Unsafe.Add(ref pos, 8 + k) = Vector512.ConditionalSelect(m2 & tk, to, Unsafe.Add(ref pos, 8 + k));
-            Unsafe.Add(ref pos, 12 + k) = Vector512.ConditionalSelect(m3 & tk, to, Unsafe.Add(ref pos, 12 + k));
-        }
+        var moved = (half & ~Avx512F.ShiftLeftLogicalVariable(bytes, at)) | Avx512F.ShiftLeftLogicalVariable(to, at);
+        var pos01 = Vector512.ConditionalSelect(moving & ~upper, moved, _pos01);
+        var pos23 = Vector512.ConditionalSelect(moving & upper, moved, _pos23);
 
         // Captures: the other seats' tokens on the landing square go back.
         var capturing = ~Vector512.Equals(others & landingBit, V.Zero);
         var captured = V.Zero;
         if (capturing != V.Zero)
         {
+            // Each seat's tokens are compared, a byte each, with the square in
+            // that seat's numbering, or with 255 (no square) for the seats
+            // with no token there.
             var square = TrailingZeros(landingBit); // global square − 1
-            captured = Capture(0, ~m0 & capturing, square, landingBit) | Capture(1, ~m1 & capturing, square, landingBit) |
-                       Capture(2, ~m2 & capturing, square, landingBit) | Capture(3, ~m3 & capturing, square, landingBit);
+            var target01 = Target(0, ~m0 & capturing, square, landingBit) | (Target(1, ~m1 & capturing, square, landingBit) << 32);
+            var target23 = Target(2, ~m2 & capturing, square, landingBit) | (Target(3, ~m3 & capturing, square, landingBit) << 32);
+            var here01 = Vector512.Equals(pos01.AsByte(), target01.AsByte()).AsUInt64();
+            var here23 = Vector512.Equals(pos23.AsByte(), target23.AsByte()).AsUInt64();
+            pos01 &= ~here01;
+            pos23 &= ~here23;
+            captured = here01 | here23;
         }
+
+        _pos01 = pos01;
+        _pos23 = pos23;
 
         // Finishing, and the seat that plays next.
         var end = Vector512.Create((ulong)Board.END_POS);
         var atEnd = Vector512.Equals(to, end);
-        var won = atEnd & (Vector512.Equals(p0, end) | t0) & (Vector512.Equals(p1, end) | t1) &
-                  (Vector512.Equals(p2, end) | t2) & (Vector512.Equals(p3, end) | t3);
-        var seatBit = Avx512F.ShiftLeftLogicalVariable(one, current);
+        var won = atEnd & Vector512.Equals(Avx512F.ShiftRightLogicalVariable(moved, ownShift) & Vector512.Create(0xFFFF_FFFFUL), Vector512.Create(0x3939_3939UL));
         var pass = _pass | (seatBit & won);
         _pass = pass;
         _order |= Avx512F.ShiftLeftLogicalVariable(current, _finished << 2) & won;
@@ -350,10 +352,6 @@ internal sealed class MatchLanes
         m_undecided &= ~take;
         m_rest &= ~Avx512F.ShiftLeftLogicalVariable(Vector512.Create(0xFFUL), next << 3);
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static V Select(V m_0, V m_1, V m_2, V m_a, V m_b, V m_c, V m_d) =>
-        Vector512.ConditionalSelect(m_0, m_a, Vector512.ConditionalSelect(m_1, m_b, Vector512.ConditionalSelect(m_2, m_c, m_d)));
 
     // The number of tokens and the lowest token of 4-bit sets.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -500,12 +498,12 @@ internal sealed class MatchLanes
         Unsafe.Add(ref ring, m_first + 3) = l3;
     }
 
-    // Sends back seat m_seat's tokens on global square m_square + 1 in the
-    // lanes of m_lanes; the captured tokens as bits 4 × seat + token.
+    // Seat m_seat's four bytes to compare with its tokens: in the lanes of
+    // m_lanes where it has a token on global square m_square + 1, that square
+    // in its numbering (and its rings lose the square); elsewhere 255.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private V Capture(int m_seat, V m_lanes, V m_square, V m_bit)
+    private V Target(int m_seat, V m_lanes, V m_square, V m_bit)
     {
-        ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
         ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
         var first = m_seat * 4;
         var lanes = m_lanes & ~Vector512.Equals(Unsafe.Add(ref ring, first) & m_bit, V.Zero);
@@ -513,20 +511,12 @@ internal sealed class MatchLanes
         local = Vector512.ConditionalSelect(
             Vector512.GreaterThanOrEqual(local, Vector512.Create((ulong)Board.TRACK_LENGTH)), local - Vector512.Create((ulong)Board.TRACK_LENGTH), local) +
                 Vector512.Create(1UL);
-        var captured = V.Zero;
-        for (var k = 0; k < 4; k++)
-        {
-            var here = lanes & Vector512.Equals(Unsafe.Add(ref pos, first + k), local);
-            Unsafe.Add(ref pos, first + k) &= ~here;
-            captured |= here & Vector512.Create(1UL << (first + k));
-        }
-
         for (var layer = 0; layer < 4; layer++)
         {
             Unsafe.Add(ref ring, first + layer) = Vector512.ConditionalSelect(lanes, Unsafe.Add(ref ring, first + layer) & ~m_bit, Unsafe.Add(ref ring, first + layer));
         }
 
-        return captured;
+        return Vector512.ConditionalSelect(lanes, local, Vector512.Create(0xFFUL)) * Vector512.Create(0x0101_0101UL);
     }
 
     // xoshiro128** in the low halves of the eight lanes.
