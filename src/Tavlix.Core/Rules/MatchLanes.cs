@@ -230,15 +230,24 @@ internal sealed class MatchLanes
         var undecided = choosing & ~open;
         var taken = V.Zero;
         var row = V.Zero;
-        // Most turns are settled within two rows in every lane: those are
-        // tried without a test (a lane with no row left draws nothing), the
-        // rest in a loop.
-        TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
-        TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
-        TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
-        while ((undecided & ~Vector512.Equals(rest, V.Zero)) != V.Zero)
+        // Most turns are settled within three rows in every lane: those are
+        // tried without a test (a lane with no row left draws nothing), any
+        // further ones while a lane still tries.
+        for (var tries = 0; ; tries++)
         {
-            TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
+            var trying = undecided & ~Vector512.Equals(rest, V.Zero);
+            if (tries >= 3 && trying == V.Zero)
+            {
+                break;
+            }
+
+            var next = Vector512.ShiftRightLogical(TrailingZeros(rest), 3);
+            var r = rng.Draw(trying, 100, 96);
+            var take = trying & Vector512.GreaterThanOrEqual(Avx512F.PermuteVar8x64(s_thresholds, next).AsInt64(), r.AsInt64()).AsUInt64();
+            row = Vector512.ConditionalSelect(take, next, row);
+            taken |= take;
+            undecided &= ~take;
+            rest &= ~Avx512F.ShiftLeftLogicalVariable(Vector512.Create(0xFFUL), next << 3);
         }
 
         // The entries of the row taken: one per token, or for the counted rows
@@ -336,21 +345,6 @@ internal sealed class MatchLanes
         var turns = _turns - active;
         _turns = turns;
         return active & (over | Vector512.Equals(turns, Vector512.Create((ulong)MatchSimulator.MAX_TURNS)));
-    }
-
-    // Each undecided lane with a row left tries its next row: taken with the
-    // row's probability, or else left behind.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void TryRow(ref LaneRandom m_rng, ref V m_rest, ref V m_undecided, ref V m_taken, ref V m_row)
-    {
-        var trying = m_undecided & ~Vector512.Equals(m_rest, V.Zero);
-        var next = Vector512.ShiftRightLogical(TrailingZeros(m_rest), 3);
-        var r = m_rng.Draw(trying, 100, 96);
-        var take = trying & Vector512.GreaterThanOrEqual(Avx512F.PermuteVar8x64(s_thresholds, next).AsInt64(), r.AsInt64()).AsUInt64();
-        m_row = Vector512.ConditionalSelect(take, next, m_row);
-        m_taken |= take;
-        m_undecided &= ~take;
-        m_rest &= ~Avx512F.ShiftLeftLogicalVariable(Vector512.Create(0xFFUL), next << 3);
     }
 
     // The number of tokens and the lowest token of 4-bit sets.
