@@ -153,8 +153,21 @@ internal sealed class MatchLanes
     }
 
     // One turn in every active lane; the lanes whose match ended (or reached
-    // the turn limit) with it.
+    // the turn limit) with it. The roll and the choice, and then the move, are
+    // compiled apart: each alone keeps more of its values in registers.
     private V Turn(V m_seats, V m_lastPlace)
+    {
+        Choose();
+        return Move(m_seats, m_lastPlace);
+    }
+
+    // What Choose leaves for Move: each lane's roll, movable tokens and token.
+    private V _dice;
+    private V _legal;
+    private V _token;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Choose()
     {
         ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
         var active = _active;
@@ -291,8 +304,35 @@ internal sealed class MatchLanes
         token = Vector512.ConditionalSelect(undecided, furthest, token);
 
         _random = rng;
+        _dice = dice;
+        _legal = legal;
+        _token = token;
+    }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private V Move(V m_seats, V m_lastPlace)
+    {
         // The move: the token and its seat's rings.
+        ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
+        var active = _active;
+        var current = _current;
+        var one = Vector512.Create(1UL);
+        var m0 = Vector512.Equals(current, V.Zero);
+        var m1 = Vector512.Equals(current, one);
+        var m2 = Vector512.Equals(current, Vector512.Create(2UL));
+        var m3 = Vector512.Equals(current, Vector512.Create(3UL));
+        var token = _token;
+        var legal = _legal;
+        var moving = ~Vector512.Equals(legal, V.Zero);
+        var isSix = Vector512.Equals(_dice, Vector512.Create(5UL));
+        var steps = _dice + one;
+        var rotation = current * Vector512.Create((ulong)Board.SEAT_OFFSET);
+        var others = (Unsafe.Add(ref ring, 0) & ~m0) | (Unsafe.Add(ref ring, 4) & ~m1) | (Unsafe.Add(ref ring, 8) & ~m2) | (Unsafe.Add(ref ring, 12) & ~m3);
+        var upper = Vector512.GreaterThan(current, one);
+        var half = Vector512.ConditionalSelect(upper, _pos23, _pos01);
+        var ownShift = (current & one) << 5;
+        var bytes = Vector512.Create(0xFFUL);
+        var seatBit = Avx512F.ShiftLeftLogicalVariable(one, current);
         var at = ownShift + (token << 3);
         var from = Avx512F.ShiftRightLogicalVariable(half, at) & bytes;
         var to = Vector512.ConditionalSelect(Vector512.Equals(from, V.Zero), one, from + steps);
