@@ -243,24 +243,39 @@ internal sealed class MatchLanes
         var undecided = choosing & ~open;
         var taken = V.Zero;
         var row = V.Zero;
-        // Most turns are settled within three rows in every lane: those are
-        // tried without a test (a lane with no row left draws nothing), any
-        // further ones while a lane still tries.
-        for (var tries = 0; ; tries++)
+        // Most turns are settled within three rows in every lane. The three
+        // numbers those rows may draw are made for every lane at once, ahead
+        // of knowing which lanes draw them: a lane tries rows in order until
+        // one is taken, so it uses its first numbers, as many as it tried.
+        // (A number that the exact draw would make again is so rare that the
+        // turn then goes the slow way.) Further rows draw one at a time.
+        var start = rng;
+        var hundred = Vector512.Create(100u);
+        var n1 = Avx512F.Multiply(rng.Next(), hundred);
+        var after1 = rng;
+        var n2 = Avx512F.Multiply(rng.Next(), hundred);
+        var after2 = rng;
+        var n3 = Avx512F.Multiply(rng.Next(), hundred);
+        var after3 = rng;
+        rng = start;
+        var low = Vector512.Create(0xFFFF_FFFFUL);
+        if (Vector512.LessThanAll(Vector512.Create(95UL), Vector512.Min(Vector512.Min(n1 & low, n2 & low), n3 & low)))
+        {
+            var tried1 = TryRow(n1, ref rest, ref undecided, ref taken, ref row);
+            var tried2 = TryRow(n2, ref rest, ref undecided, ref taken, ref row);
+            var tried3 = TryRow(n3, ref rest, ref undecided, ref taken, ref row);
+            rng = LaneRandom.Select(tried3, after3, LaneRandom.Select(tried2, after2, LaneRandom.Select(tried1, after1, start)));
+        }
+
+        while (true)
         {
             var trying = undecided & ~Vector512.Equals(rest, V.Zero);
-            if (tries >= 3 && trying == V.Zero)
+            if (trying == V.Zero)
             {
                 break;
             }
 
-            var next = Vector512.ShiftRightLogical(TrailingZeros(rest), 3);
-            var r = rng.Draw(trying, 100, 96);
-            var take = trying & Vector512.GreaterThanOrEqual(Avx512F.PermuteVar8x64(s_thresholds, next).AsInt64(), r.AsInt64()).AsUInt64();
-            row = Vector512.ConditionalSelect(take, next, row);
-            taken |= take;
-            undecided &= ~take;
-            rest &= ~Avx512F.ShiftLeftLogicalVariable(Vector512.Create(0xFFUL), next << 3);
+            TryRow(Vector512.ShiftLeft(rng.Draw(trying, 100, 96), 32), ref rest, ref undecided, ref taken, ref row);
         }
 
         // The entries of the row taken: one per token, or for the counted rows
@@ -385,6 +400,23 @@ internal sealed class MatchLanes
         var turns = _turns - active;
         _turns = turns;
         return active & (over | Vector512.Equals(turns, Vector512.Create((ulong)MatchSimulator.MAX_TURNS)));
+    }
+
+    // Each undecided lane with a row left tries its next row with the product
+    // m_product of its number and 100 (the draw in its high half): the row is
+    // taken with its probability. The lanes that tried.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static V TryRow(V m_product, ref V m_rest, ref V m_undecided, ref V m_taken, ref V m_row)
+    {
+        var trying = m_undecided & ~Vector512.Equals(m_rest, V.Zero);
+        var next = Vector512.ShiftRightLogical(TrailingZeros(m_rest), 3);
+        var take = trying & Vector512.GreaterThanOrEqual(
+            Avx512F.PermuteVar8x64(s_thresholds, next).AsInt64(), Vector512.ShiftRightLogical(m_product, 32).AsInt64()).AsUInt64();
+        m_row = Vector512.ConditionalSelect(take, next, m_row);
+        m_taken |= take;
+        m_undecided &= ~take;
+        m_rest &= ~Avx512F.ShiftLeftLogicalVariable(Vector512.Create(0xFFUL), next << 3);
+        return trying;
     }
 
     // The number of tokens and the lowest token of 4-bit sets.
@@ -568,6 +600,20 @@ internal sealed class MatchLanes
             _s2 = _s2.WithElement(m_lane, m_words[2]);
             _s3 = _s3.WithElement(m_lane, m_words[3]);
         }
+
+        /// <summary>The next number of every lane.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector512<uint> Next() => Step(Vector512<ulong>.AllBitsSet);
+
+        /// <summary>Lane by lane, <paramref name="m_a"/> where <paramref name="m_mask"/> is set, else <paramref name="m_b"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static LaneRandom Select(V m_mask, LaneRandom m_a, LaneRandom m_b) => new()
+        {
+            _s0 = Vector512.ConditionalSelect(m_mask, m_a._s0, m_b._s0),
+            _s1 = Vector512.ConditionalSelect(m_mask, m_a._s1, m_b._s1),
+            _s2 = Vector512.ConditionalSelect(m_mask, m_a._s2, m_b._s2),
+            _s3 = Vector512.ConditionalSelect(m_mask, m_a._s3, m_b._s3),
+        };
 
         // The next number of each lane, the lanes of m_mask advanced (the others' number is of no use).
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
