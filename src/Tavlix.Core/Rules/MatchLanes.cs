@@ -20,6 +20,9 @@ internal sealed class MatchLanes
     public const int WIDTH = 8;
 
     private const ulong RING = (1UL << Board.TRACK_LENGTH) - 1;
+
+    // The squares a token on the main track may chase: those up to its last main-track square.
+    private const ulong AHEAD = (1UL << Board.LAST_MAIN_TRACK_POS) - 1;
     private const ulong SAFE_SQUARES =
         (1UL << 1) | (1UL << 9) | (1UL << 14) | (1UL << 22) | (1UL << 27) | (1UL << 35) | (1UL << 40) | (1UL << 48);
 
@@ -60,6 +63,20 @@ internal sealed class MatchLanes
         LudoRules.MovableSquares(DiceNumber.FOUR), LudoRules.MovableSquares(DiceNumber.FIVE), LudoRules.MovableSquares(DiceNumber.SIX), 0, 0);
 
     private static readonly V s_thresholds = BuildThresholds();
+
+    // By seat square 0 to 63, 255 for a stop point (a safe square, the home lane or beyond).
+    private static readonly Vector512<byte> s_stopSquares = BuildStopSquares();
+
+    private static Vector512<byte> BuildStopSquares()
+    {
+        Span<byte> squares = stackalloc byte[64];
+        for (var pos = 0; pos < squares.Length; pos++)
+        {
+            squares[pos] = Board.IsOnStopPoint(pos) ? byte.MaxValue : (byte)0;
+        }
+
+        return Vector512.Create<byte>(squares);
+    }
     private static readonly V s_openThreshold = Vector512.Create(s_thresholds.GetElement((int)ActionStates.Open));
     private static readonly V s_countLow = Vector512.Create(0UL, 1, 1, 2, 1, 2, 2, 3);
     private static readonly V s_countHigh = Vector512.Create(1UL, 2, 2, 3, 2, 3, 3, 4);
@@ -231,11 +248,37 @@ internal sealed class MatchLanes
         var r12 = Unsafe.Add(ref ring, 12) & ~m3;
         var others = r0 | r4 | r8 | r12;
         var occupied = RotateRight52(others, rotation);
-        var k0 = Cell(p0, steps, occupied, out var kill0, out var behind0, out var chase0);
-        var k1 = Cell(p1, steps, occupied, out var kill1, out var behind1, out var chase1);
-        var k2 = Cell(p2, steps, occupied, out var kill2, out var behind2, out var chase2);
-        var k3 = Cell(p3, steps, occupied, out var kill3, out var behind3, out var chase3);
-        var kinds = k0 | (k1 << 1) | (k2 << 2) | (k3 << 3);
+
+        // The four tokens are classified at once, a byte each (token k in
+        // byte k): the opponents on the landing square, the 7 squares behind
+        // and the 7 ahead are picked out of the ring by one byte shuffle of
+        // bits each, starting at the square's bit.
+        var byteMask = Vector512.Create(0xFFFF_FFFFUL);
+        var squaresB = (own & byteMask).AsByte();
+        var stepsB = (steps * Vector512.Create(0x0101_0101UL)).AsByte();
+        var landingB = squaresB + stepsB;
+        var onTrackB = Vector512.LessThan(squaresB - Vector512.Create((byte)1), Vector512.Create((byte)Board.LAST_MAIN_TRACK_POS));
+        var landsOnTrackB = onTrackB & Vector512.LessThanOrEqual(landingB, Vector512.Create((byte)Board.LAST_MAIN_TRACK_POS));
+        var behindAt = squaresB + Vector512.Create((byte)(Board.TRACK_LENGTH - 8));
+        behindAt = Vector512.Min(behindAt, behindAt - Vector512.Create((byte)Board.TRACK_LENGTH));
+        var chaseBits = Vector512.Create(0x7FUL) & ~Avx512F.ShiftLeftLogicalVariable(one, steps - one);
+        var killB = Avx512Vbmi.MultiShift(landingB - Vector512.Create((byte)1), occupied) & landsOnTrackB & Vector512.Create((byte)1);
+        var behindB = Avx512Vbmi.MultiShift(behindAt, Doubled(occupied)) & onTrackB & Vector512.Create((byte)0x7F);
+        var chaseB = Avx512Vbmi.MultiShift(squaresB, (occupied & Vector512.Create(AHEAD))) & landsOnTrackB &
+                     (chaseBits * Vector512.Create(0x0101_0101UL)).AsByte();
+
+        // Each token's kinds as bits of its byte, then turned to each kind's
+        // tokens as bits of its byte.
+        var lastSquare = Vector512.Equals(squaresB, Vector512.Create((byte)Board.LAST_MAIN_TRACK_POS));
+        var stop = Avx512Vbmi.PermuteVar64x8(s_stopSquares, landingB);
+        var kindsB = (Vector512.GreaterThan(squaresB, Vector512.Create((byte)Board.LAST_MAIN_TRACK_POS)) &
+                      Vector512.Equals(landingB, Vector512.Create((byte)Board.END_POS)) & Vector512.Create((byte)(1 << (int)ActionStates.Pass))) |
+                     (lastSquare & Vector512.Create((byte)((1 << (int)ActionStates.WinningTokenToSafe) | (1 << (int)ActionStates.InDangerOnWinningPos)))) |
+                     (onTrackB & ~lastSquare & stop & Vector512.Create((byte)(1 << (int)ActionStates.NormalTokenToSafe))) |
+                     (killB << (int)ActionStates.Kill) |
+                     (Vector512.Min(behindB, Vector512.Create((byte)1)) << (int)ActionStates.InDangerOnNormalPos) |
+                     (Vector512.Min(chaseB, Vector512.Create((byte)1)) << (int)ActionStates.Chase);
+        var kinds = Transpose8(kindsB.AsUInt64());
         kinds &= legal * Vector512.Create(0x0101010101010101UL);
         kinds &= ~Vector512.Create(0xFFUL << DANGER_WINNING) | Vector512.ShiftRightLogical(kinds, DANGER - DANGER_WINNING);
 
@@ -285,12 +328,9 @@ internal sealed class MatchLanes
         var isChase = Vector512.Equals(row, Vector512.Create((ulong)ActionStates.Chase));
         var counted = isKill | isChase | Vector512.Equals(row, Vector512.Create((ulong)ActionStates.InDangerOnWinningPos)) |
                       Vector512.Equals(row, Vector512.Create((ulong)ActionStates.InDangerOnNormalPos));
-        var w0 = Vector512.ConditionalSelect(isKill, kill0, Vector512.ConditionalSelect(isChase, chase0, behind0));
-        var w1 = Vector512.ConditionalSelect(isKill, kill1, Vector512.ConditionalSelect(isChase, chase1, behind1));
-        var w2 = Vector512.ConditionalSelect(isKill, kill2, Vector512.ConditionalSelect(isChase, chase2, behind2));
-        var w3 = Vector512.ConditionalSelect(isKill, kill3, Vector512.ConditionalSelect(isChase, chase3, behind3));
         var spread = Spread(bits);
-        var packed = PopCount(occupied & w0) | (PopCount(occupied & w1) << 8) | (PopCount(occupied & w2) << 16) | (PopCount(occupied & w3) << 24);
+        var windowB = Vector512.ConditionalSelect(isKill.AsByte(), killB, Vector512.ConditionalSelect(isChase.AsByte(), chaseB, behindB));
+        var packed = PopCountBytes(windowB).AsUInt64();
 
         // A square with several opponent tokens (two seats' first layers, or a
         // seat's second) is counted layer by layer.
@@ -298,12 +338,17 @@ internal sealed class MatchLanes
             (r0 & r4) | ((r0 | r4) & r8) | ((r0 | r4 | r8) & r12) |
             (Unsafe.Add(ref ring, 1) & ~m0) | (Unsafe.Add(ref ring, 5) & ~m1) | (Unsafe.Add(ref ring, 9) & ~m2) | (Unsafe.Add(ref ring, 13) & ~m3),
             rotation);
-        var layered = taken & counted & ~Vector512.Equals(multi & (w0 | w1 | w2 | w3), V.Zero);
+        var multiB = Vector512.ConditionalSelect(
+            isKill.AsByte(),
+            Avx512Vbmi.MultiShift(landingB - Vector512.Create((byte)1), multi) & landsOnTrackB & Vector512.Create((byte)1),
+            Vector512.ConditionalSelect(
+                isChase.AsByte(),
+                Avx512Vbmi.MultiShift(squaresB, (multi & Vector512.Create(AHEAD))) & landsOnTrackB & (chaseBits * Vector512.Create(0x0101_0101UL)).AsByte(),
+                Avx512Vbmi.MultiShift(behindAt, Doubled(multi)) & onTrackB & Vector512.Create((byte)0x7F)));
+        var layered = taken & counted & ~Vector512.Equals(multiB.AsUInt64(), V.Zero);
         if (layered != V.Zero)
         {
-            var byLayers = CountLayers(w0, rotation, m0, m1, m2, m3) | (CountLayers(w1, rotation, m0, m1, m2, m3) << 8) |
-                           (CountLayers(w2, rotation, m0, m1, m2, m3) << 16) | (CountLayers(w3, rotation, m0, m1, m2, m3) << 24);
-            packed = Vector512.ConditionalSelect(layered, byLayers, packed);
+            packed = Vector512.ConditionalSelect(layered, ByLayers(p0, p1, p2, p3, steps, isKill, isChase, rotation, m0, m1, m2, m3), packed);
         }
 
         packed = Vector512.ConditionalSelect(counted, packed & (spread * Vector512.Create(0xFFUL)), spread);
@@ -419,6 +464,65 @@ internal sealed class MatchLanes
         return trying;
     }
 
+    // The counts of opponent tokens on the windows of the row taken, token k
+    // in byte k, counted layer by layer (the windows as in OpponentLogic's cells).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private V ByLayers(V m_p0, V m_p1, V m_p2, V m_p3, V m_steps, V m_isKill, V m_isChase, V m_rotation, V m_0, V m_1, V m_2, V m_3)
+    {
+        var packed = V.Zero;
+        for (var k = 0; k < 4; k++)
+        {
+            var pos = k == 0 ? m_p0 : k == 1 ? m_p1 : k == 2 ? m_p2 : m_p3;
+            Windows(pos, m_steps, out var kill, out var behind, out var chase);
+            var window = Vector512.ConditionalSelect(m_isKill, kill, Vector512.ConditionalSelect(m_isChase, chase, behind));
+            packed |= CountLayers(window, m_rotation, m_0, m_1, m_2, m_3) << (8 * k);
+        }
+
+        return packed;
+    }
+
+    // The squares a token's landing, the 7 behind and those ahead worth chasing,
+    // in the seat's own numbering (bit p − 1 for square p), as OpponentLogic's cells have them.
+    private static void Windows(V m_pos, V m_steps, out V m_kill, out V m_behind, out V m_chase)
+    {
+        var one = Vector512.Create(1UL);
+        var landing = m_pos + m_steps;
+        var onTrack = Vector512.LessThan(m_pos - one, Vector512.Create((ulong)Board.LAST_MAIN_TRACK_POS));
+        var landsOnTrack = onTrack & Vector512.LessThanOrEqual(landing, Vector512.Create((ulong)Board.LAST_MAIN_TRACK_POS));
+        var safe = ~Vector512.Equals(Avx512F.ShiftRightLogicalVariable(Vector512.Create(SAFE_SQUARES), landing) & one, V.Zero);
+        var kill = Avx512F.ShiftLeftLogicalVariable(one, landing - one) & landsOnTrack & ~safe;
+        var seven = Vector512.Create(0x7FUL);
+        m_kill = kill;
+        m_chase = Avx512F.ShiftLeftLogicalVariable(seven, m_pos) & Vector512.Create(AHEAD) & landsOnTrack & ~kill;
+        m_behind = (Avx512F.ShiftLeftLogicalVariable(seven, m_pos + Vector512.Create((ulong)(Board.TRACK_LENGTH - 8))) |
+                    Avx512F.ShiftLeftLogicalVariable(seven, m_pos - Vector512.Create(8UL)) |
+                    Avx512F.ShiftRightLogicalVariable(seven, Vector512.Create(8UL) - m_pos)) & Vector512.Create(RING) & onTrack;
+    }
+
+    // A ring of 52 bits followed by its first 12 again, so that 7 squares from
+    // any square on read as one run of bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static V Doubled(V m_ring) => m_ring | Vector512.ShiftLeft(m_ring, Board.TRACK_LENGTH);
+
+    // Transposes each lane's 8 × 8 bits: bit k of byte j becomes bit j of byte k.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static V Transpose8(V m_x)
+    {
+        var t = (m_x ^ Vector512.ShiftRightLogical(m_x, 7)) & Vector512.Create(0x00AA00AA00AA00AAUL);
+        m_x ^= t ^ Vector512.ShiftLeft(t, 7);
+        t = (m_x ^ Vector512.ShiftRightLogical(m_x, 14)) & Vector512.Create(0x0000CCCC0000CCCCUL);
+        m_x ^= t ^ Vector512.ShiftLeft(t, 14);
+        t = (m_x ^ Vector512.ShiftRightLogical(m_x, 28)) & Vector512.Create(0x00000000F0F0F0F0UL);
+        return m_x ^ t ^ Vector512.ShiftLeft(t, 28);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<byte> PopCountBytes(Vector512<byte> m_bytes)
+    {
+        var nibbles = Vector512.Create((byte)0x0F);
+        return Avx512BW.Shuffle(s_nibbleCounts, m_bytes & nibbles) + Avx512BW.Shuffle(s_nibbleCounts, Vector512.ShiftRightLogical(m_bytes.AsUInt16(), 4).AsByte() & nibbles);
+    }
+
     // The number of tokens and the lowest token of 4-bit sets.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static V Count4(V m_bits) => Avx512F.PermuteVar8x64x2(s_countLow, m_bits, s_countHigh);
@@ -451,14 +555,6 @@ internal sealed class MatchLanes
     private static V TrailingZeros(V m_value) =>
         Vector512.Create(63UL) - Avx512CD.LeadingZeroCount(m_value & (V.Zero - m_value));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static V PopCount(V m_value)
-    {
-        var nibbles = Vector512.Create((byte)0x0F);
-        var bytes = m_value.AsByte();
-        var counts = Avx512BW.Shuffle(s_nibbleCounts, bytes & nibbles) + Avx512BW.Shuffle(s_nibbleCounts, Vector512.ShiftRightLogical(bytes.AsUInt16(), 4).AsByte() & nibbles);
-        return Avx512BW.SumAbsoluteDifferences(counts, Vector512<byte>.Zero).AsUInt64();
-    }
 
     // Rotations of a ring of 52 bits by 0 to 51 places.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -484,40 +580,6 @@ internal sealed class MatchLanes
         return Avx512F.ShiftLeftLogicalVariable(Vector512.Create(1UL), square) & onTrack & Vector512.Equals(safe, V.Zero);
     }
 
-    // What a token's square and the roll mean (see OpponentLogic's cells): its
-    // kinds as bits 8 × kind, and the squares of the landing, behind and ahead
-    // in the seat's own numbering (bit p − 1 for square p).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static V Cell(V m_pos, V m_steps, V m_occupied, out V m_kill, out V m_behind, out V m_chase)
-    {
-        var one = Vector512.Create(1UL);
-        var landing = m_pos + m_steps;
-        var onTrack = Vector512.LessThan(m_pos - one, Vector512.Create((ulong)Board.LAST_MAIN_TRACK_POS));
-        var landsOnTrack = onTrack & Vector512.LessThanOrEqual(landing, Vector512.Create((ulong)Board.LAST_MAIN_TRACK_POS));
-        var safe = ~Vector512.Equals(Avx512F.ShiftRightLogicalVariable(Vector512.Create(SAFE_SQUARES), landing) & one, V.Zero);
-        var winning = Vector512.GreaterThanOrEqual(m_pos, Vector512.Create((ulong)(Board.END_POS - OpponentLogic.WINNING_DISTANCE)));
-        var toSafe = onTrack & (~landsOnTrack | safe);
-        var kill = Avx512F.ShiftLeftLogicalVariable(one, landing - one) & landsOnTrack & ~safe;
-        var ahead = Avx512F.ShiftLeftLogicalVariable(Vector512.Create(0x7FUL), m_pos) & Vector512.Create((1UL << Board.LAST_MAIN_TRACK_POS) - 1) & landsOnTrack;
-        var seven = Vector512.Create(0x7FUL);
-        var behind = (Avx512F.ShiftLeftLogicalVariable(seven, m_pos + Vector512.Create((ulong)(Board.TRACK_LENGTH - 8))) |
-                      Avx512F.ShiftLeftLogicalVariable(seven, m_pos - Vector512.Create(8UL)) |
-                      Avx512F.ShiftRightLogicalVariable(seven, Vector512.Create(8UL) - m_pos)) & Vector512.Create(RING) & onTrack;
-        var chase = ahead & ~kill;
-        m_kill = kill;
-        m_behind = behind;
-        m_chase = chase;
-
-        var kinds = (Vector512.Equals(landing, Vector512.Create((ulong)Board.END_POS)) &
-                     Vector512.GreaterThan(m_pos, Vector512.Create((ulong)Board.LAST_MAIN_TRACK_POS)) & Vector512.Create(1UL << PASS)) |
-                    (toSafe & winning & Vector512.Create(1UL << WINNING_SAFE)) |
-                    (toSafe & ~winning & Vector512.Create(1UL << NORMAL_SAFE)) |
-                    (onTrack & winning & Vector512.Create(1UL << DANGER_WINNING)) |
-                    (~Vector512.Equals(kill & m_occupied, V.Zero) & Vector512.Create(1UL << KILL)) |
-                    (~Vector512.Equals(behind & m_occupied, V.Zero) & Vector512.Create(1UL << DANGER)) |
-                    (~Vector512.Equals(chase & m_occupied, V.Zero) & Vector512.Create(1UL << CHASE));
-        return kinds;
-    }
 
     // The opponent tokens on the squares of m_window (in the seat's numbering), layer by layer.
     private V CountLayers(V m_window, V m_rotation, V m_0, V m_1, V m_2, V m_3)
