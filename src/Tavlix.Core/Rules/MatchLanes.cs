@@ -215,23 +215,18 @@ internal sealed class MatchLanes
         var ownShift = (current & one) << 5;
         var own = Avx512F.ShiftRightLogicalVariable(half, ownShift);
         var bytes = Vector512.Create(0xFFUL);
-        var p0 = own & bytes;
-        var p1 = Vector512.ShiftRightLogical(own, 8) & bytes;
-        var p2 = Vector512.ShiftRightLogical(own, 16) & bytes;
-        var p3 = Vector512.ShiftRightLogical(own, 24) & bytes;
-        var squares = Avx512F.PermuteVar8x64(s_movable, dice);
-        var legal = (Avx512F.ShiftRightLogicalVariable(squares, p0) & one) |
-                    ((Avx512F.ShiftRightLogicalVariable(squares, p1) & one) << 1) |
-                    ((Avx512F.ShiftRightLogicalVariable(squares, p2) & one) << 2) |
-                    ((Avx512F.ShiftRightLogicalVariable(squares, p3) & one) << 3);
-        legal &= active;
+        // The seat's four squares a byte each (token k in byte k), as the
+        // classification below also takes them.
+        var squaresB = (own & Vector512.Create(0xFFFF_FFFFUL)).AsByte();
+        var tokenBytes = Vector512.Create(0x0101_0101UL).AsByte();
+        var movableB = Avx512Vbmi.MultiShift(squaresB, Avx512F.PermuteVar8x64(s_movable, dice)) & tokenBytes;
+        var legal = Gather4(movableB) & active;
         var moving = ~Vector512.Equals(legal, V.Zero);
         var token = Lowest(legal);
         var choosing = Vector512.GreaterThan(Count4(legal), one);
 
         // Opening a token on a six.
-        var inBase = legal & ((Vector512.Equals(p0, V.Zero) & one) | (Vector512.Equals(p1, V.Zero) & Vector512.Create(2UL)) |
-                              (Vector512.Equals(p2, V.Zero) & Vector512.Create(4UL)) | (Vector512.Equals(p3, V.Zero) & Vector512.Create(8UL)));
+        var inBase = legal & Gather4(Vector512.Equals(squaresB, Vector512<byte>.Zero) & tokenBytes);
         var openTry = choosing & isSix & ~Vector512.Equals(inBase, V.Zero);
         var r100 = rng.Draw(openTry, 100, 96);
         var open = openTry & Vector512.GreaterThanOrEqual(s_openThreshold.AsInt64(), r100.AsInt64()).AsUInt64();
@@ -253,8 +248,6 @@ internal sealed class MatchLanes
         // byte k): the opponents on the landing square, the 7 squares behind
         // and the 7 ahead are picked out of the ring by one byte shuffle of
         // bits each, starting at the square's bit.
-        var byteMask = Vector512.Create(0xFFFF_FFFFUL);
-        var squaresB = (own & byteMask).AsByte();
         var stepsB = (steps * Vector512.Create(0x0101_0101UL)).AsByte();
         var landingB = squaresB + stepsB;
         var onTrackB = Vector512.LessThan(squaresB - Vector512.Create((byte)1), Vector512.Create((byte)Board.LAST_MAIN_TRACK_POS));
@@ -348,7 +341,7 @@ internal sealed class MatchLanes
         var layered = taken & counted & ~Vector512.Equals(multiB.AsUInt64(), V.Zero);
         if (layered != V.Zero)
         {
-            packed = Vector512.ConditionalSelect(layered, ByLayers(p0, p1, p2, p3, steps, isKill, isChase, rotation, m0, m1, m2, m3), packed);
+            packed = Vector512.ConditionalSelect(layered, ByLayers(own, steps, isKill, isChase, rotation, m0, m1, m2, m3), packed);
         }
 
         packed = Vector512.ConditionalSelect(counted, packed & (spread * Vector512.Create(0xFFUL)), spread);
@@ -357,9 +350,12 @@ internal sealed class MatchLanes
         token = Vector512.ConditionalSelect(taken, NthEntry(packed, pick), token);
 
         // No kind taken: the movable token furthest along, the lowest among equals.
-        var best = Vector512.Max(
-            Vector512.Max(FurthestKey(p0, legal, 0), FurthestKey(p1, legal, 1)),
-            Vector512.Max(FurthestKey(p2, legal, 2), FurthestKey(p3, legal, 3)));
+        // Keys of square × 4 + 3 − token, plus 1, a byte each; 0 for a token
+        // that cannot move; the largest of the four.
+        var keys = ((Vector512.ShiftLeft(squaresB.AsUInt16(), 2).AsByte() + Vector512.Create(0x0102_0304UL).AsByte()) &
+                    Vector512.GreaterThan(movableB, Vector512<byte>.Zero)).AsUInt64();
+        keys = Vector512.Max(keys.AsByte(), Vector512.ShiftRightLogical(keys, 16).AsByte()).AsUInt64();
+        var best = Vector512.Max(keys.AsByte(), Vector512.ShiftRightLogical(keys, 8).AsByte()).AsUInt64() & Vector512.Create(0xFFUL);
         var furthest = Vector512.Create(3UL) - ((best - one) & Vector512.Create(3UL));
         token = Vector512.ConditionalSelect(undecided, furthest, token);
 
@@ -467,12 +463,12 @@ internal sealed class MatchLanes
     // The counts of opponent tokens on the windows of the row taken, token k
     // in byte k, counted layer by layer (the windows as in OpponentLogic's cells).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private V ByLayers(V m_p0, V m_p1, V m_p2, V m_p3, V m_steps, V m_isKill, V m_isChase, V m_rotation, V m_0, V m_1, V m_2, V m_3)
+    private V ByLayers(V m_own, V m_steps, V m_isKill, V m_isChase, V m_rotation, V m_0, V m_1, V m_2, V m_3)
     {
         var packed = V.Zero;
         for (var k = 0; k < 4; k++)
         {
-            var pos = k == 0 ? m_p0 : k == 1 ? m_p1 : k == 2 ? m_p2 : m_p3;
+            var pos = Vector512.ShiftRightLogical(m_own, 8 * k) & Vector512.Create(0xFFUL);
             Windows(pos, m_steps, out var kill, out var behind, out var chase);
             var window = Vector512.ConditionalSelect(m_isKill, kill, Vector512.ConditionalSelect(m_isChase, chase, behind));
             packed |= CountLayers(window, m_rotation, m_0, m_1, m_2, m_3) << (8 * k);
@@ -523,6 +519,11 @@ internal sealed class MatchLanes
         return Avx512BW.Shuffle(s_nibbleCounts, m_bytes & nibbles) + Avx512BW.Shuffle(s_nibbleCounts, Vector512.ShiftRightLogical(m_bytes.AsUInt16(), 4).AsByte() & nibbles);
     }
 
+    // One byte of 0 or 1 for each of the four tokens (token k in byte k) as token bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static V Gather4(Vector512<byte> m_bytes) =>
+        Vector512.ShiftRightLogical(m_bytes.AsUInt64() * Vector512.Create((1UL << 24) | (1UL << 17) | (1UL << 10) | (1UL << 3)), 24) & Vector512.Create(0xFUL);
+
     // The number of tokens and the lowest token of 4-bit sets.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static V Count4(V m_bits) => Avx512F.PermuteVar8x64x2(s_countLow, m_bits, s_countHigh);
@@ -543,13 +544,6 @@ internal sealed class MatchLanes
         return Vector512.ShiftRightLogical(Vector512.ShiftRightLogical(below, 7) * Vector512.Create(0x01010101UL), 24) & Vector512.Create(0xFFUL);
     }
 
-    // 1 + the key of a movable token (square, then reversed index), 0 for one that cannot move.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static V FurthestKey(V m_pos, V m_legal, int m_token)
-    {
-        var movable = ~Vector512.Equals(m_legal & Vector512.Create(1UL << m_token), V.Zero);
-        return ((m_pos << 2) + Vector512.Create((ulong)(3 - m_token) + 1)) & movable;
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static V TrailingZeros(V m_value) =>
