@@ -17,6 +17,9 @@ public class DiceBehaviour : Component
     protected bool _isDiceAnimationRunning;
     protected bool _isDiceRollAvailable;
 
+    // The roll's routine is made with the die, so rolling makes nothing.
+    public DiceBehaviour() => _rolls = new(() => new RollRoutine(this), 1);
+
     /// <summary>Finds the die's parts, loads the pictures of the colour and shows the first face under the cover.</summary>
     public void Initialize(Action<DiceNumber> callback, string colorName)
     {
@@ -62,7 +65,7 @@ public class DiceBehaviour : Component
     {
         if (diceCover != null) diceCover.Active = false;
         if (_isDiceAnimationRunning) return;
-        var roll = (_rolls ??= new(() => new RollRoutine(this))).Take();
+        var roll = _rolls.Take();
         roll.number = number;
         StartCoroutine(roll);
     }
@@ -77,14 +80,14 @@ public class DiceBehaviour : Component
         if (diceCover != null) diceCover.Active = isCovered;
     }
 
-    private RoutinePool<RollRoutine>? _rolls;
+    private readonly RoutinePool<RollRoutine> _rolls;
 
     // Each frame of the roll shows for 0.03 s; a long engine frame skips
     // the frames it covers instead of slowing the roll down.
     private const float ROLL_FRAME_TIME = 0.03f;
 
     /// <summary>The die tumbles through its rolling frames, lands on the number with a punch and reports it.</summary>
-    private sealed class RollRoutine(DiceBehaviour dice) : Routine
+    private sealed class RollRoutine(DiceBehaviour dice) : Routine(dice)
     {
         public DiceNumber number;
         private float _elapsed;

@@ -73,8 +73,12 @@ public sealed partial class InGameManager : Component
     private bool _isResultShown;
     private Coroutine? _adjustRoutine;
     private List<PlayersOnSamePos> dummyPlayersOnSamePos = [];
-    private readonly List<PlayersOnSamePos> _groups = [];
-    private readonly List<PlayersOnSamePos> _groupOrder = [];
+    // One group a token at most, made with the match: regrouping makes none.
+    private readonly List<PlayersOnSamePos> _groups = [.. Enumerable.Range(0, 16).Select(_ => new PlayersOnSamePos())];
+    private readonly List<PlayersOnSamePos> _groupOrder = new(16);
+
+    /// <summary>Tweens a match may run at once: two for each of the 16 tokens regrouping, and the dice, panels and effects.</summary>
+    public const int MATCH_TWEENS = 64;
 
     // Waits every turn uses, made once.
     private static readonly WaitForSeconds _switchWait = new(0.5f);
@@ -100,6 +104,17 @@ public sealed partial class InGameManager : Component
 
     /// <summary>The logical board the rules are applied to.</summary>
     public LudoBoardState BoardState => _board;
+
+    // The routines of every turn are made with the match, so playing makes none.
+    public InGameManager()
+    {
+        _adjustments = new(() => new AdjustRoutine(this), 1);
+        _shakes = new(() => new ShakeRoutine(this), 1);
+        _turnSwitches = new(() => new SwitchTurnRoutine(this), 1);
+        // Two tokens may finish within the banner's two seconds.
+        _tokenAnimations = new(() => new TokenAnimationRoutine(this), 2);
+        _results = new(() => new ResultRoutine(this), 1);
+    }
 
     protected override void Awake()
     {
@@ -153,9 +168,10 @@ public sealed partial class InGameManager : Component
     public void Setup(MatchDetails details, Sprite? localPicture)
     {
         host.Services.Get<AIManager>()?.EnsureLoaded();
+        host.Tweens.Reserve(MATCH_TWEENS);
         matchDetails = details;
         tokenAnimation?.SetActive(false);
-        matchDetails.winnersList = [];
+        matchDetails.winnersList = new(4);
         int players = Math.Clamp(matchDetails.numberOfPlayers, 1, 4);
         tokenPos = new TokenPos(players);
         GlobalGameManagerBridge.ClearLoadingFirstTime(host);
@@ -239,7 +255,7 @@ public sealed partial class InGameManager : Component
         if (boardImage != null) boardImage.sprite = BoardArt.Board(details.userChoosenColor);
 
         var layout = Seating.InitializeBoard(details, MatchPlayer.For(host).UserId);
-        details.winnersList = [];
+        details.winnersList = new(4); // room for every seat: a finish makes nothing
         _board = LudoBoardState.ForLayout(layout, details.IsPointMode);
         var players = details.playerDetails ?? [];
         for (int s = 0; s < 4; s++)
@@ -342,13 +358,13 @@ public sealed partial class InGameManager : Component
     public void ValidateTokensOnSamePos()
     {
         if (_adjustRoutine != null) StopCoroutine(_adjustRoutine);
-        _adjustRoutine = StartCoroutine((_adjustments ??= new(() => new AdjustRoutine(this))).Take());
+        _adjustRoutine = StartCoroutine(_adjustments.Take());
     }
 
-    private RoutinePool<AdjustRoutine>? _adjustments;
+    private readonly RoutinePool<AdjustRoutine> _adjustments;
 
     /// <summary>Regroups the tokens a moment after a move, once the board has settled.</summary>
-    private sealed class AdjustRoutine(InGameManager manager) : Routine
+    private sealed class AdjustRoutine(InGameManager manager) : Routine(manager)
     {
         protected override bool Next()
         {
@@ -516,16 +532,16 @@ public sealed partial class InGameManager : Component
         if (boardNode == null) return;
         if (_shakeRoutine == null) _boardRestPosition = boardNode.Position;
         else StopCoroutine(_shakeRoutine);
-        var shake = (_shakes ??= new(() => new ShakeRoutine(this))).Take();
+        var shake = _shakes.Take();
         shake.duration = duration;
         shake.strength = strength;
         shake.vibrato = vibrato;
         _shakeRoutine = StartCoroutine(shake);
     }
 
-    private RoutinePool<ShakeRoutine>? _shakes;
+    private readonly RoutinePool<ShakeRoutine> _shakes;
 
-    private sealed class ShakeRoutine(InGameManager manager) : Routine
+    private sealed class ShakeRoutine(InGameManager manager) : Routine(manager)
     {
         public float duration;
         public float strength;
@@ -569,16 +585,16 @@ public sealed partial class InGameManager : Component
 
     public void SwitchTurn(bool isPlayAgain, string userIdWhosTurn)
     {
-        var turn = (_turnSwitches ??= new(() => new SwitchTurnRoutine(this))).Take();
+        var turn = _turnSwitches.Take();
         turn.isPlayAgain = isPlayAgain;
         turn.userIdWhosTurn = userIdWhosTurn;
         StartCoroutine(turn);
     }
 
-    private RoutinePool<SwitchTurnRoutine>? _turnSwitches;
+    private readonly RoutinePool<SwitchTurnRoutine> _turnSwitches;
 
     /// <summary>Passes the turn after a short pause: offline to the next seat (or again to this one), online to the seat the server named.</summary>
-    private sealed class SwitchTurnRoutine(InGameManager manager) : Routine
+    private sealed class SwitchTurnRoutine(InGameManager manager) : Routine(manager)
     {
         public bool isPlayAgain;
         public string userIdWhosTurn = "";
@@ -634,7 +650,9 @@ public sealed partial class InGameManager : Component
         var winners = matchDetails.winnersList ??= [];
         if (!winners.Contains(playerId)) winners.Add(playerId);
         if (!IsOffline()) return;
-        int seats = playersScript.Count(p => p != null);
+        int seats = 0;
+        foreach (var p in playersScript)
+            if (p != null) seats++;
         if (winners.Count >= seats - 1) ShowWinnerScreen();
         if (MatchPlayer.For(host).IsLocal(playerId) && winners.Count < seats - 1)
             host.Services.Get<InGameUiManager>()?.ToggleLeaveRoomButton(true);
@@ -642,13 +660,23 @@ public sealed partial class InGameManager : Component
 
     public void ShowWinnerScreen()
     {
-        StartCoroutine(WaitAndShowWinning(IsPointMode() ? 1f : 2f));
+        var result = _results.Take();
+        result.wait.Seconds = IsPointMode() ? 1f : 2f;
+        StartCoroutine(result);
     }
 
-    private IEnumerator WaitAndShowWinning(float delay)
+    private readonly RoutinePool<ResultRoutine> _results;
+
+    private sealed class ResultRoutine(InGameManager manager) : Routine(manager)
     {
-        yield return new WaitForSeconds(delay);
-        ShowWinning();
+        public readonly WaitForSeconds wait = new(0f);
+
+        protected override bool Next()
+        {
+            if (step == 0) return Yield(wait, 1);
+            manager.ShowWinning();
+            return false;
+        }
     }
 
     /// <summary>Opens the result screen (once).</summary>
@@ -677,14 +705,14 @@ public sealed partial class InGameManager : Component
     public void ShowTokenWinAnimation()
     {
         if (tokenAnimation == null) return;
-        StartCoroutine((_tokenAnimations ??= new(() => new TokenAnimationRoutine(this))).Take());
+        StartCoroutine(_tokenAnimations.Take());
     }
 
-    private RoutinePool<TokenAnimationRoutine>? _tokenAnimations;
+    private readonly RoutinePool<TokenAnimationRoutine> _tokenAnimations;
     private static readonly WaitForSeconds _tokenAnimationShow = new(1.5f);
     private static readonly WaitForSeconds _tokenAnimationFade = new(0.5f);
 
-    private sealed class TokenAnimationRoutine(InGameManager manager) : Routine
+    private sealed class TokenAnimationRoutine(InGameManager manager) : Routine(manager)
     {
         protected override bool Next()
         {
@@ -699,7 +727,7 @@ public sealed partial class InGameManager : Component
                     tweens.Scale(anim, Vector2.One, 0.5f).SetEase(Ease.OutBack);
                     return Yield(_tokenAnimationShow, 1);
                 case 1:
-                    tweens.Float(anim, 1f, 0f, 0.5f, static (n, a) => n.Alpha = a);
+                    tweens.Fade(anim, 0f, 0.5f);
                     return Yield(_tokenAnimationFade, 2);
                 default:
                     anim.Active = false;

@@ -8,7 +8,7 @@ namespace Tavlix;
 /// <summary>
 /// One seat: its player, its four tokens, its path, its die and its panel.
 /// </summary>
-public sealed class PlayerScript : Component
+public sealed class PlayerScript : Component, IFloatTweenTarget
 {
     public PlayerDetails playerDetails = new();
     public TokenScript[] tokens = [];
@@ -41,13 +41,23 @@ public sealed class PlayerScript : Component
     private Coroutine? _computerRollRoutine;
     private Coroutine? _offerRoutine;
     private Coroutine? _pendingRollRoutine;
-    private WaitUntil? _untilTokensIdle;
+    private readonly WaitUntil _untilTokensIdle;
 
     private static readonly WaitForSeconds _bubbleShowWait = new(2f);
     private static readonly WaitForSeconds _bubbleHideWait = new(0.3f);
 
+    // The routines of every turn are made with the seat, so playing makes none.
+    public PlayerScript()
+    {
+        _offers = new(() => new OfferRoutine(this), 1);
+        _computerRolls = new(() => new ComputerRollRoutine(this), 1);
+        _idleRolls = new(() => new RollWhenIdleRoutine(this), 1);
+        _messages = new(() => new MessageRoutine(this), 1);
+        _untilTokensIdle = new WaitUntil(() => !IsMovingAnyToken());
+    }
+
     /// <summary>Waits until none of the seat's tokens is walking (made once per seat).</summary>
-    private WaitUntil UntilTokensIdle => _untilTokensIdle ??= new WaitUntil(() => !IsMovingAnyToken());
+    private WaitUntil UntilTokensIdle => _untilTokensIdle;
 
     /// <summary>Board seat 0..3.</summary>
     public int SeatIndex => globalValue / 13;
@@ -217,21 +227,21 @@ public sealed class PlayerScript : Component
         if (GetService<InGameManager>()?.IsGameEnded() ?? true) return;
         dice?.ToggleDice(true, false);
         if (_offerRoutine != null) StopCoroutine(_offerRoutine);
-        var offer = (_offers ??= new(() => new OfferRoutine(this))).Take();
+        var offer = _offers.Take();
         offer.n = n;
         _offerRoutine = StartCoroutine(offer);
     }
 
-    private RoutinePool<OfferRoutine>? _offers;
-    private RoutinePool<ComputerRollRoutine>? _computerRolls;
-    private RoutinePool<RollWhenIdleRoutine>? _idleRolls;
-    private RoutinePool<MessageRoutine>? _messages;
+    private readonly RoutinePool<OfferRoutine> _offers;
+    private readonly RoutinePool<ComputerRollRoutine> _computerRolls;
+    private readonly RoutinePool<RollWhenIdleRoutine> _idleRolls;
+    private readonly RoutinePool<MessageRoutine> _messages;
 
     /// <summary>
     /// Offers the roll's moves once the seat's tokens are idle, so a roll is
     /// never lost to a token that is still walking.
     /// </summary>
-    private sealed class OfferRoutine(PlayerScript seat) : Routine
+    private sealed class OfferRoutine(PlayerScript seat) : Routine(seat)
     {
         public DiceNumber n;
 
@@ -353,14 +363,14 @@ public sealed class PlayerScript : Component
                 return;
             }
             float wait = manager.IsAutoplay ? 0f : 1f + (float)host.Random.NextDouble();
-            var roll = (_computerRolls ??= new(() => new ComputerRollRoutine(this))).Take();
+            var roll = _computerRolls.Take();
             roll.wait.Seconds = wait;
             _computerRollRoutine = StartCoroutine(roll);
         }
     }
 
     /// <summary>A computer seat thinks for a moment, waits for its tokens to stop, then rolls.</summary>
-    private sealed class ComputerRollRoutine(PlayerScript seat) : Routine
+    private sealed class ComputerRollRoutine(PlayerScript seat) : Routine(seat)
     {
         public readonly WaitForSeconds wait = new(0f);
 
@@ -390,10 +400,10 @@ public sealed class PlayerScript : Component
             return;
         }
         if (_pendingRollRoutine != null) return;
-        _pendingRollRoutine = StartCoroutine((_idleRolls ??= new(() => new RollWhenIdleRoutine(this))).Take());
+        _pendingRollRoutine = StartCoroutine(_idleRolls.Take());
     }
 
-    private sealed class RollWhenIdleRoutine(PlayerScript seat) : Routine
+    private sealed class RollWhenIdleRoutine(PlayerScript seat) : Routine(seat)
     {
         protected override bool Next()
         {
@@ -537,13 +547,13 @@ public sealed class PlayerScript : Component
     {
         if (messagePopUp == null) return;
         if (_messageRoutine != null) StopCoroutine(_messageRoutine);
-        var show = (_messages ??= new(() => new MessageRoutine(this))).Take();
+        var show = _messages.Take();
         show.message = message;
         _messageRoutine = StartCoroutine(show);
     }
 
     /// <summary>The seat's speech bubble pops up with a message for 2 s.</summary>
-    private sealed class MessageRoutine(PlayerScript seat) : Routine
+    private sealed class MessageRoutine(PlayerScript seat) : Routine(seat)
     {
         public string message = "";
 
@@ -622,7 +632,15 @@ public sealed class PlayerScript : Component
     {
         if (totalScoreText == null || string.IsNullOrEmpty(totalScoreText.text)) return;
         float from = float.TryParse(totalScoreText.text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f;
-        host.Tweens.Float(totalScoreText, from, total, 0.5f, static (label, v) => label.text = NumberText.Of((int)v));
+        host.Tweens.Float(this, TOTAL_SCORE, from, total, 0.5f);
+    }
+
+    // The number the score's count-up animates.
+    private const int TOTAL_SCORE = 0;
+
+    void IFloatTweenTarget.SetTweenedValue(int channel, float value)
+    {
+        if (channel == TOTAL_SCORE && totalScoreText != null) totalScoreText.text = NumberText.Of((int)value);
     }
 
     public void UpdateTurnCount(float count)

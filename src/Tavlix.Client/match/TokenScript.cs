@@ -10,7 +10,7 @@ namespace Tavlix;
 /// the logical state; the node's position only shows it, so no rule ever asks
 /// where a token is drawn.
 /// </summary>
-public sealed class TokenScript : Component
+public sealed class TokenScript : Component, IFloatTweenTarget
 {
     public const int END_POS = 57;
     public const int BASE_LAYER = 10;
@@ -83,6 +83,17 @@ public sealed class TokenScript : Component
     private static readonly WaitForSeconds _waitTenth = new(0.1f);
     private static readonly WaitForSeconds _waitCaptureEnd = new(1.1f);
     private static readonly WaitForSeconds _waitHomeStep = new(0.02f);
+    private static readonly string[] _finishCheers = ["WELL PLAYED!!!", "OH YES!!!", "UNSTOPPABLE!!!"];
+
+    // The routines of a move are made with the token, so playing makes none.
+    public TokenScript()
+    {
+        _walks = new(() => new WalkRoutine(this), 1);
+        // A token may capture again while its last capture still plays.
+        _captures = new(() => new CaptureRoutine(this), 2);
+        _returns = new(() => new ReturnRoutine(this), 1);
+        _finishes = new(() => new FinishRoutine(this), 1);
+    }
 
     /// <summary>The token picture (the part the animations move, spin and scale).</summary>
     public Node? Picture => _picture;
@@ -316,19 +327,22 @@ public sealed class TokenScript : Component
 
         var outcome = manager.ApplyMove(seat, this, seat.GetDiceResult());
         if (outcome is not { } move) return false;
-        var walk = (_walks ??= new(() => new WalkRoutine(this))).Take();
+        var walk = _walks.Take();
         walk.outcome = move;
         _moveRoutine = StartCoroutine(walk);
         return true;
     }
 
     /// <summary>The tokens a move of this token captures (filled again at each move).</summary>
-    internal List<TokenScript> CapturedScratch { get; } = [];
+    internal List<TokenScript> CapturedScratch { get; } = new(MAX_CAPTURED);
 
-    private RoutinePool<WalkRoutine>? _walks;
-    private RoutinePool<CaptureRoutine>? _captures;
-    private RoutinePool<ReturnRoutine>? _returns;
-    private RoutinePool<FinishRoutine>? _finishes;
+    // Every token of the three other seats.
+    private const int MAX_CAPTURED = 12;
+
+    private readonly RoutinePool<WalkRoutine> _walks;
+    private readonly RoutinePool<CaptureRoutine> _captures;
+    private readonly RoutinePool<ReturnRoutine> _returns;
+    private readonly RoutinePool<FinishRoutine> _finishes;
 
     public const float STEP_TIME = 0.2f;
     public const float STEP_SHRINK_TIME = 0.06f;
@@ -341,7 +355,7 @@ public sealed class TokenScript : Component
     /// 0.1 s before the stop is handled. The walk follows the engine clock, so
     /// a long frame covers several steps instead of slowing the walk down.
     /// </summary>
-    private sealed class WalkRoutine(TokenScript token) : Routine
+    private sealed class WalkRoutine(TokenScript token) : Routine(token)
     {
         public MoveOutcome outcome;
         private int _steps;
@@ -437,7 +451,7 @@ public sealed class TokenScript : Component
             seat.OnTurnCompleted(false, true, false, outcome);
             SoundManager.Play(Sounds.TokenPass);
             manager?.ShowTokenWinAnimation();
-            StartCoroutine((_finishes ??= new(() => new FinishRoutine(this))).Take());
+            StartCoroutine(_finishes.Take());
             return;
         }
         if (currentPos <= Board.LAST_MAIN_TRACK_POS && Board.IsOnStopPoint(currentPos))
@@ -457,7 +471,7 @@ public sealed class TokenScript : Component
         if (outcome.captured.Count > 0)
         {
             seat.OnTurnCompleted(true, false, false, outcome);
-            var capture = (_captures ??= new(() => new CaptureRoutine(this))).Take();
+            var capture = _captures.Take();
             capture.captured.Clear();
             capture.captured.AddRange(outcome.captured);
             StartCoroutine(capture);
@@ -467,10 +481,10 @@ public sealed class TokenScript : Component
     }
 
     /// <summary>The capturing token rises, spins, lands with a punch and sends the captured tokens home.</summary>
-    private sealed class CaptureRoutine(TokenScript token) : Routine
+    private sealed class CaptureRoutine(TokenScript token) : Routine(token)
     {
         /// <summary>The tokens this capture sends home.</summary>
-        public readonly List<TokenScript> captured = [];
+        public readonly List<TokenScript> captured = new(MAX_CAPTURED);
         private int _savedLayer;
 
         protected override bool Next()
@@ -543,7 +557,15 @@ public sealed class TokenScript : Component
         _spinTurns = turns;
         _spinFinalScale = finalScale;
         _spinBaseY = childTokenInitialScale.Y;
-        host.Tweens.Float(this, 0f, turns * 360f, duration, static (t, angle) => t.SpinTo(angle)).SetTarget(picture);
+        host.Tweens.Float(this, SPIN, 0f, turns * 360f, duration).SetTarget(picture);
+    }
+
+    // The number the spin animates (in degrees).
+    private const int SPIN = 0;
+
+    void IFloatTweenTarget.SetTweenedValue(int channel, float value)
+    {
+        if (channel == SPIN) SpinTo(value);
     }
 
     private int _spinTurns;
@@ -565,7 +587,7 @@ public sealed class TokenScript : Component
         if (isMovingTokenToHome) return;
         numberOfKills++;
         GetService<EffectsController>()?.ShowEffect(EffectType.GetKill, 5f, Vector2.Zero, node);
-        _returnRoutine = StartCoroutine((_returns ??= new(() => new ReturnRoutine(this))).Take());
+        _returnRoutine = StartCoroutine(_returns.Take());
     }
 
     /// <summary>Marks the token as sent back by a capture: the rules see it at home at once, the walk follows.</summary>
@@ -581,7 +603,7 @@ public sealed class TokenScript : Component
     private int _returnFrom;
 
     /// <summary>The captured token walks back down its path, one square every 0.03 s on the engine clock.</summary>
-    private sealed class ReturnRoutine(TokenScript token) : Routine
+    private sealed class ReturnRoutine(TokenScript token) : Routine(token)
     {
         private WayPoint[] _path = [];
         private bool _pointMode;
@@ -638,10 +660,8 @@ public sealed class TokenScript : Component
     }
 
     /// <summary>The arriving token grows and spins, then settles with a burst.</summary>
-    private sealed class FinishRoutine(TokenScript token) : Routine
+    private sealed class FinishRoutine(TokenScript token) : Routine(token)
     {
-        private static readonly string[] Cheers = ["WELL PLAYED!!!", "OH YES!!!", "UNSTOPPABLE!!!"];
-
         protected override bool Next()
         {
             var t = token;
@@ -651,7 +671,7 @@ public sealed class TokenScript : Component
             {
                 case 0:
                     var seat = t.parentPlayerScript!;
-                    if (seat.IsMe()) seat.ShowChatMessage(LanguageManager.ConvertToDisplayText(Cheers[host.Random.Next(3)]));
+                    if (seat.IsMe()) seat.ShowChatMessage(LanguageManager.ConvertToDisplayText(_finishCheers[host.Random.Next(3)]));
                     if (picture == null) return false;
                     host.Tweens.Kill(picture, false);
                     t.Spin(picture, 3, 1f, 1.3f);

@@ -62,6 +62,17 @@ public abstract class Routine : IEnumerator
 
     internal Coroutine? Handle;
 
+    protected Routine()
+    {
+    }
+
+    /// <summary>A routine of <paramref name="owner"/>: its coroutine is made now rather than at its first start.</summary>
+    protected Routine(Component owner)
+    {
+        Handle = new Coroutine(this, owner);
+        Handle.Finish();
+    }
+
     public object? Current { get; private set; }
 
     /// <summary>True while a run of this routine goes on.</summary>
@@ -99,10 +110,17 @@ public abstract class Routine : IEnumerator
 /// that is not running and makes a new one only when all are. Start the one
 /// taken before taking the next.
 /// </summary>
-public sealed class RoutinePool<T>(Func<T> make) where T : Routine
+public sealed class RoutinePool<T> where T : Routine
 {
     private readonly List<T> _items = [];
-    private readonly Func<T> _make = make ?? throw new ArgumentNullException(nameof(make));
+    private readonly Func<T> _make;
+
+    /// <summary>A pool that makes its routines with <paramref name="make"/>, <paramref name="ready"/> of them at once.</summary>
+    public RoutinePool(Func<T> make, int ready = 0)
+    {
+        _make = make ?? throw new ArgumentNullException(nameof(make));
+        for (var i = 0; i < ready; i++) _items.Add(make());
+    }
 
     public T Take()
     {
@@ -314,7 +332,7 @@ public sealed class CoroutineRunner
 
     // Each start of a coroutine has its place here; a coroutine started again
     // leaves its old place behind (stale, removed at the next compaction).
-    private readonly List<(Coroutine co, int run)> _running = [];
+    private readonly List<(Coroutine co, int run)> _running = new(32);
     private bool _needsCompaction;
 
     private static bool Live((Coroutine co, int run) e) => e.co.IsRunning && e.co.Run == e.run;

@@ -102,19 +102,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Runs <paramref name="action"/> when the tween reaches its end; completions run in the order given.</summary>
     public Tween OnComplete(Action action)
     {
-        ArgumentNullException.ThrowIfNull(action);
-        State?.AddCompletion(action, null, null);
-        return this;
-    }
-
-    /// <summary>
-    /// Runs <paramref name="action"/> with <paramref name="state"/> when the tween
-    /// reaches its end. With a static lambda nothing is allocated.
-    /// </summary>
-    public Tween OnComplete<T>(T state, Action<T> action) where T : class
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        State?.AddCompletion(action, state, TweenCallbacks<T>.Call);
+        State?.AddCompletion(action);
         return this;
     }
 
@@ -154,11 +142,14 @@ public readonly struct Tween : IEquatable<Tween>
     public static bool operator !=(Tween left, Tween right) => !left.Equals(right);
 }
 
-/// <summary>Calls of a callback with its state argument, made once per state type.</summary>
-internal static class TweenCallbacks<T> where T : class
+/// <summary>
+/// A component that animates a number of its own with <see cref="TweenRunner.Float(IFloatTweenTarget, int, float, float, float)"/>:
+/// the tween hands it each value, so no closure is made for the setter.
+/// </summary>
+public interface IFloatTweenTarget
 {
-    public static readonly Action<Delegate, object?> Call = static (d, s) => ((Action<T>)d)((T)s!);
-    public static readonly Action<Delegate, object?, float> Float = static (d, s, v) => ((Action<T, float>)d)((T)s!, v);
+    /// <summary>The tween of <paramref name="channel"/> (the caller's own number for what it animates) has reached <paramref name="value"/>.</summary>
+    void SetTweenedValue(int channel, float value);
 }
 
 /// <summary>
@@ -169,8 +160,7 @@ internal sealed class TweenState
 {
     private readonly TweenRunner _runner;
 
-    // Completions in the order given: a plain action, or an action with its state.
-    private readonly List<(Delegate action, object? state, Action<Delegate, object?>? call)> _completions = [];
+    private Action? _onComplete;
     private Action? _onUpdate;
     private Vector2[]? _shakePoints;
 
@@ -183,9 +173,8 @@ internal sealed class TweenState
     internal Image? ImageTarget;
     internal Graphic? GraphicTarget;
     internal Action<float>? FloatSetter;
-    internal Delegate? FloatStateSetter;
-    internal object? FloatState;
-    internal Action<Delegate, object?, float>? FloatStateCall;
+    internal IFloatTweenTarget? FloatTarget;
+    internal int FloatChannel;
 
     internal Vector2 FromV;
     internal Vector2 ToV;
@@ -227,9 +216,8 @@ internal sealed class TweenState
         ImageTarget = null;
         GraphicTarget = null;
         FloatSetter = null;
-        FloatStateSetter = null;
-        FloatState = null;
-        FloatStateCall = null;
+        FloatTarget = null;
+        FloatChannel = 0;
         FromV = ToV = Strength = default;
         FromF = ToF = RelativeBy = 0f;
         FromC = ToC = default;
@@ -246,7 +234,7 @@ internal sealed class TweenState
         _loopType = LoopType.Restart;
         _ease = Ease.OutQuad;
         _overshoot = EaseCurves.DefaultOvershoot;
-        _completions.Clear();
+        _onComplete = null;
         _onUpdate = null;
         IsActive = true;
         IsComplete = false;
@@ -262,10 +250,8 @@ internal sealed class TweenState
         ImageTarget = null;
         GraphicTarget = null;
         FloatSetter = null;
-        FloatStateSetter = null;
-        FloatState = null;
-        FloatStateCall = null;
-        _completions.Clear();
+        FloatTarget = null;
+        _onComplete = null;
         _onUpdate = null;
     }
 
@@ -300,8 +286,7 @@ internal sealed class TweenState
 
     internal void SetLink(Node node) => Link = node;
 
-    internal void AddCompletion(Delegate action, object? state, Action<Delegate, object?>? call) =>
-        _completions.Add((action, state, call));
+    internal void AddCompletion(Action action) => _onComplete += action;
 
     internal void AddUpdate(Action action) => _onUpdate += action;
 
@@ -398,15 +383,9 @@ internal sealed class TweenState
         IsActive = false;
         IsComplete = true;
         _runner.MarkDirty();
-        // A completion may start new tweens (never in this storage: it is still
-        // in the running list) or end this one again (no effect now).
-        var version = Version;
-        for (var i = 0; i < _completions.Count && Version == version; i++)
-        {
-            var (action, state, call) = _completions[i];
-            if (call is null) ((Action)action)();
-            else call(action, state);
-        }
+        var cb = _onComplete;
+        _onComplete = null;
+        cb?.Invoke();
     }
 
     private void CaptureStart()
@@ -469,7 +448,7 @@ internal sealed class TweenState
                 break;
             case TweenKind.Float:
                 var value = FromF + (ToF - FromF) * Eased(progress);
-                if (FloatStateCall is not null) FloatStateCall(FloatStateSetter!, FloatState, value);
+                if (FloatTarget is not null) FloatTarget.SetTweenedValue(FloatChannel, value);
                 else FloatSetter!(value);
                 break;
             case TweenKind.PunchScale:

@@ -15,7 +15,26 @@ public sealed class TweenRunner
     private readonly Stack<TweenState> _free = new();
     private bool _dirty;
 
-    internal TweenRunner(GameHost host) => _host = host;
+    /// <summary>Tweens made ready with every host: a screen that runs more at once reserves more.</summary>
+    public const int RESERVED = 32;
+
+    internal TweenRunner(GameHost host)
+    {
+        _host = host;
+        Reserve(RESERVED);
+    }
+
+    /// <summary>
+    /// Makes ready the storage of <paramref name="count"/> tweens running at once,
+    /// so that a scene that has that many makes none while it plays.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (_tweens.Capacity < count) _tweens.Capacity = count;
+        _free.EnsureCapacity(count);
+        for (var have = _tweens.Count + _free.Count; have < count; have++) _free.Push(new TweenState(this));
+    }
 
     internal long Frame => _host.Clock.frameCount;
 
@@ -147,16 +166,15 @@ public sealed class TweenRunner
     }
 
     /// <summary>
-    /// Animates any number through a setter given <paramref name="state"/>: with a
-    /// static lambda nothing is allocated, where a lambda that captures makes a closure.
+    /// Animates a number of <paramref name="target"/>'s own: it is handed each value
+    /// with <paramref name="channel"/>, so no closure is made for the setter.
     /// </summary>
-    public Tween Float<T>(T state, float from, float to, float duration, Action<T, float> setter) where T : class
+    public Tween Float(IFloatTweenTarget target, int channel, float from, float to, float duration)
     {
-        ArgumentNullException.ThrowIfNull(setter);
+        ArgumentNullException.ThrowIfNull(target);
         var t = Add(TweenKind.Float, duration);
-        t.FloatStateSetter = setter;
-        t.FloatState = state;
-        t.FloatStateCall = TweenCallbacks<T>.Float;
+        t.FloatTarget = target;
+        t.FloatChannel = channel;
         t.HasFrom = true;
         t.FromF = from;
         t.ToF = to;
@@ -200,13 +218,6 @@ public sealed class TweenRunner
     {
         ArgumentNullException.ThrowIfNull(action);
         return new Tween(Add(TweenKind.Delay, seconds)).OnComplete(action);
-    }
-
-    /// <summary>Calls <paramref name="action"/> with <paramref name="state"/> after <paramref name="seconds"/> of scaled time.</summary>
-    public Tween DelayedCall<T>(float seconds, T state, Action<T> action) where T : class
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        return new Tween(Add(TweenKind.Delay, seconds)).OnComplete(state, action);
     }
 
     internal Vector2[] MakeShakePoints(TweenState t, Vector2[]? reuse)
