@@ -10,6 +10,10 @@ public class RulesBenchmarks
 {
     private const int SEEDS = 256;
 
+    // The seeds of FullMatch's matches, played as one batch.
+    private readonly int[] _batchSeeds = Enumerable.Range(0, SEEDS).ToArray();
+    private readonly MatchRunResult[] _batchResults = new MatchRunResult[SEEDS];
+
     private readonly MatchSimulator _simulator = new();
     private readonly List<MatchEvent> _events = new(4096);
     private readonly LudoBoardState _board = new(0b1111);
@@ -47,6 +51,14 @@ public class RulesBenchmarks
     {
         _seed = (_seed + 1) % SEEDS;
         return _simulator.Run(_seed, 4, null).turns;
+    }
+
+    /// <summary>The 256 matches of <see cref="FullMatch"/>'s seeds as one batch; the mean is per match.</summary>
+    [Benchmark(OperationsPerInvoke = SEEDS)]
+    public int FullMatchBatch()
+    {
+        _simulator.PlayMany(_batchSeeds, 4, _batchResults);
+        return _batchResults[SEEDS - 1].turns;
     }
 
     /// <summary>The computer opponent's classification and choice for one roll.</summary>

@@ -81,6 +81,7 @@ internal static class DesktopWindow
         var markFirstFrame = Environment.GetEnvironmentVariable(FIRST_FRAME_MARK_VARIABLE) is { Length: > 0 };
         var frameStart = Stopwatch.GetTimestamp();
         var frame = 0.0;
+        var framesDrawn = 0;
         game.Viewport.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.Feed(game);
 
@@ -118,6 +119,14 @@ internal static class DesktopWindow
             Raylib.EndDrawing();
             input.Feed(game);
             betweenFrames?.Invoke();
+            if (++framesDrawn == SETTLED_FRAMES)
+            {
+                // Start-up (building the game, reading its files, the first pictures) leaves a few
+                // MB of garbage that a steady frame, which allocates next to nothing, would never
+                // collect; collected and given back once, here, it does not stay resident.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+
             if (markFirstFrame)
             {
                 // The start-up benchmark measures the time to this line.
@@ -146,6 +155,9 @@ internal static class DesktopWindow
     }
 
     private const double FRAME_SECONDS = 1.0 / 60.0;
+
+    /// <summary>Frames after which start-up's garbage is collected (half a second).</summary>
+    private const int SETTLED_FRAMES = 30;
 
     /// <summary>
     /// Waits out the rest of a 60th of a second, reading the window's input about

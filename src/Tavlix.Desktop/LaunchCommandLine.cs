@@ -16,28 +16,28 @@ internal static class LaunchCommandLine
 
     private sealed class Definition
     {
-        public readonly Option<int?> Practice = new("--practice")
+        // Every option with a value is read as text and checked by our own parsers. Options
+        // of value types would make the runtime compile the parsing library's generic code
+        // for each of them (about 80 methods) on the main thread before the window opens.
+        public readonly Option<string?> Practice = Checked(new("--practice")
         {
             Description = "Open straight into an offline practice match for N players (2, 3 or 4).",
             HelpName = "N",
-            CustomParser = r => ParseInt(r, 2, 4, "--practice must be 2, 3 or 4"),
-        };
+        }, t => PracticeSeats(t) is not null, "--practice must be 2, 3 or 4");
 
-        public readonly Option<int?> Seed = new("--seed")
+        public readonly Option<string?> Seed = Checked(new("--seed")
         {
             Description = "Seed every random choice with S, so runs repeat.",
             HelpName = "S",
-            CustomParser = r => ParseInt(r, int.MinValue, int.MaxValue,
-                string.Create(CultureInfo.InvariantCulture, $"--seed must be a whole number from {int.MinValue} to {int.MaxValue}")),
-        };
+        }, t => SeedValue(t) is not null,
+            string.Create(CultureInfo.InvariantCulture, $"--seed must be a whole number from {int.MinValue} to {int.MaxValue}"));
 
-        public readonly Option<double> Speed = new("--speed")
+        public readonly Option<string?> Speed = Checked(new("--speed")
         {
             Description = "Time scale of the game clock (1 is normal speed).",
             HelpName = "X",
-            DefaultValueFactory = _ => 1.0,
-            CustomParser = r => ParseNumber(r, 1e-3, 1000, "--speed must be a number above 0 and at most 1000") ?? 1.0,
-        };
+            DefaultValueFactory = _ => "1",
+        }, t => SpeedValue(t) is not null, "--speed must be a number above 0 and at most 1000");
 
         public readonly Option<string?> Screenshot = new("--screenshot")
         {
@@ -45,19 +45,17 @@ internal static class LaunchCommandLine
             HelpName = "PATH",
         };
 
-        public readonly Option<double?> ScreenshotAfter = new("--screenshot-after")
+        public readonly Option<string?> ScreenshotAfter = Checked(new("--screenshot-after")
         {
             Description = "Game time in seconds before the --screenshot picture is taken (default 0: the first frame).",
             HelpName = "SECONDS",
-            CustomParser = r => ParseNumber(r, 0, 1e7, "--screenshot-after must be a number of seconds, 0 or more"),
-        };
+        }, t => Seconds(t) is not null, "--screenshot-after must be a number of seconds, 0 or more");
 
-        public readonly Option<double?> ExitAfter = new("--exit-after")
+        public readonly Option<string?> ExitAfter = Checked(new("--exit-after")
         {
             Description = "Quit after this many seconds of game time.",
             HelpName = "SECONDS",
-            CustomParser = r => ParseNumber(r, 0, 1e7, "--exit-after must be a number of seconds, 0 or more"),
-        };
+        }, t => Seconds(t) is not null, "--exit-after must be a number of seconds, 0 or more");
 
         public readonly Option<string?> DataDir = new("--data-dir")
         {
@@ -65,13 +63,12 @@ internal static class LaunchCommandLine
             HelpName = "DIR",
         };
 
-        public readonly Option<BoardColors> Colour = new("--colour")
+        public readonly Option<string?> Colour = Checked(new("--colour")
         {
             Description = "Your token colour in a practice match: BLUE, YELLOW, GREEN or RED.",
             HelpName = "COLOUR",
-            DefaultValueFactory = _ => BoardColors.BLUE,
-            CustomParser = ParseColour,
-        };
+            DefaultValueFactory = _ => nameof(BoardColors.BLUE),
+        }, t => ColourValue(t) is not null, "--colour must be BLUE, YELLOW, GREEN or RED");
 
         public readonly Option<bool> Autoplay = new("--autoplay")
         {
@@ -113,12 +110,11 @@ internal static class LaunchCommandLine
             CustomParser = ParseScene,
         };
 
-        public readonly Option<Language?> RunLanguage = new("--language")
+        public readonly Option<string?> RunLanguage = Checked(new("--language")
         {
             Description = "Interface language for this run, en or hi; the stored choice is kept.",
             HelpName = "en|hi",
-            CustomParser = ParseLanguage,
-        };
+        }, t => LanguageValue(t) is not null, "--language must be en or hi");
 
         public readonly Option<bool> RenderTest = new("--render-test")
         {
@@ -168,29 +164,20 @@ internal static class LaunchCommandLine
             Root.Add(WindowSize);
         }
 
-        private static int? ParseInt(ArgumentResult result, int min, int max, string rule)
+        /// <summary>Makes the option refuse a value that <paramref name="valid"/> does not accept, saying <paramref name="rule"/>.</summary>
+        private static Option<string?> Checked(Option<string?> option, Func<string, bool> valid, string rule)
         {
-            var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-            if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+            option.CustomParser = r =>
             {
-                return value;
-            }
+                var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (!valid(token))
+                {
+                    r.AddError($"{rule} (got '{token}').");
+                }
 
-            result.AddError($"{rule} (got '{token}').");
-            return null;
-        }
-
-        private static double? ParseNumber(ArgumentResult result, double min, double max, string rule)
-        {
-            var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-            if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
-                && double.IsFinite(value) && value >= min && value <= max)
-            {
-                return value;
-            }
-
-            result.AddError($"{rule} (got '{token}').");
-            return null;
+                return token;
+            };
+            return option;
         }
 
         private static void AddPathRule(Option<string?> option)
@@ -217,35 +204,45 @@ internal static class LaunchCommandLine
             return null;
         }
 
-        private static Language? ParseLanguage(ArgumentResult result)
+    }
+
+    private static int? PracticeSeats(string? token) => WholeNumber(token, 2, 4);
+
+    private static int? SeedValue(string? token) => WholeNumber(token, int.MinValue, int.MaxValue);
+
+    private static double? SpeedValue(string? token) => Number(token, 1e-3, 1000);
+
+    private static double? Seconds(string? token) => Number(token, 0, 1e7);
+
+    private static int? WholeNumber(string? token, int min, int max) =>
+        int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
+            ? value
+            : null;
+
+    private static double? Number(string? token, double min, double max) =>
+        double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+        && double.IsFinite(value) && value >= min && value <= max
+            ? value
+            : null;
+
+    private static Language? LanguageValue(string? token) => token?.ToLowerInvariant() switch
+    {
+        "en" => Language.English,
+        "hi" => Language.Hindi,
+        _ => null,
+    };
+
+    private static BoardColors? ColourValue(string? token)
+    {
+        foreach (var name in Enum.GetNames<BoardColors>())
         {
-            var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-            switch (token.ToLowerInvariant())
+            if (string.Equals(name, token, StringComparison.OrdinalIgnoreCase))
             {
-                case "en":
-                    return Language.English;
-                case "hi":
-                    return Language.Hindi;
-                default:
-                    result.AddError($"--language must be en or hi (got '{token}').");
-                    return null;
+                return Enum.Parse<BoardColors>(name);
             }
         }
 
-        private static BoardColors ParseColour(ArgumentResult result)
-        {
-            var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-            foreach (var name in Enum.GetNames<BoardColors>())
-            {
-                if (string.Equals(name, token, StringComparison.OrdinalIgnoreCase))
-                {
-                    return Enum.Parse<BoardColors>(name);
-                }
-            }
-
-            result.AddError($"--colour must be BLUE, YELLOW, GREEN or RED (got '{token}').");
-            return BoardColors.BLUE;
-        }
+        return null;
     }
 
     /// <summary>
@@ -317,8 +314,8 @@ internal static class LaunchCommandLine
     private static DesktopOptions? Build(Definition d, ParseResult result, List<string> problems)
     {
         var screenshot = result.GetValue(d.Screenshot);
-        var screenshotAfter = result.GetValue(d.ScreenshotAfter);
-        var exitAfter = result.GetValue(d.ExitAfter);
+        var screenshotAfter = Seconds(result.GetValue(d.ScreenshotAfter));
+        var exitAfter = Seconds(result.GetValue(d.ExitAfter));
         if (screenshotAfter is not null && screenshot is null)
         {
             problems.Add("--screenshot-after needs --screenshot PATH.");
@@ -330,7 +327,8 @@ internal static class LaunchCommandLine
         }
 
         var scene = result.GetValue(d.Scene);
-        if (scene is not null && (result.GetValue(d.Practice) is not null || result.GetValue(d.HeadlessLogin) is not null || result.GetValue(d.RenderTest)))
+        var practice = PracticeSeats(result.GetValue(d.Practice));
+        if (scene is not null && (practice is not null || result.GetValue(d.HeadlessLogin) is not null || result.GetValue(d.RenderTest)))
         {
             problems.Add("--scene opens one screen on its own; it cannot be combined with --practice, --headless-login or --render-test.");
         }
@@ -340,11 +338,11 @@ internal static class LaunchCommandLine
         {
             problems.Add("--online needs a room id (--list-rooms prints them).");
         }
-        if (online is not null && (result.GetValue(d.Practice) is not null || scene is not null || result.GetValue(d.RenderTest) || result.GetValue(d.ListRooms)))
+        if (online is not null && (practice is not null || scene is not null || result.GetValue(d.RenderTest) || result.GetValue(d.ListRooms)))
         {
             problems.Add("--online plays one online match; it cannot be combined with --practice, --scene, --list-rooms or --render-test.");
         }
-        if (result.GetValue(d.ListRooms) && (result.GetValue(d.Practice) is not null || scene is not null || result.GetValue(d.RenderTest)))
+        if (result.GetValue(d.ListRooms) && (practice is not null || scene is not null || result.GetValue(d.RenderTest)))
         {
             problems.Add("--list-rooms prints the rooms and quits; it cannot be combined with --practice, --scene or --render-test.");
         }
@@ -380,10 +378,10 @@ internal static class LaunchCommandLine
 
         var launch = new GameLaunchOptions
         {
-            Practice = result.GetValue(d.Practice),
-            Seed = result.GetValue(d.Seed),
-            Speed = (float)result.GetValue(d.Speed),
-            Colour = result.GetValue(d.Colour),
+            Practice = practice,
+            Seed = SeedValue(result.GetValue(d.Seed)),
+            Speed = (float)(SpeedValue(result.GetValue(d.Speed)) ?? 1.0),
+            Colour = ColourValue(result.GetValue(d.Colour)) ?? BoardColors.BLUE,
             Autoplay = result.GetValue(d.Autoplay),
             QuitAfterMatch = result.GetValue(d.QuitAfterMatch),
             MatchLogPath = result.GetValue(d.MatchLog) is { } log ? Path.GetFullPath(log) : null,
@@ -391,7 +389,7 @@ internal static class LaunchCommandLine
             HeadlessLogin = result.GetValue(d.HeadlessLogin)?.Trim(),
             OnlineRoomId = online,
             Scene = scene,
-            Language = result.GetValue(d.RunLanguage),
+            Language = LanguageValue(result.GetValue(d.RunLanguage)),
         };
 
         return new DesktopOptions

@@ -152,8 +152,41 @@ internal static unsafe class MouseButtonEvents
     /// </summary>
     internal static Dictionary<string, ulong>? LocalFunctions(string path, params string[] names)
     {
-        var file = File.ReadAllBytes(path);
-        var s = file.AsSpan();
+        // The file (a few MB) is read into memory of the C heap, which is given back as soon
+        // as the symbols are found; as a managed array it would stay until a full collection.
+        using var handle = File.OpenHandle(path);
+        var length = RandomAccess.GetLength(handle);
+        if (length > int.MaxValue)
+        {
+            return null;
+        }
+
+        var buffer = NativeMemory.Alloc((nuint)Math.Max(1, length));
+        try
+        {
+            var file = new Span<byte>(buffer, (int)length);
+            var read = 0;
+            while (read < file.Length)
+            {
+                var n = RandomAccess.Read(handle, file[read..], read);
+                if (n == 0)
+                {
+                    return null;
+                }
+
+                read += n;
+            }
+
+            return LocalFunctions(file, names);
+        }
+        finally
+        {
+            NativeMemory.Free(buffer);
+        }
+    }
+
+    private static Dictionary<string, ulong>? LocalFunctions(ReadOnlySpan<byte> s, string[] names)
+    {
         if (s.Length < 64 || !s[..4].SequenceEqual("\u007fELF"u8) || s[4] != 2 || s[5] != 1)
         {
             return null;

@@ -9,6 +9,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        NativeHeap.Configure();
         var parsed = LaunchCommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options is not { } options)
         {

@@ -146,4 +146,54 @@ public class SimulatorReferenceTests
 
         Assert.Equal(0x3530AEA9BF43BEE2UL, all);
     }
+
+    // Batches play their matches side by side (in vector lanes where the
+    // processor has them): each must come out as the same match played alone,
+    // whatever the batch's length and wherever its seed stands in it.
+    [Theory]
+    [InlineData(4, 0, 500)]
+    [InlineData(3, 0, 500)]
+    [InlineData(2, 0, 500)]
+    [InlineData(4, -3, 3)] // fewer matches than lanes, negative seeds
+    [InlineData(4, 7, 1)]
+    [InlineData(1, 0, 5)] // no match to play: over before it begins
+    public void Batched_matches_equal_matches_played_alone(int players, int firstSeed, int count)
+    {
+        // Repeated seeds and a shuffled order put matches of very different lengths side by side.
+        var seeds = Enumerable.Range(firstSeed, count).Select(i => i * 7919 % Math.Max(count, 1) + firstSeed).Concat([firstSeed]).ToArray();
+        AssertBatchPlaysAsAlone(players, seeds);
+    }
+
+    // Seeds whose matches meet the generator's rarest paths: a number that is
+    // drawn again because its product fell in the biased low range, and the
+    // rows' numbers made ahead when one of them would be.
+    [Theory]
+    [InlineData(4, 3837, 18033, 167268)]
+    [InlineData(2, 95658)]
+    public void Batched_matches_with_rare_draws_equal_matches_played_alone(int players, params int[] seeds) =>
+        AssertBatchPlaysAsAlone(players, [.. seeds, .. Enumerable.Range(0, 20)]);
+
+    private static void AssertBatchPlaysAsAlone(int players, int[] seeds)
+    {
+        var simulator = new MatchSimulator();
+        var results = new MatchRunResult[seeds.Length];
+        simulator.PlayMany(seeds, players, results);
+        simulator.PlayMany(seeds, players, results); // a second batch on the same simulator starts afresh
+
+        var alone = new MatchSimulator();
+        for (var i = 0; i < seeds.Length; i++)
+        {
+            var expected = alone.Run(seeds[i], players, null);
+            Assert.True(expected == results[i], $"{players} players, seed {seeds[i]}: {results[i]} instead of {expected}");
+            Assert.Equal(alone.Board.FinishingOrder.ToArray(), Enumerable.Range(0, expected.finishedSeats).Select(results[i].SeatAt).ToArray());
+        }
+    }
+
+    [Fact]
+    public void A_batch_with_fewer_results_than_seeds_is_refused()
+    {
+        var simulator = new MatchSimulator();
+        Assert.Throws<ArgumentException>(() => simulator.PlayMany(new int[3], 4, new MatchRunResult[2]));
+        simulator.PlayMany([], 4, []);
+    }
 }

@@ -38,7 +38,12 @@ public sealed class SimulatedMatch
 }
 
 /// <summary>Summary of one run of <see cref="MatchSimulator.Run"/>.</summary>
-public readonly record struct MatchRunResult(bool completed, int turns, int finishedSeats);
+/// <remarks><paramref name="finishingOrder"/> holds the seats in finishing order, the seat of place p (0 first) in bits 4p to 4p + 3.</remarks>
+public readonly record struct MatchRunResult(bool completed, int turns, int finishedSeats, int finishingOrder = 0)
+{
+    /// <summary>The seat that finished in place <paramref name="m_place"/> (0 first), or −1.</summary>
+    public int SeatAt(int m_place) => m_place >= 0 && m_place < finishedSeats ? (finishingOrder >> (4 * m_place)) & 0xF : -1;
+}
 
 /// <summary>
 /// Plays whole offline matches between computer seats with the rules alone
@@ -75,6 +80,34 @@ public sealed class MatchSimulator
             ? Play(m_seed, m_players, default(NoEvents), m_seat0Colour)
             : Play(m_seed, m_players, new ListEvents(m_events), m_seat0Colour);
 
+    private MatchLanes? _lanes;
+
+    /// <summary>
+    /// Plays one match of <paramref name="m_players"/> computer seats for each
+    /// seed, rules only, and writes each one's result at its seed's index:
+    /// the same matches as <see cref="Run"/> without events, many times faster
+    /// where the processor can play eight side by side in its vector lanes.
+    /// </summary>
+    public void PlayMany(ReadOnlySpan<int> m_seeds, int m_players, Span<MatchRunResult> m_results)
+    {
+        if (m_results.Length < m_seeds.Length)
+        {
+            throw new ArgumentException("There must be a result for every seed.", nameof(m_results));
+        }
+
+        var seatMask = LudoBoardState.OfflineSeatMask(m_players);
+        if (MatchLanes.IsSupported && BitOperations.PopCount((uint)seatMask) >= 2)
+        {
+            (_lanes ??= new MatchLanes()).Play(m_seeds, seatMask, m_results);
+            return;
+        }
+
+        for (var i = 0; i < m_seeds.Length; i++)
+        {
+            m_results[i] = Run(m_seeds[i], m_players, null);
+        }
+    }
+
     // Where a match's events go. As struct type arguments they give one
     // compiled loop that records and one with no trace of recording.
     private interface IEventSink
@@ -110,7 +143,7 @@ public sealed class MatchSimulator
         if (board.IsMatchOver || current < 0)
         {
             m_events.Add(MatchEvent.End());
-            return new MatchRunResult(true, turns, board.FinishedCount);
+            return new MatchRunResult(true, turns, board.FinishedCount, PackOrder(board));
         }
 
         // The loop works on the board's arrays directly: seats are 0 to 3 and
@@ -123,7 +156,7 @@ public sealed class MatchSimulator
         {
             if (turns == MAX_TURNS)
             {
-                return new MatchRunResult(false, turns, board.FinishedCount);
+                return new MatchRunResult(false, turns, board.FinishedCount, PackOrder(board));
             }
 
             turns++;
@@ -191,6 +224,19 @@ public sealed class MatchSimulator
         }
 
         m_events.Add(MatchEvent.End());
-        return new MatchRunResult(true, turns, board.FinishedCount);
+        return new MatchRunResult(true, turns, board.FinishedCount, PackOrder(board));
+    }
+
+    // The seats of the finishing order, place p in bits 4p to 4p + 3.
+    private static int PackOrder(LudoBoardState m_board)
+    {
+        var order = m_board.FinishingOrder;
+        var packed = 0;
+        for (var place = 0; place < order.Length; place++)
+        {
+            packed |= order[place] << (4 * place);
+        }
+
+        return packed;
     }
 }

@@ -137,6 +137,15 @@ internal struct Xoshiro128 : IRandomSource
         return (int)(m >> 32);
     }
 
+    /// <summary>The four words of the state, in order (for generators run side by side in vector lanes).</summary>
+    internal readonly void CopyState(Span<uint> m_words)
+    {
+        m_words[0] = _s0;
+        m_words[1] = _s1;
+        m_words[2] = _s2;
+        m_words[3] = _s3;
+    }
+
     private static ulong SplitMix(ref ulong m_state)
     {
         var z = m_state += 0x9E3779B97F4A7C15UL;

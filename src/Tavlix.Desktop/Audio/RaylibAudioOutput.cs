@@ -28,10 +28,17 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>
     /// Opens the default audio device. Without one (a headless machine, a virtual display)
-    /// the game plays silently instead.
+    /// the game plays silently instead; a machine with no sound server and no sound card
+    /// is not asked at all.
     /// </summary>
     public static IAudioOutput Open()
     {
+        if (!SoundOutputProbe.MayHaveOutput())
+        {
+            Debug.LogWarning("No audio device; playing silently.");
+            return new SilentAudioOutput();
+        }
+
         try
         {
             // A missing device is normal here and reported below on standard error.

@@ -27,6 +27,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly SkiaTextMeasurer _measurer;
     private readonly List<TextLine> _lines = [];
     private readonly TextureCache<(string Key, int Level)> _sprites = new(idleFrames: 600);
+    private readonly SpriteLevels _levels;
     private readonly TextureCache<TextKey> _texts = new(idleFrames: 120);
     private readonly TextureCache<(int Radius, int Outline)> _shapes = new(idleFrames: 600);
     private readonly HashSet<string> _reported = [];
@@ -52,6 +53,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public RaylibRenderer(TextShaper shaper)
     {
         _shaper = shaper;
+        _levels = new SpriteLevels((key, level) => _sprites.Contains((key, level)));
         _measurer = new SkiaTextMeasurer(shaper);
         // Every picture is painted once and kept as a texture, so Skia's own caches of
         // masks, mipmaps and glyphs only hold copies; keep them small.
@@ -81,6 +83,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var toWindow = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(offset);
 
         _sprites.NextFrame();
+        _levels.NextFrame();
         _texts.NextFrame();
         _shapes.NextFrame();
         _scissor = null;
@@ -291,22 +294,37 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             return _sprites.TryGet((sprite.Key, 0), out var decoded) ? decoded : _sprites.Add((sprite.Key, 0), DecodeSprite(sprite));
         }
 
-        var (level, levelScale) = SpriteLevel(sprite, item, m);
-        if (_sprites.TryGet((sprite.Key, level), out var painted))
+        var (wanted, wantedScale) = SpriteLevel(sprite, item, m);
+        if (_sprites.TryGet((sprite.Key, wanted), out var painted))
         {
             return painted;
         }
 
-        if (_prepainted?.Take(sprite.Key, level) is { } ahead)
+        if (_prepainted?.Take(sprite.Key, wanted) is { } ahead)
         {
             using (ahead)
             {
-                return _sprites.Add((sprite.Key, level), new CachedTexture(Gpu.Upload(ahead), levelScale, SpriteRaster.PAD, SpriteRaster.PAD, sprite.Width, sprite.Height));
+                return _sprites.Add((sprite.Key, wanted), new CachedTexture(Gpu.Upload(ahead), wantedScale, SpriteRaster.PAD, SpriteRaster.PAD, sprite.Width, sprite.Height));
             }
         }
 
-        return _sprites.Add((sprite.Key, level), PaintSprite(sprite, levelScale));
+        var (level, paint) = _levels.Choose(sprite.Key, wanted, MaxLevel(sprite));
+        if (!paint && _sprites.TryGet((sprite.Key, level), out var larger))
+        {
+            return larger;
+        }
+
+        return _sprites.Add((sprite.Key, level), PaintSprite(sprite, LevelScale(sprite, level)));
     }
+
+    /// <summary>The largest texture side a picture is painted at, as a scale of its own size.</summary>
+    private static float MaxScale(Sprite sprite) => SpriteRaster.MAX_SIDE / (float)Math.Max(1, Math.Max(sprite.Width, sprite.Height));
+
+    /// <summary>The highest level whose scale is not cut to <see cref="MaxScale"/>.</summary>
+    private static int MaxLevel(Sprite sprite) => (int)MathF.Floor(MathF.Log2(MaxScale(sprite)) * 8f);
+
+    /// <summary>Texels per sprite pixel of a level.</summary>
+    internal static float LevelScale(Sprite sprite, int level) => Math.Min(MathF.Pow(2f, level / 8f), MaxScale(sprite));
 
     /// <summary>
     /// The size a code-painted sprite is painted at: the size it takes in the window, in
@@ -319,10 +337,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var wanted = item.ImageType == ImageType.Sliced
             ? Math.Max(axis.X, axis.Y)
             : Math.Max(axis.X * Math.Abs(x1 - x0) / sprite.Width, axis.Y * Math.Abs(y1 - y0) / sprite.Height);
-        var maxScale = SpriteRaster.MAX_SIDE / (float)Math.Max(sprite.Width, sprite.Height);
-        wanted = Math.Clamp(wanted, 1f / 16f, maxScale);
+        wanted = Math.Clamp(wanted, 1f / 16f, MaxScale(sprite));
         var level = (int)MathF.Round(MathF.Log2(wanted) * 8f);
-        return (level, Math.Min(MathF.Pow(2f, level / 8f), maxScale));
+        return (level, LevelScale(sprite, level));
     }
 
     private Prepainted? _prepainted;

@@ -60,6 +60,9 @@ internal sealed class TextureCache<TKey> : IDisposable
         return TryGet(key, out var entry) ? entry : Add(key, create(key));
     }
 
+    /// <summary>Whether a texture is kept under <paramref name="key"/> (without marking it drawn).</summary>
+    public bool Contains(TKey key) => _entries.ContainsKey(key);
+
     /// <summary>The texture under <paramref name="key"/>, marked as drawn this frame.</summary>
     public bool TryGet(TKey key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out CachedTexture entry)
     {
