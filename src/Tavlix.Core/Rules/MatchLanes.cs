@@ -192,11 +192,7 @@ internal sealed class MatchLanes
         var current = _current;
         var rng = _random;
         var one = Vector512.Create(1UL);
-
-        var m0 = Vector512.Equals(current, V.Zero);
-        var m1 = Vector512.Equals(current, one);
-        var m2 = Vector512.Equals(current, Vector512.Create(2UL));
-        var m3 = Vector512.Equals(current, Vector512.Create(3UL));
+        var (m0, m1, m2, m3) = SeatMasks(current);
 
         // The roll: a six with 6 chances in 20 unless the last roll was one,
         // otherwise 1 to 5.
@@ -374,10 +370,7 @@ internal sealed class MatchLanes
         var active = _active;
         var current = _current;
         var one = Vector512.Create(1UL);
-        var m0 = Vector512.Equals(current, V.Zero);
-        var m1 = Vector512.Equals(current, one);
-        var m2 = Vector512.Equals(current, Vector512.Create(2UL));
-        var m3 = Vector512.Equals(current, Vector512.Create(3UL));
+        var (m0, m1, m2, m3) = SeatMasks(current);
         var token = _token;
         var legal = _legal;
         var moving = ~Vector512.Equals(legal, V.Zero);
@@ -443,6 +436,12 @@ internal sealed class MatchLanes
         _turns = turns;
         return active & (over | Vector512.Equals(turns, Vector512.Create((ulong)MatchSimulator.MAX_TURNS)));
     }
+
+    // All ones in the lanes where the seat to play is seat 0, 1, 2 or 3.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (V Seat0, V Seat1, V Seat2, V Seat3) SeatMasks(V m_current) =>
+        (Vector512.Equals(m_current, V.Zero), Vector512.Equals(m_current, Vector512.Create(1UL)),
+         Vector512.Equals(m_current, Vector512.Create(2UL)), Vector512.Equals(m_current, Vector512.Create(3UL)));
 
     // Each undecided lane with a row left tries its next row with the product
     // m_product of its number and 100 (the draw in its high half): the row is
