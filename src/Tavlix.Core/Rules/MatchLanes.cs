@@ -26,17 +26,16 @@ internal sealed class MatchLanes
     private const ulong SAFE_SQUARES =
         (1UL << 1) | (1UL << 9) | (1UL << 14) | (1UL << 22) | (1UL << 27) | (1UL << 35) | (1UL << 40) | (1UL << 48);
 
-    // The kinds' bytes (bit 8 × kind + token).
-    private const int KILL = 8 * (int)ActionStates.Kill;
-    private const int PASS = 8 * (int)ActionStates.Pass;
+    // The bytes of two kinds in the kinds' word (bit 8 × kind + token).
     private const int DANGER_WINNING = 8 * (int)ActionStates.InDangerOnWinningPos;
-    private const int WINNING_SAFE = 8 * (int)ActionStates.WinningTokenToSafe;
-    private const int NORMAL_SAFE = 8 * (int)ActionStates.NormalTokenToSafe;
     private const int DANGER = 8 * (int)ActionStates.InDangerOnNormalPos;
-    private const int CHASE = 8 * (int)ActionStates.Chase;
 
-    /// <summary>The lanes need AVX-512 (foundation, byte and word, conflict detection, doubleword and quadword).</summary>
-    public static bool IsSupported => Avx512F.IsSupported && Avx512BW.IsSupported && Avx512CD.IsSupported && Avx512DQ.IsSupported;
+    /// <summary>
+    /// The lanes need AVX-512: foundation, byte and word, conflict detection,
+    /// doubleword and quadword, and byte manipulation.
+    /// </summary>
+    public static bool IsSupported =>
+        Avx512F.IsSupported && Avx512BW.IsSupported && Avx512CD.IsSupported && Avx512DQ.IsSupported && Avx512Vbmi.IsSupported;
 
     // The state of the eight matches, one vector a field: the positions a
     // byte each (seats 0 and 1 in one word, 2 and 3 in the other; byte 4 ×
@@ -57,26 +56,13 @@ internal sealed class MatchLanes
     private readonly int[] _match = new int[WIDTH];
 
     // The movable squares of each roll (see LudoRules.MovableSquares), the
-    // default grid's thresholds by row, and per 4-bit set its count and lowest bit.
+    // default grid's thresholds by row, per 4-bit set its count and lowest
+    // bit, and the bits set in each nibble.
     private static readonly V s_movable = Vector512.Create(
         LudoRules.MovableSquares(DiceNumber.ONE), LudoRules.MovableSquares(DiceNumber.TWO), LudoRules.MovableSquares(DiceNumber.THREE),
         LudoRules.MovableSquares(DiceNumber.FOUR), LudoRules.MovableSquares(DiceNumber.FIVE), LudoRules.MovableSquares(DiceNumber.SIX), 0, 0);
 
     private static readonly V s_thresholds = BuildThresholds();
-
-    // By seat square 0 to 63, 255 for a stop point (a safe square, the home lane or beyond).
-    private static readonly Vector512<byte> s_stopSquares = BuildStopSquares();
-
-    private static Vector512<byte> BuildStopSquares()
-    {
-        Span<byte> squares = stackalloc byte[64];
-        for (var pos = 0; pos < squares.Length; pos++)
-        {
-            squares[pos] = Board.IsOnStopPoint(pos) ? byte.MaxValue : (byte)0;
-        }
-
-        return Vector512.Create<byte>(squares);
-    }
     private static readonly V s_openThreshold = Vector512.Create(s_thresholds.GetElement((int)ActionStates.Open));
     private static readonly V s_countLow = Vector512.Create(0UL, 1, 1, 2, 1, 2, 2, 3);
     private static readonly V s_countHigh = Vector512.Create(1UL, 2, 2, 3, 2, 3, 3, 4);
@@ -85,6 +71,9 @@ internal sealed class MatchLanes
     private static readonly Vector512<byte> s_nibbleCounts = Vector512.Create(
         (byte)0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4, 0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4,
         0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4, 0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4);
+
+    // By seat square 0 to 63, 255 for a stop point (a safe square, the home lane or beyond).
+    private static readonly Vector512<byte> s_stopSquares = BuildStopSquares();
 
     private static V BuildThresholds()
     {
@@ -96,6 +85,17 @@ internal sealed class MatchLanes
         }
 
         return Vector512.Create<ulong>(rows);
+    }
+
+    private static Vector512<byte> BuildStopSquares()
+    {
+        Span<byte> squares = stackalloc byte[64];
+        for (var pos = 0; pos < squares.Length; pos++)
+        {
+            squares[pos] = Board.IsOnStopPoint(pos) ? byte.MaxValue : (byte)0;
+        }
+
+        return Vector512.Create<byte>(squares);
     }
 
     /// <summary>
@@ -183,6 +183,7 @@ internal sealed class MatchLanes
     private V _legal;
     private V _token;
 
+    // The roll, the movable tokens and the computer opponent's choice of one.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Choose()
     {
@@ -214,14 +215,13 @@ internal sealed class MatchLanes
         var half = Vector512.ConditionalSelect(upper, _pos23, _pos01);
         var ownShift = (current & one) << 5;
         var own = Avx512F.ShiftRightLogicalVariable(half, ownShift);
-        var bytes = Vector512.Create(0xFFUL);
+
         // The seat's four squares a byte each (token k in byte k), as the
         // classification below also takes them.
         var squaresB = (own & Vector512.Create(0xFFFF_FFFFUL)).AsByte();
         var tokenBytes = Vector512.Create(0x0101_0101UL).AsByte();
         var movableB = Avx512Vbmi.MultiShift(squaresB, Avx512F.PermuteVar8x64(s_movable, dice)) & tokenBytes;
         var legal = Gather4(movableB) & active;
-        var moving = ~Vector512.Equals(legal, V.Zero);
         var token = Lowest(legal);
         var choosing = Vector512.GreaterThan(Count4(legal), one);
 
@@ -365,10 +365,11 @@ internal sealed class MatchLanes
         _token = token;
     }
 
+    // The move with its captures and finish, and the seat that plays next.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private V Move(V m_seats, V m_lastPlace)
     {
-        // The move: the token and its seat's rings.
+        // The token and its seat's rings.
         ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
         var active = _active;
         var current = _current;
@@ -512,6 +513,7 @@ internal sealed class MatchLanes
         return m_x ^ t ^ Vector512.ShiftLeft(t, 28);
     }
 
+    // The bits set in each byte.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector512<byte> PopCountBytes(Vector512<byte> m_bytes)
     {
@@ -544,11 +546,10 @@ internal sealed class MatchLanes
         return Vector512.ShiftRightLogical(Vector512.ShiftRightLogical(below, 7) * Vector512.Create(0x01010101UL), 24) & Vector512.Create(0xFFUL);
     }
 
-
+    // The lowest set bit's index (0 gives an index out of range).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static V TrailingZeros(V m_value) =>
         Vector512.Create(63UL) - Avx512CD.LeadingZeroCount(m_value & (V.Zero - m_value));
-
 
     // Rotations of a ring of 52 bits by 0 to 51 places.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -573,7 +574,6 @@ internal sealed class MatchLanes
             Vector512.GreaterThanOrEqual(square, Vector512.Create((ulong)Board.TRACK_LENGTH)), square - Vector512.Create((ulong)Board.TRACK_LENGTH), square);
         return Avx512F.ShiftLeftLogicalVariable(Vector512.Create(1UL), square) & onTrack & Vector512.Equals(safe, V.Zero);
     }
-
 
     // The opponent tokens on the squares of m_window (in the seat's numbering), layer by layer.
     private V CountLayers(V m_window, V m_rotation, V m_0, V m_1, V m_2, V m_3)
