@@ -54,6 +54,8 @@ public sealed class WaitForEndOfFrame : YieldInstruction
 /// <see cref="Next"/> runs from <see cref="step"/> to the next wait, as an
 /// iterator runs from one yield to the next: it returns <see cref="Yield"/>
 /// with what it waits for and the step to go on at, or false at the end.
+/// Yielded from another routine it runs nested, without a coroutine of its
+/// own, and <see cref="IsRunning"/> stays false meanwhile.
 /// </remarks>
 public abstract class Routine : IEnumerator
 {

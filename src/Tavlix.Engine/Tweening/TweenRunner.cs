@@ -157,11 +157,8 @@ public sealed class TweenRunner
     public Tween Float(float from, float to, float duration, Action<float> setter)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        var t = Add(TweenKind.Float, duration);
+        var t = FloatTween(from, to, duration);
         t.FloatSetter = setter;
-        t.HasFrom = true;
-        t.FromF = from;
-        t.ToF = to;
         return new Tween(t);
     }
 
@@ -172,13 +169,19 @@ public sealed class TweenRunner
     public Tween Float(IFloatTweenTarget target, int channel, float from, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var t = Add(TweenKind.Float, duration);
+        var t = FloatTween(from, to, duration);
         t.FloatTarget = target;
         t.FloatChannel = channel;
+        return new Tween(t);
+    }
+
+    private TweenState FloatTween(float from, float to, float duration)
+    {
+        var t = Add(TweenKind.Float, duration);
         t.HasFrom = true;
         t.FromF = from;
         t.ToF = to;
-        return new Tween(t);
+        return t;
     }
 
     /// <summary>
