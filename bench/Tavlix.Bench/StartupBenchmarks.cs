@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -75,6 +76,60 @@ public class StartupBenchmarks
             p.Dispose();
             _running = null;
         }
+    }
+
+    /// <summary>
+    /// The ratio measured with the two started in turn, N times each, so that both meet the
+    /// same load: BenchmarkDotNet starts one fifteen times and then the other, and a change
+    /// of the machine's load between the two moves its ratio by more than 0.3 here. Prints
+    /// both medians and the median of the per-pair ratios.
+    /// </summary>
+    public static int CompareInTurn(string[] args)
+    {
+        var pairs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 31;
+        var bench = new StartupBenchmarks();
+        bench.Setup();
+        try
+        {
+            // One start of each first, so the files are in the page cache for both.
+            bench.EmptyWindow();
+            bench.WaitForExit();
+            bench.PracticeMatch();
+            bench.WaitForExit();
+            var empty = new double[pairs];
+            var game = new double[pairs];
+            var ratios = new double[pairs];
+            for (var i = 0; i < pairs; i++)
+            {
+                empty[i] = bench.Time(bench.EmptyWindow);
+                game[i] = bench.Time(bench.PracticeMatch);
+                ratios[i] = game[i] / empty[i];
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{pairs} starts each, in turn: empty window median {Median(empty):F1} ms, --practice 4 median {Median(game):F1} ms, ratio {Median(ratios):F2} (median of the pairs' ratios)"));
+            return 0;
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    private double Time(Action start)
+    {
+        var clock = Stopwatch.StartNew();
+        start();
+        var ms = clock.Elapsed.TotalMilliseconds;
+        WaitForExit();
+        return ms;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        var mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
     private void RunToFirstFrame(string executable, params string[] args)

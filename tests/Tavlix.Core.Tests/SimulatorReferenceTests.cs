@@ -161,6 +161,20 @@ public class SimulatorReferenceTests
     {
         // Repeated seeds and a shuffled order put matches of very different lengths side by side.
         var seeds = Enumerable.Range(firstSeed, count).Select(i => i * 7919 % Math.Max(count, 1) + firstSeed).Concat([firstSeed]).ToArray();
+        AssertBatchPlaysAsAlone(players, seeds);
+    }
+
+    // Seeds whose matches meet the generator's rarest paths: a number that is
+    // drawn again because its product fell in the biased low range, and the
+    // roll's or the rows' numbers made ahead when one of them would be.
+    [Theory]
+    [InlineData(4, 3837, 18033, 167268, 1055442)]
+    [InlineData(2, 95658)]
+    public void Batched_matches_with_rare_draws_equal_matches_played_alone(int players, params int[] seeds) =>
+        AssertBatchPlaysAsAlone(players, [.. seeds, .. Enumerable.Range(0, 20)]);
+
+    private static void AssertBatchPlaysAsAlone(int players, int[] seeds)
+    {
         var simulator = new MatchSimulator();
         var results = new MatchRunResult[seeds.Length];
         simulator.PlayMany(seeds, players, results);

@@ -249,6 +249,89 @@ public class CoroutineTests
         Assert.Single(host.Errors);
         Assert.Equal(4, n);
     }
+
+    /// <summary>Records each run: its start, then one mark a frame for three frames.</summary>
+    private sealed class Steps(Component owner, List<string>? log, string name) : Routine(owner)
+    {
+        public int run;
+
+        protected override bool Next()
+        {
+            if (step == 0) log?.Add($"{name}{run} start");
+            else log?.Add($"{name}{run} {step}");
+            return step < 3 && Yield(null, step + 1);
+        }
+    }
+
+    [Fact]
+    public void A_routine_object_starts_again_from_its_beginning_in_the_same_coroutine()
+    {
+        var (host, runner) = Make();
+        var log = new List<string>();
+        var steps = new Steps(runner, log, "a");
+        var first = runner.StartCoroutine(steps);
+        host.RunFrames(1);
+        Assert.True(steps.IsRunning);
+
+        // Started again while it runs: the run before stops, the new one begins at once.
+        steps.run = 1;
+        var second = runner.StartCoroutine(steps);
+        Assert.Same(first, second);
+        host.RunFrames(5);
+        Assert.Equal(["a0 start", "a0 1", "a1 start", "a1 1", "a1 2", "a1 3"], log);
+        Assert.False(steps.IsRunning);
+        Assert.Equal(0, host.Coroutines.Count);
+
+        // A pool gives a second routine while the first runs, and the first again once it ended.
+        var pool = new RoutinePool<Steps>(() => new Steps(runner, log, "p"), 1);
+        var p1 = pool.Take();
+        runner.StartCoroutine(p1);
+        var p2 = pool.Take();
+        Assert.NotSame(p1, p2);
+        runner.StartCoroutine(p2);
+        host.RunFrames(4);
+        Assert.Same(p1, pool.Take());
+
+        // Stopping with the owner's coroutine handle works as for any routine.
+        runner.StopCoroutine(runner.StartCoroutine(steps));
+        Assert.False(steps.IsRunning);
+
+        // Started again and again, neither the routine nor the engine makes anything.
+        var quiet = new Steps(runner, null, "q");
+        host.RunFrames(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            runner.StartCoroutine(quiet);
+            host.RunFrames(i % 2 == 0 ? 2 : 4); // started again while it runs, and after it ended
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class Restarter : Routine
+    {
+        private readonly Component _owner;
+
+        public Restarter(Component owner) : base(owner) => _owner = owner;
+
+        protected override bool Next()
+        {
+            _owner.StartCoroutine(this);
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_again_from_its_own_step_is_reported()
+    {
+        var (host, runner) = Make();
+        host.ThrowOnError = false;
+        runner.StartCoroutine(new Restarter(runner));
+        host.RunFrames(1);
+        var error = Assert.Single(host.Errors);
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Equal(0, host.Coroutines.Count);
+    }
 }
 
 public class CoroutineWaitTests

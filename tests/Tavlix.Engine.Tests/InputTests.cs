@@ -274,4 +274,27 @@ public class HoverTests
         Assert.Null(host.Input.HoveredControl);
         Assert.Equal(Color.White, playImage.EffectiveColor);
     }
+
+    [Fact]
+    public void Presses_moves_releases_and_wheel_turns_allocate_nothing()
+    {
+        var host = new HeadlessHost();
+        var clicks = 0;
+        var button = AddButton(host.Root, "Button", 500, 500);
+        button.onClick.AddListener(() => clicks++);
+        var at = button.node.WorldCenter;
+        void Play()
+        {
+            host.Input.DispatchPointerMove(at);
+            host.Input.DispatchPointerDown(at);
+            host.Input.DispatchPointerUp(at);
+            host.Input.DispatchScroll(at, new Vector2(0, -1));
+            host.RunFrames(1);
+        }
+        Play();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(51, clicks);
+    }
 }

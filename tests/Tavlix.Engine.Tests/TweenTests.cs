@@ -199,4 +199,60 @@ public class TweenTests
         Assert.Equal(1f, next);
         Assert.Equal(0, host.Tweens.ActiveCount);
     }
+
+    private sealed class Counter : IFloatTweenTarget
+    {
+        public float last;
+        public int channel = -1;
+
+        public void SetTweenedValue(int channel, float value)
+        {
+            this.channel = channel;
+            last = value;
+        }
+    }
+
+    [Fact]
+    public void Ended_tweens_are_reused_without_allocating_and_an_old_handle_reaches_nothing()
+    {
+        var host = new HeadlessHost();
+        var a = new Node("A", host.Root);
+        var b = new Node("B", host.Root);
+        var counter = new Counter();
+        var old = host.Tweens.Move(a, new Vector2(10, 0), 0.1f);
+        host.Step(0.5);
+        Assert.False(old.IsActive);
+
+        // The ended tween's storage now runs B's tween: the old handle must not stop it, nor change it.
+        var fresh = host.Tweens.Move(b, new Vector2(100, 0), 1f).SetEase(Ease.Linear);
+        old.Kill();
+        old.SetDelay(5f).SetLoops(-1);
+        Assert.True(fresh.IsActive);
+        Assert.NotEqual(old, fresh);
+        Assert.Equal(default, new Tween().SetEase(Ease.Linear)); // the empty handle is no tween
+        host.Step(0.5);
+        Assert.Equal(50f, b.Position.X, 1);
+
+        // Settings of a tween before never carry over into the next one made in its storage.
+        host.Tweens.Scale(a, 2f, 0.1f).SetLoops(3, LoopType.Yoyo).SetDelay(1f).SetUnscaled();
+        host.Tweens.Kill(a);
+        host.Step(0.1);
+        var plain = host.Tweens.Float(counter, 7, 0f, 10f, 0.2f).SetEase(Ease.Linear);
+        Assert.False(plain.IsUnscaled);
+        host.Step(0.1);
+        Assert.Equal(7, counter.channel);
+        Assert.Equal(5f, counter.last, 1);
+
+        // In steady play, tweens started and ended over and over make nothing.
+        host.Step(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            host.Tweens.Kill(a);
+            host.Tweens.Move(a, new Vector2(i, 0), 0.05f).SetEase(Ease.OutBack);
+            host.Tweens.Float(counter, 0, 0f, 1f, 0.05f);
+            host.RunFrames(2);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -17,6 +17,9 @@ public class DiceBehaviour : Component
     protected bool _isDiceAnimationRunning;
     protected bool _isDiceRollAvailable;
 
+    // The roll's routine is made with the die, so rolling makes nothing.
+    public DiceBehaviour() => _rolls = new(() => new RollRoutine(this), 1);
+
     /// <summary>Finds the die's parts, loads the pictures of the colour and shows the first face under the cover.</summary>
     public void Initialize(Action<DiceNumber> callback, string colorName)
     {
@@ -61,7 +64,10 @@ public class DiceBehaviour : Component
     public void StartDiceRollRoutine(DiceNumber number)
     {
         if (diceCover != null) diceCover.Active = false;
-        if (!_isDiceAnimationRunning) StartCoroutine(WaitAndShowDiceAnimation(number));
+        if (_isDiceAnimationRunning) return;
+        var roll = _rolls.Take();
+        roll.number = number;
+        StartCoroutine(roll);
     }
 
     public void ToggleDiceRollAvailability(bool isAvailable) => _isDiceRollAvailable = isAvailable;
@@ -74,43 +80,62 @@ public class DiceBehaviour : Component
         if (diceCover != null) diceCover.Active = isCovered;
     }
 
-    private IEnumerator WaitAndShowDiceAnimation(DiceNumber number)
+    private readonly RoutinePool<RollRoutine> _rolls;
+
+    // Each frame of the roll shows for 0.03 s; a long engine frame skips
+    // the frames it covers instead of slowing the roll down.
+    private const float ROLL_FRAME_TIME = 0.03f;
+
+    /// <summary>The die tumbles through its rolling frames, lands on the number with a punch and reports it.</summary>
+    private sealed class RollRoutine(DiceBehaviour dice) : Routine(dice)
     {
-        _isDiceAnimationRunning = true;
-        SoundManager.Play(Sounds.Dice);
-        var image = diceImage;
-        if (image != null)
+        public DiceNumber number;
+        private float _elapsed;
+        private int _shown;
+
+        protected override bool Next()
         {
-            host.Tweens.Kill(image.node, false);
-            image.node.Scale = Uniform(1.15f);
-            host.Tweens.Scale(image.node, Uniform(1f), 0.45f).SetEase(Ease.OutBack);
-        }
-        // Each frame of the roll shows for 0.03 s; a long engine frame skips
-        // the frames it covers instead of slowing the roll down.
-        const float FRAME_TIME = 0.03f;
-        float elapsed = 0f;
-        int shown = -1;
-        int count = diceAnimationSprites.Length;
-        while (elapsed < count * FRAME_TIME)
-        {
-            int index = Math.Min(count - 1, (int)(elapsed / FRAME_TIME));
-            if (image != null && image.node.ActiveInHierarchy && index != shown)
+            var d = dice;
+            var image = d.diceImage;
+            if (step == 0)
             {
-                shown = index;
-                image.sprite = diceAnimationSprites[index];
-                image.node.Rotation = index * 37 % 41 - 20f;
+                d._isDiceAnimationRunning = true;
+                SoundManager.Play(Sounds.Dice);
+                if (image != null)
+                {
+                    d.host.Tweens.Kill(image.node, false);
+                    image.node.Scale = Uniform(1.15f);
+                    d.host.Tweens.Scale(image.node, Uniform(1f), 0.45f).SetEase(Ease.OutBack);
+                }
+                _elapsed = 0f;
+                _shown = -1;
             }
-            yield return null;
-            elapsed += host.Clock.deltaTime;
+            else
+            {
+                _elapsed += d.host.Clock.deltaTime;
+            }
+            int count = d.diceAnimationSprites.Length;
+            if (_elapsed < count * ROLL_FRAME_TIME)
+            {
+                int index = Math.Min(count - 1, (int)(_elapsed / ROLL_FRAME_TIME));
+                if (image != null && image.node.ActiveInHierarchy && index != _shown)
+                {
+                    _shown = index;
+                    image.sprite = d.diceAnimationSprites[index];
+                    image.node.Rotation = index * 37 % 41 - 20f;
+                }
+                return Yield(null, 1);
+            }
+            if (image != null)
+            {
+                image.node.Rotation = 0f;
+                image.sprite = d.diceNumberSprites[(int)number];
+                d.host.Tweens.PunchScale(image.node, Uniform(0.18f), 0.3f, 6, 0.5f);
+            }
+            d._isDiceAnimationRunning = false;
+            d._onDiceAnimationEndedCallBack?.Invoke(number);
+            return false;
         }
-        if (image != null)
-        {
-            image.node.Rotation = 0f;
-            image.sprite = diceNumberSprites[(int)number];
-            host.Tweens.PunchScale(image.node, Uniform(0.18f), 0.3f, 6, 0.5f);
-        }
-        _isDiceAnimationRunning = false;
-        _onDiceAnimationEndedCallBack?.Invoke(number);
     }
 
     private static System.Numerics.Vector2 Uniform(float s) => new(s, s);

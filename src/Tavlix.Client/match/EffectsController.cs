@@ -7,6 +7,9 @@ namespace Tavlix;
 /// Plays the board's effects: safe square, capture, captured token, finish.
 /// An effect that has run its time is hidden and kept, and the next effect
 /// of its kind reuses it, so a long match does not keep building pictures.
+/// A few of each kind are built when the board starts; and once a kind has that many
+/// shown, a new one takes the oldest whose pictures have faded out (it shows
+/// nothing more), so a busy stretch of play builds none either.
 /// </summary>
 public sealed class EffectsController : Component
 {
@@ -19,7 +22,19 @@ public sealed class EffectsController : Component
 
     private readonly List<EffectPlayback> _effects = [];
 
+    /// <summary>Effects of one kind kept shown before a new one takes the oldest that has faded out.</summary>
+    public const int FADED_KEPT = 2;
+
     protected override void Awake() => ProvideService(this);
+
+    /// <summary>Builds the effects kept ready, in a hidden holder of this host, so showing one first makes nothing either.</summary>
+    protected override void Start()
+    {
+        var holder = new Node("ReadyEffects") { Active = false };
+        node.AddChild(holder);
+        foreach (var type in Enum.GetValues<EffectType>())
+            for (int i = 0; i < FADED_KEPT; i++) holder.AddChild(Build(type).node);
+    }
 
     protected override void OnDestroy()
     {
@@ -44,6 +59,8 @@ public sealed class EffectsController : Component
 
     private EffectPlayback? TakeIdle(EffectType type)
     {
+        EffectPlayback? oldestFaded = null;
+        int ofType = 0;
         for (int i = _effects.Count - 1; i >= 0; i--)
         {
             var fx = _effects[i];
@@ -52,9 +69,12 @@ public sealed class EffectsController : Component
                 _effects.RemoveAt(i); // gone with the token or board it was on
                 continue;
             }
-            if (fx.type == type && !fx.node.Active) return fx;
+            if (fx.type != type) continue;
+            if (!fx.node.Active) return fx;
+            ofType++;
+            if (fx.HasFaded && (oldestFaded == null || fx.ShownFrame < oldestFaded.ShownFrame)) oldestFaded = fx;
         }
-        return null;
+        return ofType >= FADED_KEPT ? oldestFaded : null;
     }
 
     private EffectPlayback Build(EffectType type)
@@ -81,6 +101,7 @@ public sealed class EffectsController : Component
                 Sparkles(n, fx.parts, 1, 10, Theme.EffectLight, 90f);
                 break;
         }
+        n.Active = false; // idle until shown
         _effects.Add(fx);
         return fx;
     }
@@ -159,6 +180,20 @@ internal sealed class EffectPlayback : Component
     private long _shownFrame;
     private float _elapsed;
     private double _hideAt;
+
+    /// <summary>The frame it was last shown in.</summary>
+    public long ShownFrame => _shownFrame;
+
+    /// <summary>Every picture has run its animation and faded out: the effect shows nothing until it hides.</summary>
+    public bool HasFaded
+    {
+        get
+        {
+            foreach (ref var part in parts.AsSpan())
+                if (_elapsed < part.duration) return false;
+            return true;
+        }
+    }
 
     public void Play(float seconds)
     {

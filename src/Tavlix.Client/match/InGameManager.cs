@@ -5,8 +5,11 @@ using Tavlix.Rules;
 
 namespace Tavlix;
 
-/// <summary>What one move did, as the board animates it.</summary>
-public sealed record MoveOutcome(
+/// <summary>
+/// What one move did, as the board animates it. The captured list is the moving
+/// token's own and is filled again at its next move: keep a copy to use it later.
+/// </summary>
+public readonly record struct MoveOutcome(
     int seat,
     int token,
     int from,
@@ -70,8 +73,12 @@ public sealed partial class InGameManager : Component
     private bool _isResultShown;
     private Coroutine? _adjustRoutine;
     private List<PlayersOnSamePos> dummyPlayersOnSamePos = [];
-    private readonly List<PlayersOnSamePos> _groups = [];
-    private readonly List<PlayersOnSamePos> _groupOrder = [];
+    // One group a token at most, made with the match: regrouping makes none.
+    private readonly List<PlayersOnSamePos> _groups = [.. Enumerable.Range(0, 16).Select(_ => new PlayersOnSamePos())];
+    private readonly List<PlayersOnSamePos> _groupOrder = new(16);
+
+    /// <summary>Tweens a match may run at once: two for each of the 16 tokens regrouping, and the dice, panels and effects.</summary>
+    public const int MATCH_TWEENS = 64;
 
     // Waits every turn uses, made once.
     private static readonly WaitForSeconds _switchWait = new(0.5f);
@@ -97,6 +104,17 @@ public sealed partial class InGameManager : Component
 
     /// <summary>The logical board the rules are applied to.</summary>
     public LudoBoardState BoardState => _board;
+
+    // The routines of every turn are made with the match, so playing makes none.
+    public InGameManager()
+    {
+        _adjustments = new(() => new AdjustRoutine(this), 1);
+        _shakes = new(() => new ShakeRoutine(this), 1);
+        _turnSwitches = new(() => new SwitchTurnRoutine(this), 1);
+        // Two tokens may finish within the banner's two seconds.
+        _tokenAnimations = new(() => new TokenAnimationRoutine(this), 2);
+        _results = new(() => new ResultRoutine(this), 1);
+    }
 
     protected override void Awake()
     {
@@ -150,9 +168,10 @@ public sealed partial class InGameManager : Component
     public void Setup(MatchDetails details, Sprite? localPicture)
     {
         host.Services.Get<AIManager>()?.EnsureLoaded();
+        host.Tweens.Reserve(MATCH_TWEENS);
         matchDetails = details;
         tokenAnimation?.SetActive(false);
-        matchDetails.winnersList = [];
+        matchDetails.winnersList = new(4);
         int players = Math.Clamp(matchDetails.numberOfPlayers, 1, 4);
         tokenPos = new TokenPos(players);
         GlobalGameManagerBridge.ClearLoadingFirstTime(host);
@@ -236,7 +255,7 @@ public sealed partial class InGameManager : Component
         if (boardImage != null) boardImage.sprite = BoardArt.Board(details.userChoosenColor);
 
         var layout = Seating.InitializeBoard(details, MatchPlayer.For(host).UserId);
-        details.winnersList = [];
+        details.winnersList = new(4); // room for every seat: a finish makes nothing
         _board = LudoBoardState.ForLayout(layout, details.IsPointMode);
         var players = details.playerDetails ?? [];
         for (int s = 0; s < 4; s++)
@@ -339,14 +358,21 @@ public sealed partial class InGameManager : Component
     public void ValidateTokensOnSamePos()
     {
         if (_adjustRoutine != null) StopCoroutine(_adjustRoutine);
-        _adjustRoutine = StartCoroutine(WaitAndAdjustTokens());
+        _adjustRoutine = StartCoroutine(_adjustments.Take());
     }
 
-    private IEnumerator WaitAndAdjustTokens()
+    private readonly RoutinePool<AdjustRoutine> _adjustments;
+
+    /// <summary>Regroups the tokens a moment after a move, once the board has settled.</summary>
+    private sealed class AdjustRoutine(InGameManager manager) : Routine(manager)
     {
-        yield return _regroupWait;
-        _adjustRoutine = null;
-        ManagePlayersOnSamePos();
+        protected override bool Next()
+        {
+            if (step == 0) return Yield(_regroupWait, 1);
+            manager._adjustRoutine = null;
+            manager.ManagePlayersOnSamePos();
+            return false;
+        }
     }
 
     /// <summary>Groups every token that stands on a square and spreads each group.</summary>
@@ -458,7 +484,8 @@ public sealed partial class InGameManager : Component
             return null;
         }
         Log(MatchEvent.Move(s, token.tokenId, result.from, result.to));
-        var captured = new List<TokenScript>();
+        var captured = token.CapturedScratch;
+        captured.Clear();
         int back = LudoRules.GetCapturedReturnPos(_board.isPointMode);
         foreach (var c in result.captures)
         {
@@ -505,58 +532,99 @@ public sealed partial class InGameManager : Component
         if (boardNode == null) return;
         if (_shakeRoutine == null) _boardRestPosition = boardNode.Position;
         else StopCoroutine(_shakeRoutine);
-        _shakeRoutine = StartCoroutine(WaitAndShake(duration, strength, vibrato));
+        var shake = _shakes.Take();
+        shake.duration = duration;
+        shake.strength = strength;
+        shake.vibrato = vibrato;
+        _shakeRoutine = StartCoroutine(shake);
     }
 
-    private IEnumerator WaitAndShake(float duration, float strength, int vibrato)
+    private readonly RoutinePool<ShakeRoutine> _shakes;
+
+    private sealed class ShakeRoutine(InGameManager manager) : Routine(manager)
     {
-        var board = boardNode!;
-        float t = 0f;
-        float period = duration / Math.Max(1, vibrato);
-        float next = 0f;
-        int step = 0;
-        while (t < duration)
+        public float duration;
+        public float strength;
+        public int vibrato;
+        private float _t;
+        private float _next;
+        private int _count;
+
+        protected override bool Next()
         {
-            if (t >= next)
+            var board = manager.boardNode!;
+            if (step == 0)
             {
-                float fade = 1f - t / duration;
-                // Visual only: a fixed pattern, so the match's random numbers never depend on the frame rate.
-                float angle = step++ * 2.4f;
-                board.Position = _boardRestPosition + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * strength * fade;
-                next += period;
+                _t = 0f;
+                _next = 0f;
+                _count = 0;
             }
-            yield return null;
-            t += host.Clock.deltaTime;
+            else
+            {
+                _t += manager.host.Clock.deltaTime;
+            }
+            if (_t < duration)
+            {
+                if (_t >= _next)
+                {
+                    float fade = 1f - _t / duration;
+                    // Visual only: a fixed pattern, so the match's random numbers never depend on the frame rate.
+                    float angle = _count++ * 2.4f;
+                    board.Position = manager._boardRestPosition + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * strength * fade;
+                    _next += duration / Math.Max(1, vibrato);
+                }
+                return Yield(null, 1);
+            }
+            board.Position = manager._boardRestPosition;
+            manager._shakeRoutine = null;
+            return false;
         }
-        board.Position = _boardRestPosition;
-        _shakeRoutine = null;
     }
 
     // ------------------------------------------------------------ turns
 
     public void SwitchTurn(bool isPlayAgain, string userIdWhosTurn)
     {
-        StartCoroutine(WaitAndSwitchTurn(isPlayAgain, userIdWhosTurn));
+        var turn = _turnSwitches.Take();
+        turn.isPlayAgain = isPlayAgain;
+        turn.userIdWhosTurn = userIdWhosTurn;
+        StartCoroutine(turn);
     }
 
-    private IEnumerator WaitAndSwitchTurn(bool isPlayAgain, string userIdWhosTurn)
+    private readonly RoutinePool<SwitchTurnRoutine> _turnSwitches;
+
+    /// <summary>Passes the turn after a short pause: offline to the next seat (or again to this one), online to the seat the server named.</summary>
+    private sealed class SwitchTurnRoutine(InGameManager manager) : Routine(manager)
     {
-        if (IsOffline())
+        public bool isPlayAgain;
+        public string userIdWhosTurn = "";
+
+        private const int OFFLINE_TURN = 1;
+        private const int ONLINE_TURN = 2;
+        private const int ONLINE_SYNC = 3;
+
+        protected override bool Next()
         {
-            yield return _switchWait;
-            if (_flags.isGameEnded || IsMatchDecided()) yield break;
-            ResetAllPlayersTurn();
-            if (!isPlayAgain) currentPlayer = GetNextTurn();
-            currentPlayer?.OnTurnStarted();
-        }
-        else
-        {
-            yield return _onlineSwitchWait;
-            ResetAllPlayersTurn();
-            currentPlayer = GetPlayerObject(userIdWhosTurn);
-            currentPlayer?.OnTurnStarted();
-            yield return _onlineSwitchWait;
-            SyncTokenPos();
+            var m = manager;
+            switch (step)
+            {
+                case 0:
+                    return m.IsOffline() ? Yield(_switchWait, OFFLINE_TURN) : Yield(_onlineSwitchWait, ONLINE_TURN);
+                case OFFLINE_TURN:
+                    if (m._flags.isGameEnded || m.IsMatchDecided()) return false;
+                    m.ResetAllPlayersTurn();
+                    if (!isPlayAgain) m.currentPlayer = m.GetNextTurn();
+                    m.currentPlayer?.OnTurnStarted();
+                    return false;
+                case ONLINE_TURN:
+                    m.ResetAllPlayersTurn();
+                    m.currentPlayer = m.GetPlayerObject(userIdWhosTurn);
+                    m.currentPlayer?.OnTurnStarted();
+                    return Yield(_onlineSwitchWait, ONLINE_SYNC);
+                default:
+                    m.SyncTokenPos();
+                    return false;
+            }
         }
     }
 
@@ -582,7 +650,9 @@ public sealed partial class InGameManager : Component
         var winners = matchDetails.winnersList ??= [];
         if (!winners.Contains(playerId)) winners.Add(playerId);
         if (!IsOffline()) return;
-        int seats = playersScript.Count(p => p != null);
+        int seats = 0;
+        foreach (var p in playersScript)
+            if (p != null) seats++;
         if (winners.Count >= seats - 1) ShowWinnerScreen();
         if (MatchPlayer.For(host).IsLocal(playerId) && winners.Count < seats - 1)
             host.Services.Get<InGameUiManager>()?.ToggleLeaveRoomButton(true);
@@ -590,13 +660,23 @@ public sealed partial class InGameManager : Component
 
     public void ShowWinnerScreen()
     {
-        StartCoroutine(WaitAndShowWinning(IsPointMode() ? 1f : 2f));
+        var result = _results.Take();
+        result.wait.Seconds = IsPointMode() ? 1f : 2f;
+        StartCoroutine(result);
     }
 
-    private IEnumerator WaitAndShowWinning(float delay)
+    private readonly RoutinePool<ResultRoutine> _results;
+
+    private sealed class ResultRoutine(InGameManager manager) : Routine(manager)
     {
-        yield return new WaitForSeconds(delay);
-        ShowWinning();
+        public readonly WaitForSeconds wait = new(0f);
+
+        protected override bool Next()
+        {
+            if (step == 0) return Yield(wait, 1);
+            manager.ShowWinning();
+            return false;
+        }
     }
 
     /// <summary>Opens the result screen (once).</summary>
@@ -625,20 +705,35 @@ public sealed partial class InGameManager : Component
     public void ShowTokenWinAnimation()
     {
         if (tokenAnimation == null) return;
-        StartCoroutine(WaitAndShowTokenAnimation());
+        StartCoroutine(_tokenAnimations.Take());
     }
 
-    private IEnumerator WaitAndShowTokenAnimation()
+    private readonly RoutinePool<TokenAnimationRoutine> _tokenAnimations;
+    private static readonly WaitForSeconds _tokenAnimationShow = new(1.5f);
+    private static readonly WaitForSeconds _tokenAnimationFade = new(0.5f);
+
+    private sealed class TokenAnimationRoutine(InGameManager manager) : Routine(manager)
     {
-        var anim = tokenAnimation!;
-        anim.Active = true;
-        anim.Scale = new Vector2(0.3f, 0.3f);
-        anim.Alpha = 1f;
-        host.Tweens.Scale(anim, Vector2.One, 0.5f).SetEase(Ease.OutBack);
-        yield return new WaitForSeconds(1.5f);
-        host.Tweens.Float(1f, 0f, 0.5f, a => anim.Alpha = a);
-        yield return new WaitForSeconds(0.5f);
-        anim.Active = false;
+        protected override bool Next()
+        {
+            var anim = manager.tokenAnimation!;
+            var tweens = manager.host.Tweens;
+            switch (step)
+            {
+                case 0:
+                    anim.Active = true;
+                    anim.Scale = new Vector2(0.3f, 0.3f);
+                    anim.Alpha = 1f;
+                    tweens.Scale(anim, Vector2.One, 0.5f).SetEase(Ease.OutBack);
+                    return Yield(_tokenAnimationShow, 1);
+                case 1:
+                    tweens.Fade(anim, 0f, 0.5f);
+                    return Yield(_tokenAnimationFade, 2);
+                default:
+                    anim.Active = false;
+                    return false;
+            }
+        }
     }
 
     public void LoadMainMenu()

@@ -8,7 +8,7 @@ namespace Tavlix;
 /// <summary>
 /// One seat: its player, its four tokens, its path, its die and its panel.
 /// </summary>
-public sealed class PlayerScript : Component
+public sealed class PlayerScript : Component, IFloatTweenTarget
 {
     public PlayerDetails playerDetails = new();
     public TokenScript[] tokens = [];
@@ -41,13 +41,23 @@ public sealed class PlayerScript : Component
     private Coroutine? _computerRollRoutine;
     private Coroutine? _offerRoutine;
     private Coroutine? _pendingRollRoutine;
-    private WaitUntil? _untilTokensIdle;
+    private readonly WaitUntil _untilTokensIdle;
 
     private static readonly WaitForSeconds _bubbleShowWait = new(2f);
     private static readonly WaitForSeconds _bubbleHideWait = new(0.3f);
 
+    // The routines of every turn are made with the seat, so playing makes none.
+    public PlayerScript()
+    {
+        _offers = new(() => new OfferRoutine(this), 1);
+        _computerRolls = new(() => new ComputerRollRoutine(this), 1);
+        _idleRolls = new(() => new RollWhenIdleRoutine(this), 1);
+        _messages = new(() => new MessageRoutine(this), 1);
+        _untilTokensIdle = new WaitUntil(() => !IsMovingAnyToken());
+    }
+
     /// <summary>Waits until none of the seat's tokens is walking (made once per seat).</summary>
-    private WaitUntil UntilTokensIdle => _untilTokensIdle ??= new WaitUntil(() => !IsMovingAnyToken());
+    private WaitUntil UntilTokensIdle => _untilTokensIdle;
 
     /// <summary>Board seat 0..3.</summary>
     public int SeatIndex => globalValue / 13;
@@ -217,23 +227,41 @@ public sealed class PlayerScript : Component
         if (GetService<InGameManager>()?.IsGameEnded() ?? true) return;
         dice?.ToggleDice(true, false);
         if (_offerRoutine != null) StopCoroutine(_offerRoutine);
-        _offerRoutine = StartCoroutine(WaitAndOfferMove(n));
+        var offer = _offers.Take();
+        offer.n = n;
+        _offerRoutine = StartCoroutine(offer);
     }
+
+    private readonly RoutinePool<OfferRoutine> _offers;
+    private readonly RoutinePool<ComputerRollRoutine> _computerRolls;
+    private readonly RoutinePool<RollWhenIdleRoutine> _idleRolls;
+    private readonly RoutinePool<MessageRoutine> _messages;
 
     /// <summary>
     /// Offers the roll's moves once the seat's tokens are idle, so a roll is
     /// never lost to a token that is still walking.
     /// </summary>
-    private IEnumerator WaitAndOfferMove(DiceNumber n)
+    private sealed class OfferRoutine(PlayerScript seat) : Routine(seat)
     {
-        if (IsMovingAnyToken())
+        public DiceNumber n;
+
+        protected override bool Next()
         {
-            foreach (var t in tokens) t.ToggleMovableToken(false);
-            yield return UntilTokensIdle;
+            if (step == 0 && seat.IsMovingAnyToken())
+            {
+                foreach (var t in seat.tokens) t.ToggleMovableToken(false);
+                return Yield(seat.UntilTokensIdle, 1);
+            }
+            seat._offerRoutine = null;
+            seat.OfferMove(n);
+            return false;
         }
-        _offerRoutine = null;
-        if (GetService<InGameManager>()?.IsGameEnded() ?? true) yield break;
-        if (!ToggleMovableToken(true, n)) yield break;
+    }
+
+    private void OfferMove(DiceNumber n)
+    {
+        if (GetService<InGameManager>()?.IsGameEnded() ?? true) return;
+        if (!ToggleMovableToken(true, n)) return;
 
         if (IsComputerControlled())
         {
@@ -335,16 +363,30 @@ public sealed class PlayerScript : Component
                 return;
             }
             float wait = manager.IsAutoplay ? 0f : 1f + (float)host.Random.NextDouble();
-            _computerRollRoutine = StartCoroutine(WaitAndRollForComputer(wait));
+            var roll = _computerRolls.Take();
+            roll.wait.Seconds = wait;
+            _computerRollRoutine = StartCoroutine(roll);
         }
     }
 
-    private IEnumerator WaitAndRollForComputer(float wait)
+    /// <summary>A computer seat thinks for a moment, waits for its tokens to stop, then rolls.</summary>
+    private sealed class ComputerRollRoutine(PlayerScript seat) : Routine(seat)
     {
-        if (wait > 0f) yield return new WaitForSeconds(wait);
-        if (IsMovingAnyToken()) yield return UntilTokensIdle;
-        _computerRollRoutine = null;
-        if (GetService<InGameManager>()?.IsGameEnded() ?? true) yield break;
+        public readonly WaitForSeconds wait = new(0f);
+
+        protected override bool Next()
+        {
+            if (step == 0 && wait.Seconds > 0f) return Yield(wait, 1);
+            if (step <= 1 && seat.IsMovingAnyToken()) return Yield(seat.UntilTokensIdle, 2);
+            seat._computerRollRoutine = null;
+            seat.RollWhileTheMatchGoesOn();
+            return false;
+        }
+    }
+
+    private void RollWhileTheMatchGoesOn()
+    {
+        if (GetService<InGameManager>()?.IsGameEnded() ?? true) return;
         dice?.OnClickOnDice(true, false, DiceNumber.ONE);
     }
 
@@ -358,15 +400,18 @@ public sealed class PlayerScript : Component
             return;
         }
         if (_pendingRollRoutine != null) return;
-        _pendingRollRoutine = StartCoroutine(WaitAndRollWhenIdle());
+        _pendingRollRoutine = StartCoroutine(_idleRolls.Take());
     }
 
-    private IEnumerator WaitAndRollWhenIdle()
+    private sealed class RollWhenIdleRoutine(PlayerScript seat) : Routine(seat)
     {
-        yield return UntilTokensIdle;
-        _pendingRollRoutine = null;
-        if (GetService<InGameManager>()?.IsGameEnded() ?? true) yield break;
-        dice?.OnClickOnDice(true, false, DiceNumber.ONE);
+        protected override bool Next()
+        {
+            if (step == 0) return Yield(seat.UntilTokensIdle, 1);
+            seat._pendingRollRoutine = null;
+            seat.RollWhileTheMatchGoesOn();
+            return false;
+        }
     }
 
     public void ResetTurn()
@@ -502,23 +547,40 @@ public sealed class PlayerScript : Component
     {
         if (messagePopUp == null) return;
         if (_messageRoutine != null) StopCoroutine(_messageRoutine);
-        _messageRoutine = StartCoroutine(WaitAndShowMessage(message));
+        var show = _messages.Take();
+        show.message = message;
+        _messageRoutine = StartCoroutine(show);
     }
 
-    private IEnumerator WaitAndShowMessage(string message)
+    /// <summary>The seat's speech bubble pops up with a message for 2 s.</summary>
+    private sealed class MessageRoutine(PlayerScript seat) : Routine(seat)
     {
-        var bubble = messagePopUp!;
-        bubble.Active = true;
-        if (bubble.Find("Text")?.GetComponent<Text>() is { } text) text.text = Text.Escape(message);
-        host.Tweens.Kill(bubble, false);
-        bubble.Scale = Vector2.Zero;
-        host.Tweens.Scale(bubble, messagePopUpInitialScale, 0.3f).SetEase(Ease.OutBack);
-        yield return _bubbleShowWait;
-        host.Tweens.Scale(bubble, Vector2.Zero, 0.3f);
-        yield return _bubbleHideWait;
-        yield return null;
-        bubble.Active = false;
-        _messageRoutine = null;
+        public string message = "";
+
+        protected override bool Next()
+        {
+            var bubble = seat.messagePopUp!;
+            var tweens = seat.host.Tweens;
+            switch (step)
+            {
+                case 0:
+                    bubble.Active = true;
+                    if (bubble.Find("Text")?.GetComponent<Text>() is { } text) text.text = Text.Escape(message);
+                    tweens.Kill(bubble, false);
+                    bubble.Scale = Vector2.Zero;
+                    tweens.Scale(bubble, seat.messagePopUpInitialScale, 0.3f).SetEase(Ease.OutBack);
+                    return Yield(_bubbleShowWait, 1);
+                case 1:
+                    tweens.Scale(bubble, Vector2.Zero, 0.3f);
+                    return Yield(_bubbleHideWait, 2);
+                case 2:
+                    return Yield(null, 3);
+                default:
+                    bubble.Active = false;
+                    seat._messageRoutine = null;
+                    return false;
+            }
+        }
     }
 
     public Node? GetMessagePopUp() => messagePopUp;
@@ -570,14 +632,21 @@ public sealed class PlayerScript : Component
     {
         if (totalScoreText == null || string.IsNullOrEmpty(totalScoreText.text)) return;
         float from = float.TryParse(totalScoreText.text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f;
-        var label = totalScoreText;
-        host.Tweens.Float(from, total, 0.5f, v => label.text = ((int)v).ToString(CultureInfo.InvariantCulture));
+        host.Tweens.Float(this, TOTAL_SCORE, from, total, 0.5f);
+    }
+
+    // The number the score's count-up animates.
+    private const int TOTAL_SCORE = 0;
+
+    void IFloatTweenTarget.SetTweenedValue(int channel, float value)
+    {
+        if (channel == TOTAL_SCORE && totalScoreText != null) totalScoreText.text = NumberText.Of((int)value);
     }
 
     public void UpdateTurnCount(float count)
     {
         if (totalScoreText == null || string.IsNullOrEmpty(totalScoreText.text) || moverPos == null) return;
-        moverPos.text = ((int)count).ToString(CultureInfo.InvariantCulture);
+        moverPos.text = NumberText.Of((int)count);
     }
 
     public void UpdatedPlayerProfile(Sprite picture)

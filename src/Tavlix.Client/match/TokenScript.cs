@@ -10,7 +10,7 @@ namespace Tavlix;
 /// the logical state; the node's position only shows it, so no rule ever asks
 /// where a token is drawn.
 /// </summary>
-public sealed class TokenScript : Component
+public sealed class TokenScript : Component, IFloatTweenTarget
 {
     public const int END_POS = 57;
     public const int BASE_LAYER = 10;
@@ -83,6 +83,17 @@ public sealed class TokenScript : Component
     private static readonly WaitForSeconds _waitTenth = new(0.1f);
     private static readonly WaitForSeconds _waitCaptureEnd = new(1.1f);
     private static readonly WaitForSeconds _waitHomeStep = new(0.02f);
+    private static readonly string[] _finishCheers = ["WELL PLAYED!!!", "OH YES!!!", "UNSTOPPABLE!!!"];
+
+    // The routines of a move are made with the token, so playing makes none.
+    public TokenScript()
+    {
+        _walks = new(() => new WalkRoutine(this), 1);
+        // A token may capture again while its last capture still plays.
+        _captures = new(() => new CaptureRoutine(this), 2);
+        _returns = new(() => new ReturnRoutine(this), 1);
+        _finishes = new(() => new FinishRoutine(this), 1);
+    }
 
     /// <summary>The token picture (the part the animations move, spin and scale).</summary>
     public Node? Picture => _picture;
@@ -315,10 +326,23 @@ public sealed class TokenScript : Component
             ai.LearnPlayerAction(ai.GetTokenStats(seat, seat.GetDiceResult()), this);
 
         var outcome = manager.ApplyMove(seat, this, seat.GetDiceResult());
-        if (outcome == null) return false;
-        _moveRoutine = StartCoroutine(WaitAndMoveTokenForwardSide(outcome));
+        if (outcome is not { } move) return false;
+        var walk = _walks.Take();
+        walk.outcome = move;
+        _moveRoutine = StartCoroutine(walk);
         return true;
     }
+
+    /// <summary>The tokens a move of this token captures (filled again at each move).</summary>
+    internal List<TokenScript> CapturedScratch { get; } = new(MAX_CAPTURED);
+
+    // Every token of the three other seats.
+    private const int MAX_CAPTURED = 12;
+
+    private readonly RoutinePool<WalkRoutine> _walks;
+    private readonly RoutinePool<CaptureRoutine> _captures;
+    private readonly RoutinePool<ReturnRoutine> _returns;
+    private readonly RoutinePool<FinishRoutine> _finishes;
 
     public const float STEP_TIME = 0.2f;
     public const float STEP_SHRINK_TIME = 0.06f;
@@ -331,66 +355,81 @@ public sealed class TokenScript : Component
     /// 0.1 s before the stop is handled. The walk follows the engine clock, so
     /// a long frame covers several steps instead of slowing the walk down.
     /// </summary>
-    private IEnumerator WaitAndMoveTokenForwardSide(MoveOutcome outcome)
+    private sealed class WalkRoutine(TokenScript token) : Routine(token)
     {
-        var seat = parentPlayerScript!;
-        var path = seat.GetWayPoint();
-        int steps = Math.Min(outcome.to, path.Length) - outcome.from;
-        _isStopped = false;
-        isMovingToken = true;
-        _isResting = false;
-        host.Tweens.Kill(node, false);
-        node.Scale = Vector2.One;
+        public MoveOutcome outcome;
+        private int _steps;
+        private float _elapsed;
+        private int _started;
+        private Vector2 _from;
 
-        float elapsed = 0f;
-        int started = 0;
-        var from = node.Position;
-        while (!_isStopped)
-        {
-            // Start every step whose time has come and finish the ones before it.
-            while (started < steps && elapsed >= started * STEP_TIME)
-            {
-                if (started > 0) CompleteStep();
-                from = node.Position;
-                var next = path[currentPos];
-                SetLayer(next.layer + 40, next.layer + 40, true);
-                SoundManager.Play(Sounds.TokenMove);
-                started++;
-            }
-            float stepTime = elapsed - (started - 1) * STEP_TIME;
-            if (started > 0 && stepTime < STEP_TIME)
-            {
-                var target = path[currentPos].Pos2;
-                float k = stepTime / STEP_TIME;
-                node.Position = Vector2.Lerp(from, target, EaseCurves.Evaluate(Ease.OutQuad, k));
-                float dip = stepTime < STEP_SHRINK_TIME
-                    ? 1f - 0.1f * (stepTime / STEP_SHRINK_TIME)
-                    : 0.9f + 0.1f * ((stepTime - STEP_SHRINK_TIME) / (STEP_TIME - STEP_SHRINK_TIME));
-                node.Scale = new Vector2(dip, dip);
-            }
-            if (elapsed >= steps * STEP_TIME + STOP_WAIT) break;
-            yield return null;
-            elapsed += host.Clock.deltaTime;
-        }
+        private const int WALKING = 1;
+        private const int STOPPED_END = 2;
 
-        if (_isStopped)
+        protected override bool Next()
         {
-            yield return null;
-            isMovingToken = false;
-            yield break;
+            var t = token;
+            var path = t.parentPlayerScript!.GetWayPoint();
+            switch (step)
+            {
+                case 0:
+                    _steps = Math.Min(outcome.to, path.Length) - outcome.from;
+                    t._isStopped = false;
+                    t.isMovingToken = true;
+                    t._isResting = false;
+                    t.host.Tweens.Kill(t.node, false);
+                    t.node.Scale = Vector2.One;
+                    _elapsed = 0f;
+                    _started = 0;
+                    _from = t.node.Position;
+                    break;
+                case WALKING:
+                    _elapsed += t.host.Clock.deltaTime;
+                    break;
+                case STOPPED_END:
+                    t.isMovingToken = false;
+                    return false;
+            }
+            if (!t._isStopped)
+            {
+                // Start every step whose time has come and finish the ones before it.
+                while (_started < _steps && _elapsed >= _started * STEP_TIME)
+                {
+                    if (_started > 0) t.CompleteStep();
+                    _from = t.node.Position;
+                    var next = path[t.currentPos];
+                    t.SetLayer(next.layer + 40, next.layer + 40, true);
+                    SoundManager.Play(Sounds.TokenMove);
+                    _started++;
+                }
+                float stepTime = _elapsed - (_started - 1) * STEP_TIME;
+                if (_started > 0 && stepTime < STEP_TIME)
+                {
+                    var target = path[t.currentPos].Pos2;
+                    float k = stepTime / STEP_TIME;
+                    t.node.Position = Vector2.Lerp(_from, target, EaseCurves.Evaluate(Ease.OutQuad, k));
+                    float dip = stepTime < STEP_SHRINK_TIME
+                        ? 1f - 0.1f * (stepTime / STEP_SHRINK_TIME)
+                        : 0.9f + 0.1f * ((stepTime - STEP_SHRINK_TIME) / (STEP_TIME - STEP_SHRINK_TIME));
+                    t.node.Scale = new Vector2(dip, dip);
+                }
+                if (_elapsed < _steps * STEP_TIME + STOP_WAIT) return Yield(null, WALKING);
+            }
+            if (t._isStopped) return Yield(null, STOPPED_END);
+            if (_started > 0) t.CompleteStep();
+            // The walk always ends on the square the rules moved the token to.
+            t.currentPos = outcome.to;
+            t.node.Scale = Vector2.One;
+            if (t.currentPos >= 1 && t.currentPos <= path.Length)
+            {
+                var reached = path[t.currentPos - 1];
+                t.node.Position = reached.Pos2;
+                t.SetLayer(reached.layer, reached.layer, true);
+            }
+            t.isMovingToken = false;
+            t.OnStopMoving(outcome);
+            return false;
         }
-        if (started > 0) CompleteStep();
-        // The walk always ends on the square the rules moved the token to.
-        currentPos = outcome.to;
-        node.Scale = Vector2.One;
-        if (currentPos >= 1 && currentPos <= path.Length)
-        {
-            var reached = path[currentPos - 1];
-            node.Position = reached.Pos2;
-            SetLayer(reached.layer, reached.layer, true);
-        }
-        isMovingToken = false;
-        OnStopMoving(outcome);
     }
 
     private void CompleteStep()
@@ -398,7 +437,7 @@ public sealed class TokenScript : Component
         var path = parentPlayerScript!.GetWayPoint();
         if (currentPos < path.Length) node.Position = path[currentPos].Pos2;
         if (thisTokenText != null && int.TryParse(thisTokenText.text, out int score))
-            thisTokenText.text = (score + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            thisTokenText.text = NumberText.Of(score + 1);
         currentPos++;
     }
 
@@ -412,7 +451,7 @@ public sealed class TokenScript : Component
             seat.OnTurnCompleted(false, true, false, outcome);
             SoundManager.Play(Sounds.TokenPass);
             manager?.ShowTokenWinAnimation();
-            StartCoroutine(WaitAndShowWinAnimation());
+            StartCoroutine(_finishes.Take());
             return;
         }
         if (currentPos <= Board.LAST_MAIN_TRACK_POS && Board.IsOnStopPoint(currentPos))
@@ -432,54 +471,76 @@ public sealed class TokenScript : Component
         if (outcome.captured.Count > 0)
         {
             seat.OnTurnCompleted(true, false, false, outcome);
-            StartCoroutine(WaitAndShowKillingAnimation(outcome.captured));
+            var capture = _captures.Take();
+            capture.captured.Clear();
+            capture.captured.AddRange(outcome.captured);
+            StartCoroutine(capture);
             return;
         }
         seat.OnTurnCompleted(false, false, false, outcome);
     }
 
     /// <summary>The capturing token rises, spins, lands with a punch and sends the captured tokens home.</summary>
-    private IEnumerator WaitAndShowKillingAnimation(IReadOnlyList<TokenScript> captured)
+    private sealed class CaptureRoutine(TokenScript token) : Routine(token)
     {
-        var seat = parentPlayerScript!;
-        if (seat.IsMe())
-            seat.ShowChatMessage(LanguageManager.ConvertToDisplayText(host.Random.Next(2) == 0 ? "OHH YES!!!" : "YOU KILLED IT MAN!!!"));
-        foreach (var t in captured) t.isMovingTokenToHome = true;
-        int savedLayer = _layer;
-        SetLayer(KILL_LAYER, KILL_LAYER, true);
-        var picture = _picture;
-        if (picture != null)
+        /// <summary>The tokens this capture sends home.</summary>
+        public readonly List<TokenScript> captured = new(MAX_CAPTURED);
+        private int _savedLayer;
+
+        protected override bool Next()
         {
-            host.Tweens.Kill(picture, false);
-            host.Tweens.Move(picture, childTokenInitialPos - new Vector2(0, 34f), 1f).SetEase(Ease.OutQuad);
-            host.Tweens.Scale(picture, childTokenInitialScale * 1.4f, 1f).SetEase(Ease.OutQuad);
-            Spin(picture, 3, 1f, 1.4f);
+            var t = token;
+            var host = t.host;
+            var picture = t._picture;
+            switch (step)
+            {
+                case 0:
+                    var seat = t.parentPlayerScript!;
+                    if (seat.IsMe())
+                        seat.ShowChatMessage(LanguageManager.ConvertToDisplayText(host.Random.Next(2) == 0 ? "OHH YES!!!" : "YOU KILLED IT MAN!!!"));
+                    foreach (var c in captured) c.isMovingTokenToHome = true;
+                    _savedLayer = t._layer;
+                    t.SetLayer(KILL_LAYER, KILL_LAYER, true);
+                    if (picture != null)
+                    {
+                        host.Tweens.Kill(picture, false);
+                        host.Tweens.Move(picture, t.childTokenInitialPos - new Vector2(0, 34f), 1f).SetEase(Ease.OutQuad);
+                        host.Tweens.Scale(picture, t.childTokenInitialScale * 1.4f, 1f).SetEase(Ease.OutQuad);
+                        t.Spin(picture, 3, 1f, 1.4f);
+                    }
+                    return Yield(null, 1);
+                case 1:
+                    t.SetLayer(KILL_LAYER, KILL_LAYER, true);
+                    return Yield(_waitOneSecond, 2);
+                case 2:
+                    if (picture != null)
+                    {
+                        host.Tweens.Move(picture, t.childTokenInitialPos, 0.1f);
+                        host.Tweens.Scale(picture, t.childTokenInitialScale, 0.1f);
+                    }
+                    t.GetService<EffectsController>()?.ShowEffect(EffectType.Killing, 5f, t.node.Position, null);
+                    return Yield(_waitTenth, 3);
+                case 3:
+                    host.Tweens.PunchScale(t.node, new Vector2(0.4f, 0.4f), 1f, 10, 0.2f);
+                    t.GetService<InGameManager>()?.ShakeBoard(0.5f, 10f, 10);
+                    foreach (var c in captured)
+                    {
+                        c.isMovingTokenToHome = false;
+                        c.OnGotKilled();
+                    }
+                    t.SetLayer(t.isMovingToken ? t._layer : t.LayerOfCurrentSquare(_savedLayer), 0, true);
+                    return Yield(_waitCaptureEnd, 4);
+                default:
+                    captured.Clear();
+                    if (picture != null && !t.isMovingToken)
+                    {
+                        picture.Position = t.childTokenInitialPos;
+                        picture.Scale = t.childTokenInitialScale;
+                    }
+                    if (!t.isMovingToken) t.node.Scale = Vector2.One;
+                    return false;
+            }
         }
-        yield return null;
-        SetLayer(KILL_LAYER, KILL_LAYER, true);
-        yield return _waitOneSecond;
-        if (picture != null)
-        {
-            host.Tweens.Move(picture, childTokenInitialPos, 0.1f);
-            host.Tweens.Scale(picture, childTokenInitialScale, 0.1f);
-        }
-        GetService<EffectsController>()?.ShowEffect(EffectType.Killing, 5f, node.Position, null);
-        yield return _waitTenth;
-        host.Tweens.PunchScale(node, new Vector2(0.4f, 0.4f), 1f, 10, 0.2f);
-        GetService<InGameManager>()?.ShakeBoard(0.5f, 10f, 10);
-        foreach (var t in captured)
-        {
-            t.isMovingTokenToHome = false;
-            t.OnGotKilled();
-        }
-        SetLayer(isMovingToken ? _layer : LayerOfCurrentSquare(savedLayer), 0, true);
-        yield return _waitCaptureEnd;
-        if (picture != null && !isMovingToken)
-        {
-            picture.Position = childTokenInitialPos;
-            picture.Scale = childTokenInitialScale;
-        }
-        if (!isMovingToken) node.Scale = Vector2.One;
     }
 
     private int LayerOfCurrentSquare(int fallback)
@@ -492,14 +553,32 @@ public sealed class TokenScript : Component
     /// <summary>Spins a picture about the board's upward axis: its width follows the cosine of the turn.</summary>
     private void Spin(Node picture, int turns, float duration, float finalScale)
     {
-        float baseY = childTokenInitialScale.Y;
-        host.Tweens.Float(0f, turns * 360f, duration, angle =>
-        {
-            float grow = 1f + (finalScale - 1f) * Math.Clamp(angle / (turns * 360f), 0f, 1f);
-            float sx = MathF.Cos(angle * MathF.PI / 180f);
-            // The pin is symmetric, so its far side looks like its near side: keep the width positive.
-            picture.Scale = new Vector2(childTokenInitialScale.X * grow * MathF.Max(0.08f, MathF.Abs(sx)), baseY * grow);
-        }).SetTarget(picture);
+        // One spin at a time: both animations that spin kill the picture's tweens first.
+        _spinTurns = turns;
+        _spinFinalScale = finalScale;
+        _spinBaseY = childTokenInitialScale.Y;
+        host.Tweens.Float(this, SPIN, 0f, turns * 360f, duration).SetTarget(picture);
+    }
+
+    // The number the spin animates (in degrees).
+    private const int SPIN = 0;
+
+    void IFloatTweenTarget.SetTweenedValue(int channel, float value)
+    {
+        if (channel == SPIN) SpinTo(value);
+    }
+
+    private int _spinTurns;
+    private float _spinFinalScale;
+    private float _spinBaseY;
+
+    private void SpinTo(float angle)
+    {
+        var picture = _picture!;
+        float grow = 1f + (_spinFinalScale - 1f) * Math.Clamp(angle / (_spinTurns * 360f), 0f, 1f);
+        float sx = MathF.Cos(angle * MathF.PI / 180f);
+        // The pin is symmetric, so its far side looks like its near side: keep the width positive.
+        picture.Scale = new Vector2(childTokenInitialScale.X * grow * MathF.Max(0.08f, MathF.Abs(sx)), _spinBaseY * grow);
     }
 
     /// <summary>A capture of this token: it walks back home square by square.</summary>
@@ -508,7 +587,7 @@ public sealed class TokenScript : Component
         if (isMovingTokenToHome) return;
         numberOfKills++;
         GetService<EffectsController>()?.ShowEffect(EffectType.GetKill, 5f, Vector2.Zero, node);
-        _returnRoutine = StartCoroutine(WaitAndMoveTokenAtHome());
+        _returnRoutine = StartCoroutine(_returns.Take());
     }
 
     /// <summary>Marks the token as sent back by a capture: the rules see it at home at once, the walk follows.</summary>
@@ -523,65 +602,90 @@ public sealed class TokenScript : Component
 
     private int _returnFrom;
 
-    private IEnumerator WaitAndMoveTokenAtHome()
+    /// <summary>The captured token walks back down its path, one square every 0.03 s on the engine clock.</summary>
+    private sealed class ReturnRoutine(TokenScript token) : Routine(token)
     {
-        isMovingTokenToHome = true;
-        SoundManager.Play(Sounds.TokenKill);
-        var seat = parentPlayerScript!;
-        var path = seat.GetWayPoint();
-        bool pointMode = currentPos == 1;
-        host.Tweens.Kill(node, false);
-        // Back down the path one square every 0.03 s, on the engine clock.
-        int square = Math.Min(_returnFrom, path.Length);
-        float elapsed = 0f;
-        while (square > 1)
+        private WayPoint[] _path = [];
+        private bool _pointMode;
+        private int _square;
+        private float _elapsed;
+
+        protected override bool Next()
         {
-            yield return null;
-            elapsed += host.Clock.deltaTime;
-            while (square > 1 && elapsed >= RETURN_STEP_TIME)
+            var t = token;
+            var host = t.host;
+            switch (step)
             {
-                elapsed -= RETURN_STEP_TIME;
-                square--;
+                case 0:
+                    t.isMovingTokenToHome = true;
+                    SoundManager.Play(Sounds.TokenKill);
+                    _path = t.parentPlayerScript!.GetWayPoint();
+                    _pointMode = t.currentPos == 1;
+                    host.Tweens.Kill(t.node, false);
+                    _square = Math.Min(t._returnFrom, _path.Length);
+                    _elapsed = 0f;
+                    if (_square > 1) return Yield(null, 1);
+                    break;
+                case 1:
+                    _elapsed += host.Clock.deltaTime;
+                    while (_square > 1 && _elapsed >= RETURN_STEP_TIME)
+                    {
+                        _elapsed -= RETURN_STEP_TIME;
+                        _square--;
+                    }
+                    t.node.Position = _path[_square - 1].Pos2;
+                    if (_square > 1) return Yield(null, 1);
+                    break;
+                default:
+                    host.Tweens.Scale(t.node, Vector2.One, 0.2f);
+                    t.isMovingTokenToHome = false;
+                    t._returnRoutine = null;
+                    _path = [];
+                    return false;
             }
-            node.Position = path[square - 1].Pos2;
+            if (_pointMode)
+            {
+                var start = _path[0];
+                t.initialPos = start.pos;
+                t.SetLayer(start.layer, start.layer, true);
+                host.Tweens.Move(t.node, start.Pos2, 0.02f);
+            }
+            else
+            {
+                t.SetLayer(BASE_LAYER, BASE_LAYER, true);
+                host.Tweens.Move(t.node, new Vector2(t.initialPos.X, t.initialPos.Y), 0.02f);
+            }
+            return Yield(_waitHomeStep, 2);
         }
-        if (pointMode)
-        {
-            var start = path[0];
-            initialPos = start.pos;
-            SetLayer(start.layer, start.layer, true);
-            host.Tweens.Move(node, start.Pos2, 0.02f);
-        }
-        else
-        {
-            SetLayer(BASE_LAYER, BASE_LAYER, true);
-            host.Tweens.Move(node, new Vector2(initialPos.X, initialPos.Y), 0.02f);
-        }
-        yield return _waitHomeStep;
-        host.Tweens.Scale(node, Vector2.One, 0.2f);
-        isMovingTokenToHome = false;
-        _returnRoutine = null;
     }
 
     /// <summary>The arriving token grows and spins, then settles with a burst.</summary>
-    private IEnumerator WaitAndShowWinAnimation()
+    private sealed class FinishRoutine(TokenScript token) : Routine(token)
     {
-        var seat = parentPlayerScript!;
-        if (seat.IsMe())
+        protected override bool Next()
         {
-            string[] texts = ["WELL PLAYED!!!", "OH YES!!!", "UNSTOPPABLE!!!"];
-            seat.ShowChatMessage(LanguageManager.ConvertToDisplayText(texts[host.Random.Next(3)]));
+            var t = token;
+            var host = t.host;
+            var picture = t._picture;
+            switch (step)
+            {
+                case 0:
+                    var seat = t.parentPlayerScript!;
+                    if (seat.IsMe()) seat.ShowChatMessage(LanguageManager.ConvertToDisplayText(_finishCheers[host.Random.Next(3)]));
+                    if (picture == null) return false;
+                    host.Tweens.Kill(picture, false);
+                    t.Spin(picture, 3, 1f, 1.3f);
+                    return Yield(_waitOneSecond, 1);
+                case 1:
+                    host.Tweens.Scale(picture!, t.childTokenInitialScale, 0.5f);
+                    t.GetService<EffectsController>()?.ShowEffect(EffectType.Winning, 5f, t.node.Position, null);
+                    return Yield(_waitHalfSecond, 2);
+                default:
+                    picture!.Position = t.childTokenInitialPos;
+                    picture.Scale = t.childTokenInitialScale;
+                    return false;
+            }
         }
-        var picture = _picture;
-        if (picture == null) yield break;
-        host.Tweens.Kill(picture, false);
-        Spin(picture, 3, 1f, 1.3f);
-        yield return _waitOneSecond;
-        host.Tweens.Scale(picture, childTokenInitialScale, 0.5f);
-        GetService<EffectsController>()?.ShowEffect(EffectType.Winning, 5f, node.Position, null);
-        yield return _waitHalfSecond;
-        picture.Position = childTokenInitialPos;
-        picture.Scale = childTokenInitialScale;
     }
 
     /// <summary>The player left: the token leaves the board.</summary>
@@ -615,6 +719,6 @@ public sealed class TokenScript : Component
     public void UpdateIndividualTokenScore(int score)
     {
         if (thisTokenText != null)
-            thisTokenText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            thisTokenText.text = NumberText.Of(score);
     }
 }

@@ -22,7 +22,7 @@ public sealed class PlayersOnSamePos
 {
     /// <summary>Global square, or for a home lane the seat square + offset + 100.</summary>
     public int tokenGlobalPos;
-    public List<TokenScript> tokens = [];
+    public List<TokenScript> tokens = new(16);
     public bool isOnHorizontalLane;
 }
 

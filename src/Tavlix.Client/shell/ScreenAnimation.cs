@@ -126,7 +126,7 @@ public sealed class AnimatableObject : Component
     public Vector2 animationBoundries = new(1080f, 1920f);
 
     private Coroutine? _animationRoutine;
-    private Tween? _tween;
+    private Tween _tween;
 
     /// <summary>Captures the resting position and scale once.</summary>
     public void LoadData()
@@ -151,11 +151,8 @@ public sealed class AnimatableObject : Component
             StopCoroutine(_animationRoutine);
             _animationRoutine = null;
         }
-        if (_tween is not null)
-        {
-            _tween.Kill(isComplete);
-            _tween = null;
-        }
+        _tween.Kill(isComplete);
+        _tween = default;
         host.Tweens.Kill(node, isComplete);
     }
 

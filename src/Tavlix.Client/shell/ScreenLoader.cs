@@ -435,10 +435,14 @@ public class ScreenLoader : Component
                 return warning.node;
             }
         }
-        return listOfSpawnedScreens
-            .Where(s => s.IsAlive)
-            .OrderBy(s => s.layer)
-            .LastOrDefault()?.screenObject;
+        // The live screen on the highest layer, the last opened among equals;
+        // a loop, since every tap on the board asks.
+        ScreenData? top = null;
+        foreach (var s in listOfSpawnedScreens)
+        {
+            if (s.IsAlive && (top is null || s.layer >= top.layer)) top = s;
+        }
+        return top?.screenObject;
     }
 
     /// <summary>The back key: the top screen's handler, or the half's own when no screen is open.</summary>

@@ -20,27 +20,32 @@ internal sealed class MatchLanes
     public const int WIDTH = 8;
 
     private const ulong RING = (1UL << Board.TRACK_LENGTH) - 1;
+
+    // The squares a token on the main track may chase: those up to its last main-track square.
+    private const ulong AHEAD = (1UL << Board.LAST_MAIN_TRACK_POS) - 1;
     private const ulong SAFE_SQUARES =
         (1UL << 1) | (1UL << 9) | (1UL << 14) | (1UL << 22) | (1UL << 27) | (1UL << 35) | (1UL << 40) | (1UL << 48);
 
-    // The kinds' bytes (bit 8 × kind + token).
-    private const int KILL = 8 * (int)ActionStates.Kill;
-    private const int PASS = 8 * (int)ActionStates.Pass;
+    // The bytes of two kinds in the kinds' word (bit 8 × kind + token).
     private const int DANGER_WINNING = 8 * (int)ActionStates.InDangerOnWinningPos;
-    private const int WINNING_SAFE = 8 * (int)ActionStates.WinningTokenToSafe;
-    private const int NORMAL_SAFE = 8 * (int)ActionStates.NormalTokenToSafe;
     private const int DANGER = 8 * (int)ActionStates.InDangerOnNormalPos;
-    private const int CHASE = 8 * (int)ActionStates.Chase;
 
-    /// <summary>The lanes need AVX-512 (foundation, byte and word, conflict detection, doubleword and quadword).</summary>
-    public static bool IsSupported => Avx512F.IsSupported && Avx512BW.IsSupported && Avx512CD.IsSupported && Avx512DQ.IsSupported;
+    /// <summary>
+    /// The lanes need AVX-512: foundation, byte and word, conflict detection,
+    /// doubleword and quadword, and byte manipulation.
+    /// </summary>
+    public static bool IsSupported =>
+        Avx512F.IsSupported && Avx512BW.IsSupported && Avx512CD.IsSupported && Avx512DQ.IsSupported && Avx512Vbmi.IsSupported;
 
-    // The state of the eight matches, one vector a field: positions by seat ×
-    // 4 + token, the capture rings' layers by seat × 4 + layer (as on the
-    // board), the six counters, the generators and the running values.
-    private readonly V[] _pos = new V[16];
+    // The state of the eight matches, one vector a field: the positions a
+    // byte each (seats 0 and 1 in one word, 2 and 3 in the other; byte 4 ×
+    // seat + token, counted from each word's first seat), the capture rings'
+    // layers by seat × 4 + layer (as on the board), the seats with a six
+    // pending (bit s), the generators and the running values.
+    private V _pos01;
+    private V _pos23;
     private readonly V[] _ring = new V[16];
-    private readonly V[] _six = new V[4];
+    private V _sixes;
     private LaneRandom _random;
     private V _current;
     private V _pass;
@@ -51,7 +56,8 @@ internal sealed class MatchLanes
     private readonly int[] _match = new int[WIDTH];
 
     // The movable squares of each roll (see LudoRules.MovableSquares), the
-    // default grid's thresholds by row, and per 4-bit set its count and lowest bit.
+    // default grid's thresholds by row, per 4-bit set its count and lowest
+    // bit, and the bits set in each nibble.
     private static readonly V s_movable = Vector512.Create(
         LudoRules.MovableSquares(DiceNumber.ONE), LudoRules.MovableSquares(DiceNumber.TWO), LudoRules.MovableSquares(DiceNumber.THREE),
         LudoRules.MovableSquares(DiceNumber.FOUR), LudoRules.MovableSquares(DiceNumber.FIVE), LudoRules.MovableSquares(DiceNumber.SIX), 0, 0);
@@ -66,6 +72,9 @@ internal sealed class MatchLanes
         (byte)0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4, 0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4,
         0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4, 0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4);
 
+    // By seat square 0 to 63, 255 for a stop point (a safe square, the home lane or beyond).
+    private static readonly Vector512<byte> s_stopSquares = BuildStopSquares();
+
     private static V BuildThresholds()
     {
         var grid = ActionParameters.CreateDefault();
@@ -76,6 +85,17 @@ internal sealed class MatchLanes
         }
 
         return Vector512.Create<ulong>(rows);
+    }
+
+    private static Vector512<byte> BuildStopSquares()
+    {
+        Span<byte> squares = stackalloc byte[64];
+        for (var pos = 0; pos < squares.Length; pos++)
+        {
+            squares[pos] = Board.IsOnStopPoint(pos) ? byte.MaxValue : (byte)0;
+        }
+
+        return Vector512.Create<byte>(squares);
     }
 
     /// <summary>
@@ -127,14 +147,12 @@ internal sealed class MatchLanes
         _match[m_lane] = match;
         for (var i = 0; i < 16; i++)
         {
-            _pos[i] = _pos[i].WithElement(m_lane, 0UL);
             _ring[i] = _ring[i].WithElement(m_lane, 0UL);
         }
 
-        for (var i = 0; i < 4; i++)
-        {
-            _six[i] = _six[i].WithElement(m_lane, 0UL);
-        }
+        _pos01 = _pos01.WithElement(m_lane, 0UL);
+        _pos23 = _pos23.WithElement(m_lane, 0UL);
+        _sixes = _sixes.WithElement(m_lane, 0UL);
 
         // The generator's four words, as Xoshiro128 seeds them.
         Span<uint> words = stackalloc uint[4];
@@ -152,55 +170,86 @@ internal sealed class MatchLanes
     }
 
     // One turn in every active lane; the lanes whose match ended (or reached
-    // the turn limit) with it.
+    // the turn limit) with it. The roll and the choice, and then the move, are
+    // compiled apart: each alone keeps more of its values in registers.
     private V Turn(V m_seats, V m_lastPlace)
     {
-        ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        Choose();
+        return Move(m_seats, m_lastPlace);
+    }
+
+    // What Choose leaves for Move: each lane's roll, movable tokens and token.
+    private V _dice;
+    private V _legal;
+    private V _token;
+
+    // The roll, the movable tokens and the computer opponent's choice of one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Choose()
+    {
         ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
-        ref var sixes = ref MemoryMarshal.GetArrayDataReference(_six);
         var active = _active;
         var current = _current;
         var rng = _random;
         var one = Vector512.Create(1UL);
-
-        var m0 = Vector512.Equals(current, V.Zero);
-        var m1 = Vector512.Equals(current, one);
-        var m2 = Vector512.Equals(current, Vector512.Create(2UL));
-        var m3 = Vector512.Equals(current, Vector512.Create(3UL));
+        var (m0, m1, m2, m3) = SeatMasks(current);
 
         // The roll: a six with 6 chances in 20 unless the last roll was one,
         // otherwise 1 to 5.
-        var six = Select(m0, m1, m2, Unsafe.Add(ref sixes, 0), Unsafe.Add(ref sixes, 1), Unsafe.Add(ref sixes, 2), Unsafe.Add(ref sixes, 3));
-        var sixDraw = active & Vector512.Equals(six, V.Zero);
-        var r20 = rng.Draw(sixDraw, 20, 16);
-        var isSix = sixDraw & Vector512.LessThan(r20, Vector512.Create(6UL));
-        var r5 = rng.Draw(active & ~isSix, 5, 1);
+        var seatBit = Avx512F.ShiftLeftLogicalVariable(one, current);
+        var sixes = _sixes;
+        var sixDraw = active & Vector512.Equals(sixes & seatBit, V.Zero);
+
+        // Its one or two numbers are made ahead for every lane (a number that
+        // the exact draw would make again, in a lane that plays, sends the
+        // roll the slow way).
+        var before = rng;
+        var x1 = rng.Next();
+        var once = rng;
+        var x2 = rng.Next();
+        var twice = rng;
+        var of20 = Avx512F.Multiply(x1, Vector512.Create(20u));
+        var of5First = Avx512F.Multiply(x1, Vector512.Create(5u));
+        var of5Second = Avx512F.Multiply(x2, Vector512.Create(5u));
+        var low = Vector512.Create(0xFFFF_FFFFUL);
+        V isSix;
+        V r5;
+        var redraw = active & (Vector512.LessThan(of20 & low, Vector512.Create(16UL)) | Vector512.Equals(Vector512.Min(of5First & low, of5Second & low), V.Zero));
+        if (redraw == V.Zero)
+        {
+            isSix = sixDraw & Vector512.LessThan(Vector512.ShiftRightLogical(of20, 32), Vector512.Create(6UL));
+            r5 = Vector512.ShiftRightLogical(Vector512.ConditionalSelect(sixDraw, of5Second, of5First), 32);
+            rng = LaneRandom.Select(active, LaneRandom.Select(sixDraw & ~isSix, twice, once), before);
+        }
+        else
+        {
+            rng = before;
+            var r20 = rng.Draw(sixDraw, 20, 16);
+            isSix = sixDraw & Vector512.LessThan(r20, Vector512.Create(6UL));
+            r5 = rng.Draw(active & ~isSix, 5, 1);
+        }
+
         var dice = Vector512.ConditionalSelect(isSix, Vector512.Create(5UL), r5);
-        var sixNow = isSix & one;
-        Unsafe.Add(ref sixes, 0) = Vector512.ConditionalSelect(m0 & active, sixNow, Unsafe.Add(ref sixes, 0));
-        Unsafe.Add(ref sixes, 1) = Vector512.ConditionalSelect(m1 & active, sixNow, Unsafe.Add(ref sixes, 1));
-        Unsafe.Add(ref sixes, 2) = Vector512.ConditionalSelect(m2 & active, sixNow, Unsafe.Add(ref sixes, 2));
-        Unsafe.Add(ref sixes, 3) = Vector512.ConditionalSelect(m3 & active, sixNow, Unsafe.Add(ref sixes, 3));
+        _sixes = Vector512.ConditionalSelect(active, (sixes & ~seatBit) | (isSix & seatBit), sixes);
         var steps = dice + one;
 
         // The seat's tokens and which of them may move.
-        var p0 = Select(m0, m1, m2, Unsafe.Add(ref pos, 0), Unsafe.Add(ref pos, 4), Unsafe.Add(ref pos, 8), Unsafe.Add(ref pos, 12));
-        var p1 = Select(m0, m1, m2, Unsafe.Add(ref pos, 1), Unsafe.Add(ref pos, 5), Unsafe.Add(ref pos, 9), Unsafe.Add(ref pos, 13));
-        var p2 = Select(m0, m1, m2, Unsafe.Add(ref pos, 2), Unsafe.Add(ref pos, 6), Unsafe.Add(ref pos, 10), Unsafe.Add(ref pos, 14));
-        var p3 = Select(m0, m1, m2, Unsafe.Add(ref pos, 3), Unsafe.Add(ref pos, 7), Unsafe.Add(ref pos, 11), Unsafe.Add(ref pos, 15));
-        var squares = Avx512F.PermuteVar8x64(s_movable, dice);
-        var legal = (Avx512F.ShiftRightLogicalVariable(squares, p0) & one) |
-                    ((Avx512F.ShiftRightLogicalVariable(squares, p1) & one) << 1) |
-                    ((Avx512F.ShiftRightLogicalVariable(squares, p2) & one) << 2) |
-                    ((Avx512F.ShiftRightLogicalVariable(squares, p3) & one) << 3);
-        legal &= active;
-        var moving = ~Vector512.Equals(legal, V.Zero);
+        var upper = Vector512.GreaterThan(current, one);
+        var half = Vector512.ConditionalSelect(upper, _pos23, _pos01);
+        var ownShift = (current & one) << 5;
+        var own = Avx512F.ShiftRightLogicalVariable(half, ownShift);
+
+        // The seat's four squares a byte each (token k in byte k), as the
+        // classification below also takes them.
+        var squaresB = (own & Vector512.Create(0xFFFF_FFFFUL)).AsByte();
+        var tokenBytes = Vector512.Create(0x0101_0101UL).AsByte();
+        var movableB = Avx512Vbmi.MultiShift(squaresB, Avx512F.PermuteVar8x64(s_movable, dice)) & tokenBytes;
+        var legal = Gather4(movableB) & active;
         var token = Lowest(legal);
         var choosing = Vector512.GreaterThan(Count4(legal), one);
 
         // Opening a token on a six.
-        var inBase = legal & ((Vector512.Equals(p0, V.Zero) & one) | (Vector512.Equals(p1, V.Zero) & Vector512.Create(2UL)) |
-                              (Vector512.Equals(p2, V.Zero) & Vector512.Create(4UL)) | (Vector512.Equals(p3, V.Zero) & Vector512.Create(8UL)));
+        var inBase = legal & Gather4(Vector512.Equals(squaresB, Vector512<byte>.Zero) & tokenBytes);
         var openTry = choosing & isSix & ~Vector512.Equals(inBase, V.Zero);
         var r100 = rng.Draw(openTry, 100, 96);
         var open = openTry & Vector512.GreaterThanOrEqual(s_openThreshold.AsInt64(), r100.AsInt64()).AsUInt64();
@@ -217,11 +266,35 @@ internal sealed class MatchLanes
         var r12 = Unsafe.Add(ref ring, 12) & ~m3;
         var others = r0 | r4 | r8 | r12;
         var occupied = RotateRight52(others, rotation);
-        var k0 = Cell(p0, steps, occupied, out var kill0, out var behind0, out var chase0);
-        var k1 = Cell(p1, steps, occupied, out var kill1, out var behind1, out var chase1);
-        var k2 = Cell(p2, steps, occupied, out var kill2, out var behind2, out var chase2);
-        var k3 = Cell(p3, steps, occupied, out var kill3, out var behind3, out var chase3);
-        var kinds = k0 | (k1 << 1) | (k2 << 2) | (k3 << 3);
+
+        // The four tokens are classified at once, a byte each (token k in
+        // byte k): the opponents on the landing square, the 7 squares behind
+        // and the 7 ahead are picked out of the ring by one byte shuffle of
+        // bits each, starting at the square's bit.
+        var stepsB = (steps * Vector512.Create(0x0101_0101UL)).AsByte();
+        var landingB = squaresB + stepsB;
+        var onTrackB = Vector512.LessThan(squaresB - Vector512.Create((byte)1), Vector512.Create((byte)Board.LAST_MAIN_TRACK_POS));
+        var landsOnTrackB = onTrackB & Vector512.LessThanOrEqual(landingB, Vector512.Create((byte)Board.LAST_MAIN_TRACK_POS));
+        var behindAt = squaresB + Vector512.Create((byte)(Board.TRACK_LENGTH - 8));
+        behindAt = Vector512.Min(behindAt, behindAt - Vector512.Create((byte)Board.TRACK_LENGTH));
+        var chaseBits = Vector512.Create(0x7FUL) & ~Avx512F.ShiftLeftLogicalVariable(one, steps - one);
+        var killB = Avx512Vbmi.MultiShift(landingB - Vector512.Create((byte)1), occupied) & landsOnTrackB & Vector512.Create((byte)1);
+        var behindB = Avx512Vbmi.MultiShift(behindAt, Doubled(occupied)) & onTrackB & Vector512.Create((byte)0x7F);
+        var chaseB = Avx512Vbmi.MultiShift(squaresB, (occupied & Vector512.Create(AHEAD))) & landsOnTrackB &
+                     (chaseBits * Vector512.Create(0x0101_0101UL)).AsByte();
+
+        // Each token's kinds as bits of its byte, then turned to each kind's
+        // tokens as bits of its byte.
+        var lastSquare = Vector512.Equals(squaresB, Vector512.Create((byte)Board.LAST_MAIN_TRACK_POS));
+        var stop = Avx512Vbmi.PermuteVar64x8(s_stopSquares, landingB);
+        var kindsB = (Vector512.GreaterThan(squaresB, Vector512.Create((byte)Board.LAST_MAIN_TRACK_POS)) &
+                      Vector512.Equals(landingB, Vector512.Create((byte)Board.END_POS)) & Vector512.Create((byte)(1 << (int)ActionStates.Pass))) |
+                     (lastSquare & Vector512.Create((byte)((1 << (int)ActionStates.WinningTokenToSafe) | (1 << (int)ActionStates.InDangerOnWinningPos)))) |
+                     (onTrackB & ~lastSquare & stop & Vector512.Create((byte)(1 << (int)ActionStates.NormalTokenToSafe))) |
+                     (killB << (int)ActionStates.Kill) |
+                     (Vector512.Min(behindB, Vector512.Create((byte)1)) << (int)ActionStates.InDangerOnNormalPos) |
+                     (Vector512.Min(chaseB, Vector512.Create((byte)1)) << (int)ActionStates.Chase);
+        var kinds = Transpose8(kindsB.AsUInt64());
         kinds &= legal * Vector512.Create(0x0101010101010101UL);
         kinds &= ~Vector512.Create(0xFFUL << DANGER_WINNING) | Vector512.ShiftRightLogical(kinds, DANGER - DANGER_WINNING);
 
@@ -229,15 +302,39 @@ internal sealed class MatchLanes
         var undecided = choosing & ~open;
         var taken = V.Zero;
         var row = V.Zero;
-        // Most turns are settled within two rows in every lane: those are
-        // tried without a test (a lane with no row left draws nothing), the
-        // rest in a loop.
-        TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
-        TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
-        TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
-        while ((undecided & ~Vector512.Equals(rest, V.Zero)) != V.Zero)
+        // Most turns are settled within three rows in every lane. The three
+        // numbers those rows may draw are made for every lane at once, ahead
+        // of knowing which lanes draw them: a lane tries rows in order until
+        // one is taken, so it uses its first numbers, as many as it tried.
+        // (A number that the exact draw would make again, in a lane still
+        // choosing, is so rare that the rows then go the slow way.) Further
+        // rows draw one at a time.
+        var start = rng;
+        var hundred = Vector512.Create(100u);
+        var n1 = Avx512F.Multiply(rng.Next(), hundred);
+        var after1 = rng;
+        var n2 = Avx512F.Multiply(rng.Next(), hundred);
+        var after2 = rng;
+        var n3 = Avx512F.Multiply(rng.Next(), hundred);
+        var after3 = rng;
+        rng = start;
+        if ((undecided & Vector512.LessThan(Vector512.Min(Vector512.Min(n1 & low, n2 & low), n3 & low), Vector512.Create(96UL))) == V.Zero)
         {
-            TryRow(ref rng, ref rest, ref undecided, ref taken, ref row);
+            var tried1 = TryRow(n1, ref rest, ref undecided, ref taken, ref row);
+            var tried2 = TryRow(n2, ref rest, ref undecided, ref taken, ref row);
+            var tried3 = TryRow(n3, ref rest, ref undecided, ref taken, ref row);
+            rng = LaneRandom.Select(tried3, after3, LaneRandom.Select(tried2, after2, LaneRandom.Select(tried1, after1, start)));
+        }
+
+        while (true)
+        {
+            var trying = undecided & ~Vector512.Equals(rest, V.Zero);
+            if (trying == V.Zero)
+            {
+                break;
+            }
+
+            TryRow(Vector512.ShiftLeft(rng.Draw(trying, 100, 96), 32), ref rest, ref undecided, ref taken, ref row);
         }
 
         // The entries of the row taken: one per token, or for the counted rows
@@ -247,12 +344,9 @@ internal sealed class MatchLanes
         var isChase = Vector512.Equals(row, Vector512.Create((ulong)ActionStates.Chase));
         var counted = isKill | isChase | Vector512.Equals(row, Vector512.Create((ulong)ActionStates.InDangerOnWinningPos)) |
                       Vector512.Equals(row, Vector512.Create((ulong)ActionStates.InDangerOnNormalPos));
-        var w0 = Vector512.ConditionalSelect(isKill, kill0, Vector512.ConditionalSelect(isChase, chase0, behind0));
-        var w1 = Vector512.ConditionalSelect(isKill, kill1, Vector512.ConditionalSelect(isChase, chase1, behind1));
-        var w2 = Vector512.ConditionalSelect(isKill, kill2, Vector512.ConditionalSelect(isChase, chase2, behind2));
-        var w3 = Vector512.ConditionalSelect(isKill, kill3, Vector512.ConditionalSelect(isChase, chase3, behind3));
         var spread = Spread(bits);
-        var packed = PopCount(occupied & w0) | (PopCount(occupied & w1) << 8) | (PopCount(occupied & w2) << 16) | (PopCount(occupied & w3) << 24);
+        var windowB = Vector512.ConditionalSelect(isKill.AsByte(), killB, Vector512.ConditionalSelect(isChase.AsByte(), chaseB, behindB));
+        var packed = PopCountBytes(windowB).AsUInt64();
 
         // A square with several opponent tokens (two seats' first layers, or a
         // seat's second) is counted layer by layer.
@@ -260,12 +354,17 @@ internal sealed class MatchLanes
             (r0 & r4) | ((r0 | r4) & r8) | ((r0 | r4 | r8) & r12) |
             (Unsafe.Add(ref ring, 1) & ~m0) | (Unsafe.Add(ref ring, 5) & ~m1) | (Unsafe.Add(ref ring, 9) & ~m2) | (Unsafe.Add(ref ring, 13) & ~m3),
             rotation);
-        var layered = taken & counted & ~Vector512.Equals(multi & (w0 | w1 | w2 | w3), V.Zero);
+        var multiB = Vector512.ConditionalSelect(
+            isKill.AsByte(),
+            Avx512Vbmi.MultiShift(landingB - Vector512.Create((byte)1), multi) & landsOnTrackB & Vector512.Create((byte)1),
+            Vector512.ConditionalSelect(
+                isChase.AsByte(),
+                Avx512Vbmi.MultiShift(squaresB, (multi & Vector512.Create(AHEAD))) & landsOnTrackB & (chaseBits * Vector512.Create(0x0101_0101UL)).AsByte(),
+                Avx512Vbmi.MultiShift(behindAt, Doubled(multi)) & onTrackB & Vector512.Create((byte)0x7F)));
+        var layered = taken & counted & ~Vector512.Equals(multiB.AsUInt64(), V.Zero);
         if (layered != V.Zero)
         {
-            var byLayers = CountLayers(w0, rotation, m0, m1, m2, m3) | (CountLayers(w1, rotation, m0, m1, m2, m3) << 8) |
-                           (CountLayers(w2, rotation, m0, m1, m2, m3) << 16) | (CountLayers(w3, rotation, m0, m1, m2, m3) << 24);
-            packed = Vector512.ConditionalSelect(layered, byLayers, packed);
+            packed = Vector512.ConditionalSelect(layered, ByLayers(own, steps, isKill, isChase, rotation, m0, m1, m2, m3), packed);
         }
 
         packed = Vector512.ConditionalSelect(counted, packed & (spread * Vector512.Create(0xFFUL)), spread);
@@ -274,20 +373,45 @@ internal sealed class MatchLanes
         token = Vector512.ConditionalSelect(taken, NthEntry(packed, pick), token);
 
         // No kind taken: the movable token furthest along, the lowest among equals.
-        var best = Vector512.Max(
-            Vector512.Max(FurthestKey(p0, legal, 0), FurthestKey(p1, legal, 1)),
-            Vector512.Max(FurthestKey(p2, legal, 2), FurthestKey(p3, legal, 3)));
+        // Keys of square × 4 + 3 − token, plus 1, a byte each; 0 for a token
+        // that cannot move; the largest of the four.
+        var keys = ((Vector512.ShiftLeft(squaresB.AsUInt16(), 2).AsByte() + Vector512.Create(0x0102_0304UL).AsByte()) &
+                    Vector512.GreaterThan(movableB, Vector512<byte>.Zero)).AsUInt64();
+        keys = Vector512.Max(keys.AsByte(), Vector512.ShiftRightLogical(keys, 16).AsByte()).AsUInt64();
+        var best = Vector512.Max(keys.AsByte(), Vector512.ShiftRightLogical(keys, 8).AsByte()).AsUInt64() & Vector512.Create(0xFFUL);
         var furthest = Vector512.Create(3UL) - ((best - one) & Vector512.Create(3UL));
         token = Vector512.ConditionalSelect(undecided, furthest, token);
 
         _random = rng;
+        _dice = dice;
+        _legal = legal;
+        _token = token;
+    }
 
-        // The move: the token and its seat's rings.
-        var t0 = moving & Vector512.Equals(token, V.Zero);
-        var t1 = moving & Vector512.Equals(token, one);
-        var t2 = moving & Vector512.Equals(token, Vector512.Create(2UL));
-        var t3 = moving & Vector512.Equals(token, Vector512.Create(3UL));
-        var from = (p0 & t0) | (p1 & t1) | (p2 & t2) | (p3 & t3);
+    // The move with its captures and finish, and the seat that plays next.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private V Move(V m_seats, V m_lastPlace)
+    {
+        // The token and its seat's rings.
+        ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
+        var active = _active;
+        var current = _current;
+        var one = Vector512.Create(1UL);
+        var (m0, m1, m2, m3) = SeatMasks(current);
+        var token = _token;
+        var legal = _legal;
+        var moving = ~Vector512.Equals(legal, V.Zero);
+        var isSix = Vector512.Equals(_dice, Vector512.Create(5UL));
+        var steps = _dice + one;
+        var rotation = current * Vector512.Create((ulong)Board.SEAT_OFFSET);
+        var others = (Unsafe.Add(ref ring, 0) & ~m0) | (Unsafe.Add(ref ring, 4) & ~m1) | (Unsafe.Add(ref ring, 8) & ~m2) | (Unsafe.Add(ref ring, 12) & ~m3);
+        var upper = Vector512.GreaterThan(current, one);
+        var half = Vector512.ConditionalSelect(upper, _pos23, _pos01);
+        var ownShift = (current & one) << 5;
+        var bytes = Vector512.Create(0xFFUL);
+        var seatBit = Avx512F.ShiftLeftLogicalVariable(one, current);
+        var at = ownShift + (token << 3);
+        var from = Avx512F.ShiftRightLogicalVariable(half, at) & bytes;
         var to = Vector512.ConditionalSelect(Vector512.Equals(from, V.Zero), one, from + steps);
         var fromBit = RingBit(from, rotation) & moving;
         var landingBit = RingBit(to, rotation) & moving;
@@ -295,31 +419,35 @@ internal sealed class MatchLanes
         MoveOnRings(m1, 4, fromBit, landingBit);
         MoveOnRings(m2, 8, fromBit, landingBit);
         MoveOnRings(m3, 12, fromBit, landingBit);
-        for (var k = 0; k < 4; k++)
-        {
-            var tk = k == 0 ? t0 : k == 1 ? t1 : k == 2 ? t2 : t3;
-            Unsafe.Add(ref pos, k) = Vector512.ConditionalSelect(m0 & tk, to, Unsafe.Add(ref pos, k));
-            Unsafe.Add(ref pos, 4 + k) = Vector512.ConditionalSelect(m1 & tk, to, Unsafe.Add(ref pos, 4 + k));
-            Unsafe.Add(ref pos, 8 + k) = Vector512.ConditionalSelect(m2 & tk, to, Unsafe.Add(ref pos, 8 + k));
-            Unsafe.Add(ref pos, 12 + k) = Vector512.ConditionalSelect(m3 & tk, to, Unsafe.Add(ref pos, 12 + k));
-        }
+        var moved = (half & ~Avx512F.ShiftLeftLogicalVariable(bytes, at)) | Avx512F.ShiftLeftLogicalVariable(to, at);
+        var pos01 = Vector512.ConditionalSelect(moving & ~upper, moved, _pos01);
+        var pos23 = Vector512.ConditionalSelect(moving & upper, moved, _pos23);
 
         // Captures: the other seats' tokens on the landing square go back.
         var capturing = ~Vector512.Equals(others & landingBit, V.Zero);
         var captured = V.Zero;
         if (capturing != V.Zero)
         {
+            // Each seat's tokens are compared, a byte each, with the square in
+            // that seat's numbering, or with 255 (no square) for the seats
+            // with no token there.
             var square = TrailingZeros(landingBit); // global square − 1
-            captured = Capture(0, ~m0 & capturing, square, landingBit) | Capture(1, ~m1 & capturing, square, landingBit) |
-                       Capture(2, ~m2 & capturing, square, landingBit) | Capture(3, ~m3 & capturing, square, landingBit);
+            var target01 = Target(0, ~m0 & capturing, square, landingBit) | (Target(1, ~m1 & capturing, square, landingBit) << 32);
+            var target23 = Target(2, ~m2 & capturing, square, landingBit) | (Target(3, ~m3 & capturing, square, landingBit) << 32);
+            var here01 = Vector512.Equals(pos01.AsByte(), target01.AsByte()).AsUInt64();
+            var here23 = Vector512.Equals(pos23.AsByte(), target23.AsByte()).AsUInt64();
+            pos01 &= ~here01;
+            pos23 &= ~here23;
+            captured = here01 | here23;
         }
+
+        _pos01 = pos01;
+        _pos23 = pos23;
 
         // Finishing, and the seat that plays next.
         var end = Vector512.Create((ulong)Board.END_POS);
         var atEnd = Vector512.Equals(to, end);
-        var won = atEnd & (Vector512.Equals(p0, end) | t0) & (Vector512.Equals(p1, end) | t1) &
-                  (Vector512.Equals(p2, end) | t2) & (Vector512.Equals(p3, end) | t3);
-        var seatBit = Avx512F.ShiftLeftLogicalVariable(one, current);
+        var won = atEnd & Vector512.Equals(Avx512F.ShiftRightLogicalVariable(moved, ownShift) & Vector512.Create(0xFFFF_FFFFUL), Vector512.Create(0x3939_3939UL));
         var pass = _pass | (seatBit & won);
         _pass = pass;
         _order |= Avx512F.ShiftLeftLogicalVariable(current, _finished << 2) & won;
@@ -336,24 +464,93 @@ internal sealed class MatchLanes
         return active & (over | Vector512.Equals(turns, Vector512.Create((ulong)MatchSimulator.MAX_TURNS)));
     }
 
-    // Each undecided lane with a row left tries its next row: taken with the
-    // row's probability, or else left behind.
+    // All ones in the lanes where the seat to play is seat 0, 1, 2 or 3.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void TryRow(ref LaneRandom m_rng, ref V m_rest, ref V m_undecided, ref V m_taken, ref V m_row)
+    private static (V Seat0, V Seat1, V Seat2, V Seat3) SeatMasks(V m_current) =>
+        (Vector512.Equals(m_current, V.Zero), Vector512.Equals(m_current, Vector512.Create(1UL)),
+         Vector512.Equals(m_current, Vector512.Create(2UL)), Vector512.Equals(m_current, Vector512.Create(3UL)));
+
+    // Each undecided lane with a row left tries its next row with the product
+    // m_product of its number and 100 (the draw in its high half): the row is
+    // taken with its probability. The lanes that tried.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static V TryRow(V m_product, ref V m_rest, ref V m_undecided, ref V m_taken, ref V m_row)
     {
         var trying = m_undecided & ~Vector512.Equals(m_rest, V.Zero);
         var next = Vector512.ShiftRightLogical(TrailingZeros(m_rest), 3);
-        var r = m_rng.Draw(trying, 100, 96);
-        var take = trying & Vector512.GreaterThanOrEqual(Avx512F.PermuteVar8x64(s_thresholds, next).AsInt64(), r.AsInt64()).AsUInt64();
+        var take = trying & Vector512.GreaterThanOrEqual(
+            Avx512F.PermuteVar8x64(s_thresholds, next).AsInt64(), Vector512.ShiftRightLogical(m_product, 32).AsInt64()).AsUInt64();
         m_row = Vector512.ConditionalSelect(take, next, m_row);
         m_taken |= take;
         m_undecided &= ~take;
         m_rest &= ~Avx512F.ShiftLeftLogicalVariable(Vector512.Create(0xFFUL), next << 3);
+        return trying;
     }
 
+    // The counts of opponent tokens on the windows of the row taken, token k
+    // in byte k, counted layer by layer (the windows as in OpponentLogic's cells).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private V ByLayers(V m_own, V m_steps, V m_isKill, V m_isChase, V m_rotation, V m_0, V m_1, V m_2, V m_3)
+    {
+        var packed = V.Zero;
+        for (var k = 0; k < 4; k++)
+        {
+            var pos = Vector512.ShiftRightLogical(m_own, 8 * k) & Vector512.Create(0xFFUL);
+            Windows(pos, m_steps, out var kill, out var behind, out var chase);
+            var window = Vector512.ConditionalSelect(m_isKill, kill, Vector512.ConditionalSelect(m_isChase, chase, behind));
+            packed |= CountLayers(window, m_rotation, m_0, m_1, m_2, m_3) << (8 * k);
+        }
+
+        return packed;
+    }
+
+    // The squares a token's landing, the 7 behind and those ahead worth chasing,
+    // in the seat's own numbering (bit p − 1 for square p), as OpponentLogic's cells have them.
+    private static void Windows(V m_pos, V m_steps, out V m_kill, out V m_behind, out V m_chase)
+    {
+        var one = Vector512.Create(1UL);
+        var landing = m_pos + m_steps;
+        var onTrack = Vector512.LessThan(m_pos - one, Vector512.Create((ulong)Board.LAST_MAIN_TRACK_POS));
+        var landsOnTrack = onTrack & Vector512.LessThanOrEqual(landing, Vector512.Create((ulong)Board.LAST_MAIN_TRACK_POS));
+        var safe = ~Vector512.Equals(Avx512F.ShiftRightLogicalVariable(Vector512.Create(SAFE_SQUARES), landing) & one, V.Zero);
+        var kill = Avx512F.ShiftLeftLogicalVariable(one, landing - one) & landsOnTrack & ~safe;
+        var seven = Vector512.Create(0x7FUL);
+        m_kill = kill;
+        m_chase = Avx512F.ShiftLeftLogicalVariable(seven, m_pos) & Vector512.Create(AHEAD) & landsOnTrack & ~kill;
+        m_behind = (Avx512F.ShiftLeftLogicalVariable(seven, m_pos + Vector512.Create((ulong)(Board.TRACK_LENGTH - 8))) |
+                    Avx512F.ShiftLeftLogicalVariable(seven, m_pos - Vector512.Create(8UL)) |
+                    Avx512F.ShiftRightLogicalVariable(seven, Vector512.Create(8UL) - m_pos)) & Vector512.Create(RING) & onTrack;
+    }
+
+    // A ring of 52 bits followed by its first 12 again, so that 7 squares from
+    // any square on read as one run of bits.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static V Select(V m_0, V m_1, V m_2, V m_a, V m_b, V m_c, V m_d) =>
-        Vector512.ConditionalSelect(m_0, m_a, Vector512.ConditionalSelect(m_1, m_b, Vector512.ConditionalSelect(m_2, m_c, m_d)));
+    private static V Doubled(V m_ring) => m_ring | Vector512.ShiftLeft(m_ring, Board.TRACK_LENGTH);
+
+    // Transposes each lane's 8 × 8 bits: bit k of byte j becomes bit j of byte k.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static V Transpose8(V m_x)
+    {
+        var t = (m_x ^ Vector512.ShiftRightLogical(m_x, 7)) & Vector512.Create(0x00AA00AA00AA00AAUL);
+        m_x ^= t ^ Vector512.ShiftLeft(t, 7);
+        t = (m_x ^ Vector512.ShiftRightLogical(m_x, 14)) & Vector512.Create(0x0000CCCC0000CCCCUL);
+        m_x ^= t ^ Vector512.ShiftLeft(t, 14);
+        t = (m_x ^ Vector512.ShiftRightLogical(m_x, 28)) & Vector512.Create(0x00000000F0F0F0F0UL);
+        return m_x ^ t ^ Vector512.ShiftLeft(t, 28);
+    }
+
+    // The bits set in each byte.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<byte> PopCountBytes(Vector512<byte> m_bytes)
+    {
+        var nibbles = Vector512.Create((byte)0x0F);
+        return Avx512BW.Shuffle(s_nibbleCounts, m_bytes & nibbles) + Avx512BW.Shuffle(s_nibbleCounts, Vector512.ShiftRightLogical(m_bytes.AsUInt16(), 4).AsByte() & nibbles);
+    }
+
+    // One byte of 0 or 1 for each of the four tokens (token k in byte k) as token bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static V Gather4(Vector512<byte> m_bytes) =>
+        Vector512.ShiftRightLogical(m_bytes.AsUInt64() * Vector512.Create((1UL << 24) | (1UL << 17) | (1UL << 10) | (1UL << 3)), 24) & Vector512.Create(0xFUL);
 
     // The number of tokens and the lowest token of 4-bit sets.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -375,26 +572,10 @@ internal sealed class MatchLanes
         return Vector512.ShiftRightLogical(Vector512.ShiftRightLogical(below, 7) * Vector512.Create(0x01010101UL), 24) & Vector512.Create(0xFFUL);
     }
 
-    // 1 + the key of a movable token (square, then reversed index), 0 for one that cannot move.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static V FurthestKey(V m_pos, V m_legal, int m_token)
-    {
-        var movable = ~Vector512.Equals(m_legal & Vector512.Create(1UL << m_token), V.Zero);
-        return ((m_pos << 2) + Vector512.Create((ulong)(3 - m_token) + 1)) & movable;
-    }
-
+    // The lowest set bit's index (0 gives an index out of range).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static V TrailingZeros(V m_value) =>
         Vector512.Create(63UL) - Avx512CD.LeadingZeroCount(m_value & (V.Zero - m_value));
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static V PopCount(V m_value)
-    {
-        var nibbles = Vector512.Create((byte)0x0F);
-        var bytes = m_value.AsByte();
-        var counts = Avx512BW.Shuffle(s_nibbleCounts, bytes & nibbles) + Avx512BW.Shuffle(s_nibbleCounts, Vector512.ShiftRightLogical(bytes.AsUInt16(), 4).AsByte() & nibbles);
-        return Avx512BW.SumAbsoluteDifferences(counts, Vector512<byte>.Zero).AsUInt64();
-    }
 
     // Rotations of a ring of 52 bits by 0 to 51 places.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -418,41 +599,6 @@ internal sealed class MatchLanes
         square = Vector512.ConditionalSelect(
             Vector512.GreaterThanOrEqual(square, Vector512.Create((ulong)Board.TRACK_LENGTH)), square - Vector512.Create((ulong)Board.TRACK_LENGTH), square);
         return Avx512F.ShiftLeftLogicalVariable(Vector512.Create(1UL), square) & onTrack & Vector512.Equals(safe, V.Zero);
-    }
-
-    // What a token's square and the roll mean (see OpponentLogic's cells): its
-    // kinds as bits 8 × kind, and the squares of the landing, behind and ahead
-    // in the seat's own numbering (bit p − 1 for square p).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static V Cell(V m_pos, V m_steps, V m_occupied, out V m_kill, out V m_behind, out V m_chase)
-    {
-        var one = Vector512.Create(1UL);
-        var landing = m_pos + m_steps;
-        var onTrack = Vector512.LessThan(m_pos - one, Vector512.Create((ulong)Board.LAST_MAIN_TRACK_POS));
-        var landsOnTrack = onTrack & Vector512.LessThanOrEqual(landing, Vector512.Create((ulong)Board.LAST_MAIN_TRACK_POS));
-        var safe = ~Vector512.Equals(Avx512F.ShiftRightLogicalVariable(Vector512.Create(SAFE_SQUARES), landing) & one, V.Zero);
-        var winning = Vector512.GreaterThanOrEqual(m_pos, Vector512.Create((ulong)(Board.END_POS - OpponentLogic.WINNING_DISTANCE)));
-        var toSafe = onTrack & (~landsOnTrack | safe);
-        var kill = Avx512F.ShiftLeftLogicalVariable(one, landing - one) & landsOnTrack & ~safe;
-        var ahead = Avx512F.ShiftLeftLogicalVariable(Vector512.Create(0x7FUL), m_pos) & Vector512.Create((1UL << Board.LAST_MAIN_TRACK_POS) - 1) & landsOnTrack;
-        var seven = Vector512.Create(0x7FUL);
-        var behind = (Avx512F.ShiftLeftLogicalVariable(seven, m_pos + Vector512.Create((ulong)(Board.TRACK_LENGTH - 8))) |
-                      Avx512F.ShiftLeftLogicalVariable(seven, m_pos - Vector512.Create(8UL)) |
-                      Avx512F.ShiftRightLogicalVariable(seven, Vector512.Create(8UL) - m_pos)) & Vector512.Create(RING) & onTrack;
-        var chase = ahead & ~kill;
-        m_kill = kill;
-        m_behind = behind;
-        m_chase = chase;
-
-        var kinds = (Vector512.Equals(landing, Vector512.Create((ulong)Board.END_POS)) &
-                     Vector512.GreaterThan(m_pos, Vector512.Create((ulong)Board.LAST_MAIN_TRACK_POS)) & Vector512.Create(1UL << PASS)) |
-                    (toSafe & winning & Vector512.Create(1UL << WINNING_SAFE)) |
-                    (toSafe & ~winning & Vector512.Create(1UL << NORMAL_SAFE)) |
-                    (onTrack & winning & Vector512.Create(1UL << DANGER_WINNING)) |
-                    (~Vector512.Equals(kill & m_occupied, V.Zero) & Vector512.Create(1UL << KILL)) |
-                    (~Vector512.Equals(behind & m_occupied, V.Zero) & Vector512.Create(1UL << DANGER)) |
-                    (~Vector512.Equals(chase & m_occupied, V.Zero) & Vector512.Create(1UL << CHASE));
-        return kinds;
     }
 
     // The opponent tokens on the squares of m_window (in the seat's numbering), layer by layer.
@@ -500,12 +646,12 @@ internal sealed class MatchLanes
         Unsafe.Add(ref ring, m_first + 3) = l3;
     }
 
-    // Sends back seat m_seat's tokens on global square m_square + 1 in the
-    // lanes of m_lanes; the captured tokens as bits 4 × seat + token.
+    // Seat m_seat's four bytes to compare with its tokens: in the lanes of
+    // m_lanes where it has a token on global square m_square + 1, that square
+    // in its numbering (and its rings lose the square); elsewhere 255.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private V Capture(int m_seat, V m_lanes, V m_square, V m_bit)
+    private V Target(int m_seat, V m_lanes, V m_square, V m_bit)
     {
-        ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
         ref var ring = ref MemoryMarshal.GetArrayDataReference(_ring);
         var first = m_seat * 4;
         var lanes = m_lanes & ~Vector512.Equals(Unsafe.Add(ref ring, first) & m_bit, V.Zero);
@@ -513,20 +659,12 @@ internal sealed class MatchLanes
         local = Vector512.ConditionalSelect(
             Vector512.GreaterThanOrEqual(local, Vector512.Create((ulong)Board.TRACK_LENGTH)), local - Vector512.Create((ulong)Board.TRACK_LENGTH), local) +
                 Vector512.Create(1UL);
-        var captured = V.Zero;
-        for (var k = 0; k < 4; k++)
-        {
-            var here = lanes & Vector512.Equals(Unsafe.Add(ref pos, first + k), local);
-            Unsafe.Add(ref pos, first + k) &= ~here;
-            captured |= here & Vector512.Create(1UL << (first + k));
-        }
-
         for (var layer = 0; layer < 4; layer++)
         {
             Unsafe.Add(ref ring, first + layer) = Vector512.ConditionalSelect(lanes, Unsafe.Add(ref ring, first + layer) & ~m_bit, Unsafe.Add(ref ring, first + layer));
         }
 
-        return captured;
+        return Vector512.ConditionalSelect(lanes, local, Vector512.Create(0xFFUL)) * Vector512.Create(0x0101_0101UL);
     }
 
     // xoshiro128** in the low halves of the eight lanes.
@@ -544,6 +682,20 @@ internal sealed class MatchLanes
             _s2 = _s2.WithElement(m_lane, m_words[2]);
             _s3 = _s3.WithElement(m_lane, m_words[3]);
         }
+
+        /// <summary>The next number of every lane.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector512<uint> Next() => Step(Vector512<ulong>.AllBitsSet);
+
+        /// <summary>Lane by lane, <paramref name="m_a"/> where <paramref name="m_mask"/> is set, else <paramref name="m_b"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static LaneRandom Select(V m_mask, LaneRandom m_a, LaneRandom m_b) => new()
+        {
+            _s0 = Vector512.ConditionalSelect(m_mask, m_a._s0, m_b._s0),
+            _s1 = Vector512.ConditionalSelect(m_mask, m_a._s1, m_b._s1),
+            _s2 = Vector512.ConditionalSelect(m_mask, m_a._s2, m_b._s2),
+            _s3 = Vector512.ConditionalSelect(m_mask, m_a._s3, m_b._s3),
+        };
 
         // The next number of each lane, the lanes of m_mask advanced (the others' number is of no use).
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

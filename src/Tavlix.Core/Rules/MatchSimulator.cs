@@ -85,8 +85,9 @@ public sealed class MatchSimulator
     /// <summary>
     /// Plays one match of <paramref name="m_players"/> computer seats for each
     /// seed, rules only, and writes each one's result at its seed's index:
-    /// the same matches as <see cref="Run"/> without events, many times faster
-    /// where the processor can play eight side by side in its vector lanes.
+    /// the same matches as <see cref="Run"/> without events, about twice as
+    /// fast where the processor can play eight side by side in its vector
+    /// lanes (AVX-512), one by one elsewhere.
     /// </summary>
     public void PlayMany(ReadOnlySpan<int> m_seeds, int m_players, Span<MatchRunResult> m_results)
     {

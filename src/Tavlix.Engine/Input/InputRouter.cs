@@ -41,7 +41,21 @@ public sealed class InputRouter
     private bool _pointerInside;
     private Selectable? _hovered;
 
-    internal InputRouter(GameHost host) => _host = host;
+    // The handlers as delegates, made once: a press makes nothing.
+    private readonly Action<Vector2> _onDown;
+    private readonly Action<Vector2> _onMove;
+    private readonly Action<Vector2> _onUp;
+    private readonly Action<Vector2> _onScroll;
+    private Vector2 _wheel;
+
+    internal InputRouter(GameHost host)
+    {
+        _host = host;
+        _onDown = OnDown;
+        _onMove = OnMove;
+        _onUp = OnUp;
+        _onScroll = p => OnScroll(p, _wheel);
+    }
 
     /// <summary>
     /// The global click block: while set, presses and clicks are ignored (a press under
@@ -189,17 +203,17 @@ public sealed class InputRouter
         switch (e.Kind)
         {
             case Kind.Down:
-                Guard(e.Position, OnDown);
+                Guard(e.Position, _onDown);
                 break;
             case Kind.Move:
-                Guard(e.Position, OnMove);
+                Guard(e.Position, _onMove);
                 break;
             case Kind.Up:
-                Guard(e.Position, OnUp);
+                Guard(e.Position, _onUp);
                 break;
             case Kind.Scroll:
-                var scroll = e.Scroll;
-                Guard(e.Position, p => OnScroll(p, scroll));
+                _wheel = e.Scroll;
+                Guard(e.Position, _onScroll);
                 break;
             case Kind.Back:
                 DispatchBack();

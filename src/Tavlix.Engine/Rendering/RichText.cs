@@ -43,7 +43,18 @@ public static class RichText
         ArgumentNullException.ThrowIfNull(runs);
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
+        if (text.AsSpan().IndexOfAny('<', '&') < 0)
+        {
+            // No tag and no escape: one plain run of the text itself.
+            runs.Add(new TextRun(text, false, default, false));
+            return;
+        }
+        ParseMarkup(text, runs);
+    }
 
+    // Apart from Parse: its closure would otherwise be made on every call, plain texts too.
+    private static void ParseMarkup(string text, List<TextRun> runs)
+    {
         var colors = new Stack<Color>();
         var boldDepth = 0;
         var sb = new StringBuilder();

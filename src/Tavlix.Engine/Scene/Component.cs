@@ -106,11 +106,12 @@ public abstract class Component
     /// Starts a timed routine owned by this component: it runs until its first yield
     /// now and is then resumed by the frame loop. It stops when the node is destroyed.
     /// Started before the node is in a host, it begins when the node joins one.
+    /// A <see cref="Routine"/> is started again in the coroutine it had.
     /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(routine, this);
+        var co = Coroutine.For(routine, this);
         if (Destroyed || node is null || node.IsDestroyed)
         {
             co.Finish();
@@ -120,9 +121,9 @@ public abstract class Component
         {
             h.Coroutines.Start(co);
         }
-        else
+        else if (!(_waitingForHost ??= []).Contains(co))
         {
-            (_waitingForHost ??= []).Add(co);
+            _waitingForHost.Add(co); // a routine started again waits in its old place
         }
         return co;
     }

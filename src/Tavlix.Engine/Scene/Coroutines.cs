@@ -7,10 +7,14 @@ public abstract class YieldInstruction
 {
 }
 
-/// <summary>Resumes after the given scaled seconds (stops while the time scale is 0).</summary>
+/// <summary>
+/// Resumes after the given scaled seconds (stops while the time scale is 0).
+/// The length is read when the wait is yielded, so one wait may be kept and
+/// given a new length before each use.
+/// </summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Resumes after the given real seconds, whatever the time scale.</summary>
@@ -35,6 +39,101 @@ public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
 public sealed class WaitForEndOfFrame : YieldInstruction
 {
     public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>
+/// A timed routine written as a class, for routines started again and again
+/// (every roll, every move): its owner keeps one and starts it each time, and
+/// neither the routine nor its <see cref="Coroutine"/> is made anew, where an
+/// iterator method makes a new enumerator (and the engine a new coroutine) on
+/// every call. Its fields hold what a run needs; the owner sets them before
+/// starting it. Starting it again while it runs stops the run before; a
+/// routine waiting for it then waits for the new run.
+/// </summary>
+/// <remarks>
+/// <see cref="Next"/> runs from <see cref="step"/> to the next wait, as an
+/// iterator runs from one yield to the next: it returns <see cref="Yield"/>
+/// with what it waits for and the step to go on at, or false at the end.
+/// Yielded from another routine it runs nested, without a coroutine of its
+/// own, and <see cref="IsRunning"/> stays false meanwhile.
+/// </remarks>
+public abstract class Routine : IEnumerator
+{
+    /// <summary>The step to run next; 0 at the start of a run.</summary>
+    protected int step;
+
+    internal Coroutine? Handle;
+
+    protected Routine()
+    {
+    }
+
+    /// <summary>A routine of <paramref name="owner"/>: its coroutine is made now rather than at its first start.</summary>
+    protected Routine(Component owner)
+    {
+        Handle = new Coroutine(this, owner);
+        Handle.Finish();
+    }
+
+    public object? Current { get; private set; }
+
+    /// <summary>True while a run of this routine goes on.</summary>
+    public bool IsRunning => Handle?.IsRunning ?? false;
+
+    /// <summary>Runs from <see cref="step"/> up to the next wait; false when the routine has ended.</summary>
+    protected abstract bool Next();
+
+    /// <summary>Waits for <paramref name="wait"/> (anything an iterator could yield) and then goes on at <paramref name="nextStep"/>.</summary>
+    protected bool Yield(object? wait, int nextStep)
+    {
+        Current = wait;
+        step = nextStep;
+        return true;
+    }
+
+    public bool MoveNext()
+    {
+        Current = null;
+        if (Next()) return true;
+        step = 0;
+        return false;
+    }
+
+    /// <summary>Back to the start of a run.</summary>
+    public void Reset()
+    {
+        step = 0;
+        Current = null;
+    }
+}
+
+/// <summary>
+/// Routines of one kind that may run side by side: <see cref="Take"/> gives one
+/// that is not running and makes a new one only when all are. Start the one
+/// taken before taking the next.
+/// </summary>
+public sealed class RoutinePool<T> where T : Routine
+{
+    private readonly List<T> _items = [];
+    private readonly Func<T> _make;
+
+    /// <summary>A pool that makes its routines with <paramref name="make"/>, <paramref name="ready"/> of them at once.</summary>
+    public RoutinePool(Func<T> make, int ready = 0)
+    {
+        _make = make ?? throw new ArgumentNullException(nameof(make));
+        for (var i = 0; i < ready; i++) _items.Add(make());
+    }
+
+    public T Take()
+    {
+        foreach (var r in _items)
+        {
+            if (!r.IsRunning) return r;
+        }
+        var made = _make();
+        _items.Add(made);
+        return made;
+    }
 }
 
 /// <summary>A running routine. Yield it from another routine to wait for it to end.</summary>
@@ -62,6 +161,46 @@ public sealed class Coroutine : YieldInstruction
         Routine = routine;
         Owner = owner;
         _top = routine;
+    }
+
+    /// <summary>
+    /// The coroutine that runs <paramref name="routine"/> for <paramref name="owner"/>:
+    /// a new one for an iterator; for a <see cref="Engine.Routine"/>, the one it
+    /// had (its run before stopped), started again from the beginning.
+    /// </summary>
+    internal static Coroutine For(IEnumerator routine, Component? owner)
+    {
+        if (routine is not Engine.Routine r) return new Coroutine(routine, owner);
+        if (r.Handle is { } co)
+        {
+            if (co._stepping)
+                throw new InvalidOperationException("A routine cannot be started again from its own step.");
+            co.Finish();
+            r.Reset();
+            if (co.Owner == owner)
+            {
+                co.Restart();
+                return co;
+            }
+        }
+        r.Reset();
+        return r.Handle = new Coroutine(routine, owner);
+    }
+
+    /// <summary>Counts the starts of this coroutine, so the runner can tell an old run's place from the new one's.</summary>
+    internal int Run;
+
+    private bool _stepping;
+
+    private void Restart()
+    {
+        Run++;
+        IsRunning = true;
+        _top = Routine;
+        _parents?.Clear();
+        Wait = WaitKind.None;
+        WaitCondition = null;
+        WaitOther = null;
     }
 
     /// <summary>The enumerator the routine was started from.</summary>
@@ -113,6 +252,19 @@ public sealed class Coroutine : YieldInstruction
     /// <summary>Runs the routine until its next wait. Returns false when it has ended.</summary>
     internal bool Advance(GameClock clock)
     {
+        _stepping = true;
+        try
+        {
+            return AdvanceSteps(clock);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+    }
+
+    private bool AdvanceSteps(GameClock clock)
+    {
         while (IsRunning)
         {
             Wait = WaitKind.None;
@@ -163,6 +315,7 @@ public sealed class Coroutine : YieldInstruction
                     return true;
                 case IEnumerator nested:
                     if (_top is not null) (_parents ??= new()).Push(_top);
+                    if (nested is Engine.Routine r) r.Reset();
                     _top = nested;
                     continue; // a nested routine starts at once
                 default:
@@ -178,8 +331,13 @@ public sealed class Coroutine : YieldInstruction
 public sealed class CoroutineRunner
 {
     private readonly GameHost _host;
-    private readonly List<Coroutine> _running = [];
+
+    // Each start of a coroutine has its place here; a coroutine started again
+    // leaves its old place behind (stale, removed at the next compaction).
+    private readonly List<(Coroutine co, int run)> _running = new(32);
     private bool _needsCompaction;
+
+    private static bool Live((Coroutine co, int run) e) => e.co.IsRunning && e.co.Run == e.run;
 
     internal CoroutineRunner(GameHost host) => _host = host;
 
@@ -189,9 +347,9 @@ public sealed class CoroutineRunner
         get
         {
             var n = 0;
-            foreach (var c in _running)
+            foreach (var e in _running)
             {
-                if (c.IsRunning) n++;
+                if (Live(e)) n++;
             }
             return n;
         }
@@ -199,8 +357,9 @@ public sealed class CoroutineRunner
 
     internal void Start(Coroutine co)
     {
+        var run = co.Run;
         if (!Step(co)) return;
-        _running.Add(co);
+        _running.Add((co, run));
     }
 
     private bool Step(Coroutine co)
@@ -225,8 +384,9 @@ public sealed class CoroutineRunner
         var n = _running.Count; // routines started during this pass wait for the next one
         for (var i = 0; i < n; i++)
         {
-            var co = _running[i];
-            if (!co.IsRunning)
+            var entry = _running[i];
+            var co = entry.co;
+            if (!Live(entry))
             {
                 _needsCompaction = true;
                 continue;
@@ -254,7 +414,7 @@ public sealed class CoroutineRunner
         }
         if (_needsCompaction)
         {
-            _running.RemoveAll(static c => !c.IsRunning);
+            _running.RemoveAll(static e => !Live(e));
             _needsCompaction = false;
         }
     }
@@ -265,8 +425,9 @@ public sealed class CoroutineRunner
         if (endOfFrame) return;
         for (var i = 0; i < _running.Count; i++)
         {
-            var w = _running[i];
-            if (!w.IsRunning || w.Wait != Coroutine.WaitKind.Other || w.WaitOther != ended) continue;
+            var entry = _running[i];
+            var w = entry.co;
+            if (!Live(entry) || w.Wait != Coroutine.WaitKind.Other || w.WaitOther != ended) continue;
             if (w.WaitFrame >= _host.Clock.frameCount) continue;
             if (!Step(w)) ResumeWaitersOf(w, endOfFrame);
         }
@@ -274,7 +435,7 @@ public sealed class CoroutineRunner
 
     internal void Stop(Component owner, IEnumerator routine)
     {
-        foreach (var c in _running)
+        foreach (var (c, _) in _running)
         {
             if (c.Owner == owner && c.Routine == routine) c.Finish();
         }
@@ -283,7 +444,7 @@ public sealed class CoroutineRunner
 
     internal void StopAll(Component? owner)
     {
-        foreach (var c in _running)
+        foreach (var (c, _) in _running)
         {
             if (c.Owner == owner) c.Finish();
         }
@@ -292,7 +453,7 @@ public sealed class CoroutineRunner
 
     internal void StopEverything()
     {
-        foreach (var c in _running) c.Finish();
+        foreach (var (c, _) in _running) c.Finish();
         _running.Clear();
     }
 }

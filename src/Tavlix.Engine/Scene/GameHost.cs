@@ -225,7 +225,7 @@ public class GameHost
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(routine, null);
+        var co = Coroutine.For(routine, null);
         Coroutines.Start(co);
         return co;
     }

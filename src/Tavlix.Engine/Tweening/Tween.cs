@@ -26,15 +26,146 @@ internal enum TweenKind
 }
 
 /// <summary>
-/// One animation of a value over time. Start values are taken when the tween
-/// starts (after its delay), so tweens may be set up before the value is final.
+/// A handle to one animation of a value over time. Start values are taken when
+/// the tween starts (after its delay), so tweens may be set up before the value
+/// is final. The runner reuses a tween's storage once it has ended, so a handle
+/// kept after that reads as ended and its setters change nothing; the default
+/// handle is no tween at all.
 /// </summary>
-public sealed class Tween
+public readonly struct Tween : IEquatable<Tween>
+{
+    private readonly TweenState? _state;
+    private readonly int _version;
+
+    internal Tween(TweenState state)
+    {
+        _state = state;
+        _version = state.Version;
+    }
+
+    // The tween this handle was made for, while its storage is not yet reused.
+    private TweenState? State => _state is { } s && s.Version == _version ? s : null;
+
+    /// <summary>True until the tween completes or is killed.</summary>
+    public bool IsActive => State?.IsActive ?? false;
+
+    /// <summary>True when the tween reached its end (by running or by <see cref="Complete"/>), until its storage is reused.</summary>
+    public bool IsComplete => State?.IsComplete ?? false;
+
+    public bool IsUnscaled => State?.IsUnscaled ?? false;
+
+    /// <summary>What the tween animates: a node, an image, a graphic, or what <see cref="SetTarget"/> gave.</summary>
+    public object? TargetObject => State?.Target;
+
+    public float DurationSeconds => State?.Duration ?? 0f;
+
+    public Tween SetEase(Ease ease, float overshoot = EaseCurves.DefaultOvershoot)
+    {
+        State?.SetEase(ease, overshoot);
+        return this;
+    }
+
+    public Tween SetDelay(float seconds)
+    {
+        State?.SetDelay(seconds);
+        return this;
+    }
+
+    /// <summary>Runs on real time, ignoring the time scale.</summary>
+    public Tween SetUnscaled(bool unscaled = true)
+    {
+        State?.SetUnscaled(unscaled);
+        return this;
+    }
+
+    /// <summary>Loops this many times in all (-1: for ever).</summary>
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        State?.SetLoops(loops, type);
+        return this;
+    }
+
+    /// <summary>Groups the tween under a key for <see cref="TweenRunner.Kill"/>; a node key also ties its life to the node.</summary>
+    public Tween SetTarget(object target)
+    {
+        State?.SetTarget(target);
+        return this;
+    }
+
+    /// <summary>Ends the tween silently once this node is destroyed.</summary>
+    public Tween SetLink(Node node)
+    {
+        State?.SetLink(node);
+        return this;
+    }
+
+    /// <summary>Runs <paramref name="action"/> when the tween reaches its end; completions run in the order given.</summary>
+    public Tween OnComplete(Action action)
+    {
+        State?.AddCompletion(action);
+        return this;
+    }
+
+    public Tween OnUpdate(Action action)
+    {
+        State?.AddUpdate(action);
+        return this;
+    }
+
+    /// <summary>Starts from this value instead of the current one (for Move, Scale and Float tweens).</summary>
+    public Tween From(Vector2 value)
+    {
+        State?.From(value);
+        return this;
+    }
+
+    public Tween From(float value)
+    {
+        State?.From(value);
+        return this;
+    }
+
+    /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to the end and runs its completion.</summary>
+    public void Kill(bool complete = false) => State?.Kill(complete);
+
+    /// <summary>Jumps to the end values and runs the completion callback.</summary>
+    public void Complete() => State?.Complete();
+
+    public bool Equals(Tween other) => ReferenceEquals(_state, other._state) && _version == other._version;
+
+    public override bool Equals(object? obj) => obj is Tween t && Equals(t);
+
+    public override int GetHashCode() => HashCode.Combine(_state, _version);
+
+    public static bool operator ==(Tween left, Tween right) => left.Equals(right);
+
+    public static bool operator !=(Tween left, Tween right) => !left.Equals(right);
+}
+
+/// <summary>
+/// A component that animates a number of its own with <see cref="TweenRunner.Float(IFloatTweenTarget, int, float, float, float)"/>:
+/// the tween hands it each value, so no closure is made for the setter.
+/// </summary>
+public interface IFloatTweenTarget
+{
+    /// <summary>The tween of <paramref name="channel"/> (the caller's own number for what it animates) has reached <paramref name="value"/>.</summary>
+    void SetTweenedValue(int channel, float value);
+}
+
+/// <summary>
+/// The storage of one tween, kept by its runner and used again for a new tween
+/// once it has ended and been taken out of the running list.
+/// </summary>
+internal sealed class TweenState
 {
     private readonly TweenRunner _runner;
+
     private Action? _onComplete;
     private Action? _onUpdate;
     private Vector2[]? _shakePoints;
+
+    /// <summary>Grows each time the storage is used for a new tween, so old handles stop reaching it.</summary>
+    internal int Version;
 
     internal TweenKind Kind;
     internal object? Target;
@@ -42,6 +173,8 @@ public sealed class Tween
     internal Image? ImageTarget;
     internal Graphic? GraphicTarget;
     internal Action<float>? FloatSetter;
+    internal IFloatTweenTarget? FloatTarget;
+    internal int FloatChannel;
 
     internal Vector2 FromV;
     internal Vector2 ToV;
@@ -60,112 +193,116 @@ public sealed class Tween
     internal bool StartedValues;
     internal long CreatedFrame;
 
-    internal int Vibrato = 10;
-    internal float Elasticity = 1f;
-    internal float Randomness = 90f;
-    internal bool FadeOut = true;
+    internal int Vibrato;
+    internal float Elasticity;
+    internal float Randomness;
+    internal bool FadeOut;
     internal Vector2 Strength;
 
-    private int _loops = 1;
+    private int _loops;
     private int _loopsDone;
     private LoopType _loopType;
-    private Ease _ease = Ease.OutQuad;
-    private float _overshoot = EaseCurves.DefaultOvershoot;
+    private Ease _ease;
+    private float _overshoot;
 
-    internal Tween(TweenRunner runner, TweenKind kind, float duration)
+    internal TweenState(TweenRunner runner) => _runner = runner;
+
+    /// <summary>Sets the storage up for a new tween: every setting back to its default.</summary>
+    internal void Begin(TweenKind kind, float duration, long frame)
     {
-        _runner = runner;
         Kind = kind;
+        Target = null;
+        Link = null;
+        ImageTarget = null;
+        GraphicTarget = null;
+        FloatSetter = null;
+        FloatTarget = null;
+        FloatChannel = 0;
+        FromV = ToV = Strength = default;
+        FromF = ToF = RelativeBy = 0f;
+        FromC = ToC = default;
+        HasFrom = Relative = StartedValues = false;
         Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
-        CreatedFrame = runner.Frame;
+        Delay = Elapsed = DelayElapsed = 0f;
+        CreatedFrame = frame;
+        Vibrato = 10;
+        Elasticity = 1f;
+        Randomness = 90f;
+        FadeOut = true;
+        _loops = 1;
+        _loopsDone = 0;
+        _loopType = LoopType.Restart;
+        _ease = Ease.OutQuad;
+        _overshoot = EaseCurves.DefaultOvershoot;
+        _onComplete = null;
+        _onUpdate = null;
+        IsActive = true;
+        IsComplete = false;
+        IsUnscaled = false;
     }
 
-    /// <summary>True until the tween completes or is killed.</summary>
-    public bool IsActive { get; private set; } = true;
+    /// <summary>The tween has left the running list: drop what it refers to, and let go of old handles.</summary>
+    internal void Release()
+    {
+        Version++;
+        Target = null;
+        Link = null;
+        ImageTarget = null;
+        GraphicTarget = null;
+        FloatSetter = null;
+        FloatTarget = null;
+        _onComplete = null;
+        _onUpdate = null;
+    }
 
-    /// <summary>True when the tween reached its end (by running or by <see cref="Complete"/>).</summary>
-    public bool IsComplete { get; private set; }
+    internal bool IsActive { get; private set; }
 
-    public bool IsUnscaled { get; private set; }
+    internal bool IsComplete { get; private set; }
 
-    /// <summary>What the tween animates: a node, an image, a graphic, or what <see cref="SetTarget"/> gave.</summary>
-    public object? TargetObject => Target;
+    internal bool IsUnscaled { get; private set; }
 
-    public float DurationSeconds => Duration;
-
-    public Tween SetEase(Ease ease, float overshoot = EaseCurves.DefaultOvershoot)
+    internal void SetEase(Ease ease, float overshoot)
     {
         _ease = ease;
         _overshoot = overshoot;
-        return this;
     }
 
-    public Tween SetDelay(float seconds)
-    {
-        Delay = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
-        return this;
-    }
+    internal void SetDelay(float seconds) => Delay = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
 
-    /// <summary>Runs on real time, ignoring the time scale.</summary>
-    public Tween SetUnscaled(bool unscaled = true)
-    {
-        IsUnscaled = unscaled;
-        return this;
-    }
+    internal void SetUnscaled(bool unscaled) => IsUnscaled = unscaled;
 
-    /// <summary>Loops this many times in all (-1: for ever).</summary>
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    internal void SetLoops(int loops, LoopType type)
     {
         _loops = loops == 0 ? 1 : loops;
         _loopType = type;
-        return this;
     }
 
-    /// <summary>Groups the tween under a key for <see cref="TweenRunner.Kill"/>; a node key also ties its life to the node.</summary>
-    public Tween SetTarget(object target)
+    internal void SetTarget(object target)
     {
         Target = target;
         if (target is Node n) Link = n;
         else if (target is Component c) Link = c.node;
-        return this;
     }
 
-    /// <summary>Ends the tween silently once this node is destroyed.</summary>
-    public Tween SetLink(Node node)
-    {
-        Link = node;
-        return this;
-    }
+    internal void SetLink(Node node) => Link = node;
 
-    public Tween OnComplete(Action action)
-    {
-        _onComplete += action;
-        return this;
-    }
+    internal void AddCompletion(Action action) => _onComplete += action;
 
-    public Tween OnUpdate(Action action)
-    {
-        _onUpdate += action;
-        return this;
-    }
+    internal void AddUpdate(Action action) => _onUpdate += action;
 
-    /// <summary>Starts from this value instead of the current one (for Move, Scale and Float tweens).</summary>
-    public Tween From(Vector2 value)
+    internal void From(Vector2 value)
     {
         FromV = value;
         HasFrom = true;
-        return this;
     }
 
-    public Tween From(float value)
+    internal void From(float value)
     {
         FromF = value;
         HasFrom = true;
-        return this;
     }
 
-    /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to the end and runs its completion.</summary>
-    public void Kill(bool complete = false)
+    internal void Kill(bool complete)
     {
         if (!IsActive) return;
         if (complete)
@@ -177,8 +314,7 @@ public sealed class Tween
         _runner.MarkDirty();
     }
 
-    /// <summary>Jumps to the end values and runs the completion callback.</summary>
-    public void Complete()
+    internal void Complete()
     {
         if (!IsActive) return;
         if (IsLinkDestroyed())
@@ -269,7 +405,7 @@ public sealed class Tween
                 break;
             case TweenKind.Shake:
                 FromV = node!.Position;
-                _shakePoints = _runner.MakeShakePoints(this);
+                _shakePoints = _runner.MakeShakePoints(this, _shakePoints);
                 break;
             case TweenKind.Rotate:
                 if (!HasFrom) FromF = node!.Rotation;
@@ -311,7 +447,9 @@ public sealed class Tween
                 node!.Alpha = FromF + (ToF - FromF) * Eased(progress);
                 break;
             case TweenKind.Float:
-                FloatSetter!(FromF + (ToF - FromF) * Eased(progress));
+                var value = FromF + (ToF - FromF) * Eased(progress);
+                if (FloatTarget is not null) FloatTarget.SetTweenedValue(FloatChannel, value);
+                else FloatSetter!(value);
                 break;
             case TweenKind.PunchScale:
                 node!.Scale = FromV + ToV * PunchWave(progress);

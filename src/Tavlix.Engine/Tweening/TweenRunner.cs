@@ -4,15 +4,37 @@ namespace Tavlix.Engine;
 
 /// <summary>
 /// Creates and runs the tweens of one host. A tween made during a frame starts
-/// moving in the next frame. Tweens on a destroyed node end silently.
+/// moving in the next frame. Tweens on a destroyed node end silently. The
+/// storage of an ended tween is kept and used for the next one, so a running
+/// game makes no garbage for its animations.
 /// </summary>
 public sealed class TweenRunner
 {
     private readonly GameHost _host;
-    private readonly List<Tween> _tweens = [];
+    private readonly List<TweenState> _tweens = [];
+    private readonly Stack<TweenState> _free = new();
     private bool _dirty;
 
-    internal TweenRunner(GameHost host) => _host = host;
+    /// <summary>Tweens made ready with every host: a screen that runs more at once reserves more.</summary>
+    public const int RESERVED = 32;
+
+    internal TweenRunner(GameHost host)
+    {
+        _host = host;
+        Reserve(RESERVED);
+    }
+
+    /// <summary>
+    /// Makes ready the storage of <paramref name="count"/> tweens running at once,
+    /// so that a scene that has that many makes none while it plays.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (_tweens.Capacity < count) _tweens.Capacity = count;
+        _free.EnsureCapacity(count);
+        for (var have = _tweens.Count + _free.Count; have < count; have++) _free.Push(new TweenState(this));
+    }
 
     internal long Frame => _host.Clock.frameCount;
 
@@ -32,16 +54,21 @@ public sealed class TweenRunner
 
     internal void MarkDirty() => _dirty = true;
 
-    private Tween Add(Tween t)
+    private TweenState Add(TweenKind kind, float duration)
     {
+        var t = _free.Count > 0 ? _free.Pop() : new TweenState(this);
+        t.Begin(kind, duration, Frame);
         _tweens.Add(t);
         return t;
     }
 
-    private Tween NodeTween(Node node, TweenKind kind, float duration)
+    private TweenState NodeTween(Node node, TweenKind kind, float duration)
     {
         ArgumentNullException.ThrowIfNull(node);
-        return Add(new Tween(this, kind, duration) { Target = node, Link = node });
+        var t = Add(kind, duration);
+        t.Target = node;
+        t.Link = node;
+        return t;
     }
 
     /// <summary>Moves the node's local position.</summary>
@@ -49,7 +76,7 @@ public sealed class TweenRunner
     {
         var t = NodeTween(node, TweenKind.Move, duration);
         t.ToV = to;
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>Moves the node so that its world position ends at <paramref name="worldTo"/> (taken at the start).</summary>
@@ -64,7 +91,7 @@ public sealed class TweenRunner
     {
         var t = NodeTween(node, TweenKind.Scale, duration);
         t.ToV = to;
-        return t;
+        return new Tween(t);
     }
 
     public Tween Scale(Node node, float to, float duration) => Scale(node, new Vector2(to, to), duration);
@@ -74,7 +101,7 @@ public sealed class TweenRunner
     {
         var t = NodeTween(node, TweenKind.Rotate, duration);
         t.ToF = toDegrees;
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>Turns by <paramref name="degrees"/> from the rotation at the start.</summary>
@@ -84,25 +111,31 @@ public sealed class TweenRunner
         t.ToF = node.Rotation + degrees;
         t.Relative = true;
         t.RelativeBy = degrees;
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>Animates an image's fill amount.</summary>
     public Tween Fill(Image image, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var t = Add(new Tween(this, TweenKind.Fill, duration) { Target = image, ImageTarget = image, Link = image.node });
+        var t = Add(TweenKind.Fill, duration);
+        t.Target = image;
+        t.ImageTarget = image;
+        t.Link = image.node;
         t.ToF = Math.Clamp(to, 0f, 1f);
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>Animates a graphic's colour.</summary>
     public Tween Color(Graphic graphic, Color to, float duration)
     {
         ArgumentNullException.ThrowIfNull(graphic);
-        var t = Add(new Tween(this, TweenKind.Color, duration) { Target = graphic, GraphicTarget = graphic, Link = graphic.node });
+        var t = Add(TweenKind.Color, duration);
+        t.Target = graphic;
+        t.GraphicTarget = graphic;
+        t.Link = graphic.node;
         t.ToC = to;
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>Fades a graphic's alpha.</summary>
@@ -117,14 +150,35 @@ public sealed class TweenRunner
     {
         var t = NodeTween(node, TweenKind.NodeAlpha, duration);
         t.ToF = Math.Clamp(alpha, 0f, 1f);
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>Animates any number through a setter.</summary>
     public Tween Float(float from, float to, float duration, Action<float> setter)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        var t = Add(new Tween(this, TweenKind.Float, duration) { FloatSetter = setter, HasFrom = true });
+        var t = FloatTween(from, to, duration);
+        t.FloatSetter = setter;
+        return new Tween(t);
+    }
+
+    /// <summary>
+    /// Animates a number of <paramref name="target"/>'s own: it is handed each value
+    /// with <paramref name="channel"/>, so no closure is made for the setter.
+    /// </summary>
+    public Tween Float(IFloatTweenTarget target, int channel, float from, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var t = FloatTween(from, to, duration);
+        t.FloatTarget = target;
+        t.FloatChannel = channel;
+        return new Tween(t);
+    }
+
+    private TweenState FloatTween(float from, float to, float duration)
+    {
+        var t = Add(TweenKind.Float, duration);
+        t.HasFrom = true;
         t.FromF = from;
         t.ToF = to;
         return t;
@@ -141,7 +195,7 @@ public sealed class TweenRunner
         t.ToV = punch;
         t.Vibrato = Math.Max(1, vibrato);
         t.Elasticity = elasticity;
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>
@@ -159,20 +213,20 @@ public sealed class TweenRunner
         t.Vibrato = Math.Max(1, vibrato);
         t.Randomness = Math.Clamp(randomness, 0f, 180f);
         t.FadeOut = fadeOut;
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time.</summary>
     public Tween DelayedCall(float seconds, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return Add(new Tween(this, TweenKind.Delay, seconds)).OnComplete(action);
+        return new Tween(Add(TweenKind.Delay, seconds)).OnComplete(action);
     }
 
-    internal Vector2[] MakeShakePoints(Tween t)
+    internal Vector2[] MakeShakePoints(TweenState t, Vector2[]? reuse)
     {
         var count = Math.Max(2, (int)MathF.Ceiling(t.Vibrato * Math.Max(t.Duration, 0.01f)));
-        var pts = new Vector2[count + 1];
+        var pts = reuse is { } old && old.Length == count + 1 ? old : new Vector2[count + 1];
         var rnd = _host.Random;
         var angle = (float)(rnd.NextDouble() * 360.0);
         for (var i = 0; i < count; i++)
@@ -218,7 +272,7 @@ public sealed class TweenRunner
         for (var i = 0; i < _tweens.Count; i++) _tweens[i].Kill(complete);
     }
 
-    private static bool Matches(Tween t, object target) =>
+    private static bool Matches(TweenState t, object target) =>
         ReferenceEquals(t.Target, target)
         || (target is Node n && (t.Link == n || (t.Target is Component c && c.node == n)));
 
@@ -243,14 +297,32 @@ public sealed class TweenRunner
             catch (Exception e)
 #pragma warning restore CA1031
             {
-                t.Kill();
+                t.Kill(false);
                 _host.ReportError(e);
             }
         }
         if (_dirty)
         {
             _dirty = false;
-            _tweens.RemoveAll(static t => !t.IsActive);
+            Compact();
         }
+    }
+
+    /// <summary>Takes the ended tweens out of the list, in order, and keeps their storage for new ones.</summary>
+    private void Compact()
+    {
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive)
+            {
+                _tweens[kept++] = t;
+                continue;
+            }
+            t.Release();
+            _free.Push(t);
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 }

@@ -7,7 +7,8 @@ namespace Tavlix.Engine;
 /// </summary>
 public class Text : Graphic
 {
-    private readonly List<TextRun> _runs = [];
+    // Room for one run from the start: showing a plain text for the first time makes nothing.
+    private readonly List<TextRun> _runs = new(1);
     private string _text = "";
     private string _visible = "";
     private bool _richText = true;
