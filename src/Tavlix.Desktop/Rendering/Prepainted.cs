@@ -54,20 +54,36 @@ internal sealed class Prepainted : IDisposable
             }
         }
 
-        // Each picture paints on its own canvas; the shaper guards its own caches.
+        // Each picture paints on its own canvas; the shaper guards its own caches. Workers on
+        // the thread pool and this thread take the next picture until none is left.
         var bitmaps = new SKBitmap[jobs.Count];
         var pictures = new RaylibRenderer.TextPicture[texts.Count];
-        Parallel.For(0, jobs.Count + texts.Count, i =>
+        var count = jobs.Count + texts.Count;
+        var next = -1;
+        void PaintRest()
         {
-            if (i < jobs.Count)
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < count)
             {
-                bitmaps[i] = SpriteRaster.Paint(jobs[i].Sprite, jobs[i].Scale, shaper);
-                return;
-            }
+                if (i < jobs.Count)
+                {
+                    bitmaps[i] = SpriteRaster.Paint(jobs[i].Sprite, jobs[i].Scale, shaper);
+                    continue;
+                }
 
-            var (_, runs, style) = texts[i - jobs.Count];
-            pictures[i - jobs.Count] = RaylibRenderer.RasterText(shaper, new SkiaTextMeasurer(shaper), [], runs, style);
-        });
+                var (_, runs, style) = texts[i - jobs.Count];
+                pictures[i - jobs.Count] = RaylibRenderer.RasterText(shaper, new SkiaTextMeasurer(shaper), [], runs, style);
+            }
+        }
+
+        var helpers = new Task[Math.Max(0, Math.Min(Environment.ProcessorCount, count) - 1)];
+        for (var h = 0; h < helpers.Length; h++)
+        {
+            helpers[h] = Task.Run(PaintRest);
+        }
+
+        PaintRest();
+        Task.WaitAll(helpers);
         var result = new Prepainted();
         for (var i = 0; i < jobs.Count; i++)
         {
