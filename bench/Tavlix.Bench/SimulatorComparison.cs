@@ -47,37 +47,26 @@ internal static class SimulatorComparison
         }
 
         Console.WriteLine($"before: {before.Kind}; after: {after.Kind}");
-        int[] SliceSeeds(int m_first) => Enumerable.Range(m_first, SLICE).Select(i => i % SEEDS).ToArray();
-        var sliceSeeds = new Dictionary<int, int[]>();
 
-        // Warm both up to their final compiled code.
-        var warm = SliceSeeds(0);
+        // Every slice plays the 256 seeds twice over; warm both up to their final compiled code first.
+        var slice = Enumerable.Range(0, SLICE).Select(i => i % SEEDS).ToArray();
         for (var i = 0; i < 40; i++)
         {
-            before.Play(warm);
-            after.Play(warm);
+            before.Play(slice);
+            after.Play(slice);
         }
 
         var times = new[] { new List<double>(), new List<double>() };
         var clock = Stopwatch.StartNew();
-        var next = 0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             for (var side = 0; side < 2; side++)
             {
                 var play = side == 0 ? before : after;
-                if (!sliceSeeds.TryGetValue(next, out var these))
-                {
-                    sliceSeeds[next] = these = SliceSeeds(next);
-                }
-
-                var slice = Stopwatch.StartNew();
-                play.Play(these);
-
-                times[side].Add(slice.Elapsed.TotalMicroseconds / SLICE);
+                var watch = Stopwatch.StartNew();
+                play.Play(slice);
+                times[side].Add(watch.Elapsed.TotalMicroseconds / SLICE);
             }
-
-            next = (next + SLICE) % SEEDS;
         }
 
         times[0].Sort();

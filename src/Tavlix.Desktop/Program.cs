@@ -56,21 +56,30 @@ internal static class Program
         {
             return DesktopWindow.INTERRUPTED;
         }
-        catch (LocalServer.ServerStartException e)
-        {
-            // A damaged file of the in-process server: one clear line, no stack trace.
-            Console.Error.WriteLine("error: the local server could not start: " + e.Message);
-            return e.DataFolderUnusable ? LaunchCommandLine.USAGE_ERROR : 1;
-        }
 #pragma warning disable CA1031 // the last line of defence: say what happened and exit non-zero
         catch (Exception e)
 #pragma warning restore CA1031
         {
+            if (ServerStartFailure(e) is { } server)
+            {
+                // A damaged file of the in-process server: one clear line, no stack trace.
+                Console.Error.WriteLine("error: the local server could not start: " + server.Message);
+                return server.DataFolderUnusable ? LaunchCommandLine.USAGE_ERROR : 1;
+            }
+
             Console.Error.WriteLine("error: the game stopped: " + e.Message);
             Console.Error.WriteLine(e);
             return 1;
         }
     }
+
+    /// <summary>
+    /// What a failure of the in-process server says, or null for any other failure. Kept out
+    /// of <c>Main</c>, whose own catch clause would load the server's library at every start.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (string Message, bool DataFolderUnusable)? ServerStartFailure(Exception e) =>
+        e is LocalServer.ServerStartException server ? (server.Message, server.DataFolderUnusable) : null;
 
     private static int RunWithOperator(DesktopOptions options, CancellationToken cancellation)
     {

@@ -166,9 +166,9 @@ public class SimulatorReferenceTests
 
     // Seeds whose matches meet the generator's rarest paths: a number that is
     // drawn again because its product fell in the biased low range, and the
-    // rows' numbers made ahead when one of them would be.
+    // roll's or the rows' numbers made ahead when one of them would be.
     [Theory]
-    [InlineData(4, 3837, 18033, 167268)]
+    [InlineData(4, 3837, 18033, 167268, 1055442)]
     [InlineData(2, 95658)]
     public void Batched_matches_with_rare_draws_equal_matches_played_alone(int players, params int[] seeds) =>
         AssertBatchPlaysAsAlone(players, [.. seeds, .. Enumerable.Range(0, 20)]);

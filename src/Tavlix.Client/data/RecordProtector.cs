@@ -32,7 +32,7 @@ public sealed class FileKeyRecordProtector : IRecordProtector
                 return new FileKeyRecordProtector(existing);
             }
         }
-        var key = RandomNumberGenerator.GetBytes(32);
+        var key = NewKey();
         var temporary = path + ".tmp";
         var fileOptions = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
@@ -46,6 +46,10 @@ public sealed class FileKeyRecordProtector : IRecordProtector
         File.Move(temporary, path, overwrite: true);
         return new FileKeyRecordProtector(key);
     }
+
+    // Out of line: the cryptography library loads only when a key is made or a record is sealed or opened.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static byte[] NewKey() => RandomNumberGenerator.GetBytes(32);
 
     /// <summary>A protector with a given key (tests).</summary>
     public static FileKeyRecordProtector FromKey(byte[] key)

@@ -205,7 +205,11 @@ public sealed class InstallAPK
     private readonly HttpClient? _ownClient;
 
     // Made on the first download: most runs never download, and the HTTP stack is slow to load.
-    private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
+    // A class of its own, as a static field of this class would load the HTTP stack with it.
+    private static class SharedClient
+    {
+        public static readonly HttpClient Value = new() { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     private HttpClient _client => _ownClient ?? SharedClient.Value;
 
@@ -215,13 +219,24 @@ public sealed class InstallAPK
     /// <summary>The one installer of the app.</summary>
     public static InstallAPK? instance => HostServices.Ambient.Get<InstallAPK>();
 
-    public InstallAPK(IUpdatePlatform platform, string dataDir, Action<Action> postToMainThread, HttpClient? client = null)
+    /// <summary>An installer that downloads with the shared client, made on the first download.</summary>
+    /// <remarks>
+    /// Without an HTTP client among its parameters: compiling a method loads the types of its
+    /// parameters, and with them the HTTP stack, which a game that never downloads does not need.
+    /// </remarks>
+    public InstallAPK(IUpdatePlatform platform, string dataDir, Action<Action> postToMainThread)
     {
         _platform = platform ?? throw new ArgumentNullException(nameof(platform));
         _dataDir = dataDir ?? "";
         _post = postToMainThread ?? throw new ArgumentNullException(nameof(postToMainThread));
-        _ownClient = client;
         mHasGooglePlay = IsAppInstalledFromGooglePlay();
+    }
+
+    /// <summary>An installer that downloads with <paramref name="client"/>, or with the shared client when it is null.</summary>
+    public InstallAPK(IUpdatePlatform platform, string dataDir, Action<Action> postToMainThread, HttpClient? client)
+        : this(platform, dataDir, postToMainThread)
+    {
+        _ownClient = client;
     }
 
     /// <summary>Makes this the running game's installer.</summary>

@@ -1,6 +1,3 @@
-using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
 using Tavlix.Engine;
 
 namespace Tavlix;
@@ -84,80 +81,17 @@ public static class ScreenRegistry
 
     /// <summary>
     /// The game's registrar classes (public parameterless constructor, not abstract), in
-    /// the order of their full names. They are found in the assembly's metadata, so only
-    /// they are loaded: asking reflection for every type would load every class of the game,
-    /// and the libraries their base classes come from, long before anything needs them.
+    /// the order of their full names. They are listed when the game is built
+    /// (<see cref="ScreenRegistrarCatalog"/>), so only they are loaded: asking reflection for
+    /// every type would load every class of the game, and the libraries their base classes
+    /// come from, long before anything needs them, and reading the assembly's metadata would
+    /// load a metadata reader for this one question.
     /// </summary>
     private static Type[] FindRegistrars()
     {
-        var assembly = typeof(ScreenRegistry).Assembly;
-        var module = assembly.ManifestModule;
-        var found = new List<Type>();
-        unsafe
-        {
-            if (!assembly.TryGetRawMetadata(out var blob, out var length))
-            {
-                return FindRegistrarsByReflection();
-            }
-
-            var reader = new MetadataReader(blob, length);
-            var target = typeof(IScreenRegistrar).MetadataToken;
-            foreach (var handle in reader.TypeDefinitions)
-            {
-                var definition = reader.GetTypeDefinition(handle);
-                if ((definition.Attributes & (TypeAttributes.Abstract | TypeAttributes.Interface)) != 0
-                    || !Implements(reader, handle, target, depth: 0))
-                {
-                    continue;
-                }
-
-                var type = module.ResolveType(MetadataTokens.GetToken(handle));
-                if (type.GetConstructor(Type.EmptyTypes) is not null)
-                {
-                    found.Add(type);
-                }
-            }
-        }
-
-        found.Sort(static (a, b) => string.CompareOrdinal(a.FullName, b.FullName));
-        return [.. found];
-    }
-
-    // An assembly without metadata in memory (never the game's own): load every type.
-    private static Type[] FindRegistrarsByReflection() =>
-    [
-        .. typeof(ScreenRegistry).Assembly.GetTypes()
-            .Where(t => typeof(IScreenRegistrar).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false }
-                        && t.GetConstructor(Type.EmptyTypes) is not null)
-            .OrderBy(t => t.FullName, StringComparer.Ordinal),
-    ];
-
-    // Whether a type of this assembly implements the interface, itself, through an interface
-    // it implements or through a base class of this assembly.
-    private static bool Implements(MetadataReader reader, TypeDefinitionHandle handle, int target, int depth)
-    {
-        if (MetadataTokens.GetToken(handle) == target)
-        {
-            return true;
-        }
-
-        if (depth > 64)
-        {
-            return false;
-        }
-
-        var definition = reader.GetTypeDefinition(handle);
-        foreach (var implementation in definition.GetInterfaceImplementations())
-        {
-            var implemented = reader.GetInterfaceImplementation(implementation).Interface;
-            if (implemented is { IsNil: false, Kind: HandleKind.TypeDefinition } && Implements(reader, (TypeDefinitionHandle)implemented, target, depth + 1))
-            {
-                return true;
-            }
-        }
-
-        return definition.BaseType is { IsNil: false, Kind: HandleKind.TypeDefinition }
-               && Implements(reader, (TypeDefinitionHandle)definition.BaseType, target, depth + 1);
+        var found = ScreenRegistrarCatalog.All();
+        Array.Sort(found, static (a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+        return found;
     }
 
     /// <summary>The date picker template (filled by its owner).</summary>

@@ -192,20 +192,43 @@ internal sealed class MatchLanes
         var current = _current;
         var rng = _random;
         var one = Vector512.Create(1UL);
-
-        var m0 = Vector512.Equals(current, V.Zero);
-        var m1 = Vector512.Equals(current, one);
-        var m2 = Vector512.Equals(current, Vector512.Create(2UL));
-        var m3 = Vector512.Equals(current, Vector512.Create(3UL));
+        var (m0, m1, m2, m3) = SeatMasks(current);
 
         // The roll: a six with 6 chances in 20 unless the last roll was one,
         // otherwise 1 to 5.
         var seatBit = Avx512F.ShiftLeftLogicalVariable(one, current);
         var sixes = _sixes;
         var sixDraw = active & Vector512.Equals(sixes & seatBit, V.Zero);
-        var r20 = rng.Draw(sixDraw, 20, 16);
-        var isSix = sixDraw & Vector512.LessThan(r20, Vector512.Create(6UL));
-        var r5 = rng.Draw(active & ~isSix, 5, 1);
+
+        // Its one or two numbers are made ahead for every lane (a number that
+        // the exact draw would make again, in a lane that plays, sends the
+        // roll the slow way).
+        var before = rng;
+        var x1 = rng.Next();
+        var once = rng;
+        var x2 = rng.Next();
+        var twice = rng;
+        var of20 = Avx512F.Multiply(x1, Vector512.Create(20u));
+        var of5First = Avx512F.Multiply(x1, Vector512.Create(5u));
+        var of5Second = Avx512F.Multiply(x2, Vector512.Create(5u));
+        var low = Vector512.Create(0xFFFF_FFFFUL);
+        V isSix;
+        V r5;
+        var redraw = active & (Vector512.LessThan(of20 & low, Vector512.Create(16UL)) | Vector512.Equals(Vector512.Min(of5First & low, of5Second & low), V.Zero));
+        if (redraw == V.Zero)
+        {
+            isSix = sixDraw & Vector512.LessThan(Vector512.ShiftRightLogical(of20, 32), Vector512.Create(6UL));
+            r5 = Vector512.ShiftRightLogical(Vector512.ConditionalSelect(sixDraw, of5Second, of5First), 32);
+            rng = LaneRandom.Select(active, LaneRandom.Select(sixDraw & ~isSix, twice, once), before);
+        }
+        else
+        {
+            rng = before;
+            var r20 = rng.Draw(sixDraw, 20, 16);
+            isSix = sixDraw & Vector512.LessThan(r20, Vector512.Create(6UL));
+            r5 = rng.Draw(active & ~isSix, 5, 1);
+        }
+
         var dice = Vector512.ConditionalSelect(isSix, Vector512.Create(5UL), r5);
         _sixes = Vector512.ConditionalSelect(active, (sixes & ~seatBit) | (isSix & seatBit), sixes);
         var steps = dice + one;
@@ -283,8 +306,9 @@ internal sealed class MatchLanes
         // numbers those rows may draw are made for every lane at once, ahead
         // of knowing which lanes draw them: a lane tries rows in order until
         // one is taken, so it uses its first numbers, as many as it tried.
-        // (A number that the exact draw would make again is so rare that the
-        // turn then goes the slow way.) Further rows draw one at a time.
+        // (A number that the exact draw would make again, in a lane still
+        // choosing, is so rare that the rows then go the slow way.) Further
+        // rows draw one at a time.
         var start = rng;
         var hundred = Vector512.Create(100u);
         var n1 = Avx512F.Multiply(rng.Next(), hundred);
@@ -294,8 +318,7 @@ internal sealed class MatchLanes
         var n3 = Avx512F.Multiply(rng.Next(), hundred);
         var after3 = rng;
         rng = start;
-        var low = Vector512.Create(0xFFFF_FFFFUL);
-        if (Vector512.LessThanAll(Vector512.Create(95UL), Vector512.Min(Vector512.Min(n1 & low, n2 & low), n3 & low)))
+        if ((undecided & Vector512.LessThan(Vector512.Min(Vector512.Min(n1 & low, n2 & low), n3 & low), Vector512.Create(96UL))) == V.Zero)
         {
             var tried1 = TryRow(n1, ref rest, ref undecided, ref taken, ref row);
             var tried2 = TryRow(n2, ref rest, ref undecided, ref taken, ref row);
@@ -374,10 +397,7 @@ internal sealed class MatchLanes
         var active = _active;
         var current = _current;
         var one = Vector512.Create(1UL);
-        var m0 = Vector512.Equals(current, V.Zero);
-        var m1 = Vector512.Equals(current, one);
-        var m2 = Vector512.Equals(current, Vector512.Create(2UL));
-        var m3 = Vector512.Equals(current, Vector512.Create(3UL));
+        var (m0, m1, m2, m3) = SeatMasks(current);
         var token = _token;
         var legal = _legal;
         var moving = ~Vector512.Equals(legal, V.Zero);
@@ -443,6 +463,12 @@ internal sealed class MatchLanes
         _turns = turns;
         return active & (over | Vector512.Equals(turns, Vector512.Create((ulong)MatchSimulator.MAX_TURNS)));
     }
+
+    // All ones in the lanes where the seat to play is seat 0, 1, 2 or 3.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (V Seat0, V Seat1, V Seat2, V Seat3) SeatMasks(V m_current) =>
+        (Vector512.Equals(m_current, V.Zero), Vector512.Equals(m_current, Vector512.Create(1UL)),
+         Vector512.Equals(m_current, Vector512.Create(2UL)), Vector512.Equals(m_current, Vector512.Create(3UL)));
 
     // Each undecided lane with a row left tries its next row with the product
     // m_product of its number and 100 (the draw in its high half): the row is

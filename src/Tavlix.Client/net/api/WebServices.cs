@@ -123,16 +123,21 @@ public sealed class WebServices
     public const string TIMEOUT_ERROR = "Request timeout";
     public const string CONNECTION_ERROR = "Cannot connect to destination host";
 
-    private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
-
     /// <summary>The HTTP client, made on the first request (a game played offline never loads the HTTP stack).</summary>
-    private HttpClient _client => _ownClient ?? SharedClient.Value;
+    private HttpClient _client => _options.Client ?? SharedClient.Value;
+
+    // A class of its own, so that making the request layer does not load the HTTP stack.
+    private static class SharedClient
+    {
+        public static readonly HttpClient Value = CreateClient();
+    }
 
     private readonly Action<Action> _post;
     private readonly IUserTokenStore _tokens;
     private readonly Func<bool> _reachable;
     private readonly Func<int, TimeSpan> _timeoutFor;
-    private readonly HttpClient? _ownClient;
+    // Kept whole, rather than its client copied out, so that making the request layer loads no HTTP type.
+    private readonly WebServicesOptions _options;
     private readonly long _maxBytes;
     private readonly Func<CancellationToken, Task>? _ensureServer;
 
@@ -153,7 +158,7 @@ public sealed class WebServices
         _tokens = options.Tokens ?? new PlayerDataTokenStore();
         _reachable = options.IsNetworkReachable ?? DefaultReachability;
         _timeoutFor = options.TimeoutFor ?? (seconds => TimeSpan.FromSeconds(seconds));
-        _ownClient = options.Client;
+        _options = options;
         _maxBytes = options.MaxResponseBytes;
         SmsInbox = options.SmsInbox;
         _ensureServer = options.EnsureServer;
