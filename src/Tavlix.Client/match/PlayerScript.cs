@@ -53,6 +53,7 @@ public sealed class PlayerScript : Component, IFloatTweenTarget
         _computerRolls = new(() => new ComputerRollRoutine(this), 1);
         _idleRolls = new(() => new RollWhenIdleRoutine(this), 1);
         _messages = new(() => new MessageRoutine(this), 1);
+        _emojis = new(() => new EmojiRoutine(this), 1);
         _untilTokensIdle = new WaitUntil(() => !IsMovingAnyToken());
     }
 
@@ -236,6 +237,7 @@ public sealed class PlayerScript : Component, IFloatTweenTarget
     private readonly RoutinePool<ComputerRollRoutine> _computerRolls;
     private readonly RoutinePool<RollWhenIdleRoutine> _idleRolls;
     private readonly RoutinePool<MessageRoutine> _messages;
+    private readonly RoutinePool<EmojiRoutine> _emojis;
 
     /// <summary>
     /// Offers the roll's moves once the seat's tokens are idle, so a roll is
@@ -600,30 +602,51 @@ public sealed class PlayerScript : Component, IFloatTweenTarget
     {
         if (emojiImage == null || frames == null || frames.Count == 0) return;
         if (_emojiRoutine != null) StopCoroutine(_emojiRoutine);
-        _emojiRoutine = StartCoroutine(WaitAndShowEmoji(frames));
+        var show = _emojis.Take();
+        show.frames = frames;
+        _emojiRoutine = StartCoroutine(show);
     }
 
-    private IEnumerator WaitAndShowEmoji(IReadOnlyList<Sprite> frames)
+    private sealed class EmojiRoutine(PlayerScript seat) : Routine(seat)
     {
-        var image = emojiImage!;
-        var n = image.node;
-        n.Active = true;
-        host.Tweens.Kill(n, false);
-        n.Scale = Vector2.Zero;
-        host.Tweens.Scale(n, Vector2.One, 0.3f).SetEase(Ease.OutBack);
-        float shown = 0f;
-        int frame = 0;
-        while (shown < 4f)
+        public IReadOnlyList<Sprite> frames = [];
+        private float _shown;
+        private int _frame;
+
+        protected override bool Next()
         {
-            image.sprite = frames[frame++ % frames.Count];
-            yield return _emojiFrameWait;
-            shown += 0.15f;
+            var image = seat.emojiImage!;
+            var n = image.node;
+            var tweens = seat.host.Tweens;
+            switch (step)
+            {
+                case 0:
+                    n.Active = true;
+                    tweens.Kill(n, false);
+                    n.Scale = Vector2.Zero;
+                    tweens.Scale(n, Vector2.One, 0.3f).SetEase(Ease.OutBack);
+                    _shown = 0f;
+                    _frame = 0;
+                    break;
+                case 1:
+                    _shown += 0.15f;
+                    break;
+                case 2:
+                    return Yield(null, 3);
+                default:
+                    n.Active = false;
+                    seat._emojiRoutine = null;
+                    frames = [];
+                    return false;
+            }
+            if (_shown < 4f)
+            {
+                image.sprite = frames[_frame++ % frames.Count];
+                return Yield(_emojiFrameWait, 1);
+            }
+            tweens.Scale(n, Vector2.Zero, 0.3f);
+            return Yield(_bubbleHideWait, 2);
         }
-        host.Tweens.Scale(n, Vector2.Zero, 0.3f);
-        yield return _bubbleHideWait;
-        yield return null;
-        n.Active = false;
-        _emojiRoutine = null;
     }
 
     public Vector2 GetGiftPos() => timerBar?.node.WorldPosition ?? node.WorldPosition;

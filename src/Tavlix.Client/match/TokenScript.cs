@@ -93,6 +93,7 @@ public sealed class TokenScript : Component, IFloatTweenTarget
         _captures = new(() => new CaptureRoutine(this), 2);
         _returns = new(() => new ReturnRoutine(this), 1);
         _finishes = new(() => new FinishRoutine(this), 1);
+        _pendingPositions = new(() => new PendingPosRoutine(this), 1);
     }
 
     /// <summary>The token picture (the part the animations move, spin and scale).</summary>
@@ -194,7 +195,7 @@ public sealed class TokenScript : Component, IFloatTweenTarget
         {
             // The server's square is taken once the walk (or the walk home) ends.
             _pendingServerPos = updatedPos;
-            _pendingPosRoutine ??= StartCoroutine(WaitAndTakePendingPos());
+            _pendingPosRoutine ??= StartCoroutine(_pendingPositions.Take());
             return;
         }
         _pendingServerPos = -1;
@@ -228,13 +229,24 @@ public sealed class TokenScript : Component, IFloatTweenTarget
     private int _pendingServerPos = -1;
     private Coroutine? _pendingPosRoutine;
 
-    private IEnumerator WaitAndTakePendingPos()
+    private readonly RoutinePool<PendingPosRoutine> _pendingPositions;
+
+    /// <summary>Takes the server's square once the token stands still.</summary>
+    private sealed class PendingPosRoutine(TokenScript token) : Routine(token)
     {
-        while (IsTokenMoving()) yield return null;
-        // One more frame: the move's own end (captures, regrouping) runs first.
-        yield return null;
-        _pendingPosRoutine = null;
-        if (_pendingServerPos >= 0 && !IsTokenMoving()) ValidatePos(_pendingServerPos);
+        protected override bool Next()
+        {
+            var t = token;
+            if (step == 0)
+            {
+                if (t.IsTokenMoving()) return Yield(null, 0);
+                // One more frame: the move's own end (captures, regrouping) runs first.
+                return Yield(null, 1);
+            }
+            t._pendingPosRoutine = null;
+            if (t._pendingServerPos >= 0 && !t.IsTokenMoving()) t.ValidatePos(t._pendingServerPos);
+            return false;
+        }
     }
 
     /// <summary>Tests movability for a roll and shows or hides the highlight.</summary>
