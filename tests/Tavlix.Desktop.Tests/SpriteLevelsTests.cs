@@ -60,8 +60,8 @@ public sealed class SpriteLevelsTests
             cache.Levels.NextFrame();
         }
 
-        // Seventeen sizes from five textures instead of seventeen.
-        Assert.Equal(5, cache.Count);
+        // Seventeen sizes from seven textures instead of seventeen.
+        Assert.Equal(7, cache.Count);
     }
 
     [Fact]
@@ -72,9 +72,9 @@ public sealed class SpriteLevelsTests
         cache.Levels.NextFrame();
 
         // Larger than anything painted: painted, with room to grow (the die has changed size).
-        Assert.Equal(-2, cache.Draw("die", -6));
+        Assert.Equal(-6 + SpriteLevels.AHEAD, cache.Draw("die", -6));
         // An octave below the smallest texture: too far to draw from it, painted ahead.
-        Assert.Equal(-12, cache.Draw("die", -16));
+        Assert.Equal(-16 + SpriteLevels.AHEAD, cache.Draw("die", -16));
         Assert.Equal(3, cache.Count);
     }
 

@@ -5,15 +5,22 @@ namespace Tavlix.Desktop.Rendering;
 /// they take in the window, in eighth-octave steps (levels); a picture whose size is
 /// animated (a burst that grows, a token that hops, a bubble that shrinks) would need a
 /// new texture at every step. Instead a texture up to half an octave larger than wanted
-/// draws it, scaled down; a picture that has changed size is painted that much larger,
-/// so the next steps find it; and a picture that settles at a size drawn from a larger
-/// texture gets its own after <see cref="STEADY_FRAMES"/>, so what stands still looks as
-/// sharp as before.
+/// draws it, scaled down; a picture that has changed size is painted a little larger
+/// (<see cref="AHEAD"/>), so the next steps find it; and a picture that settles at a size
+/// drawn from a larger texture gets its own after <see cref="STEADY_FRAMES"/>, so what
+/// stands still looks as sharp as before.
 /// </summary>
 internal sealed class SpriteLevels
 {
     /// <summary>Levels a larger texture may be above the wanted one: half an octave, at most 1.41 texels a pixel.</summary>
     public const int HEADROOM = 4;
+
+    /// <summary>
+    /// Levels above the wanted one a picture that changes size is painted at: a quarter of an
+    /// octave, room for the next steps of a growing picture at 1.19 texels a pixel, where a
+    /// pop or a punch of a fifth of the size does not make a texture much larger than it needs.
+    /// </summary>
+    public const int AHEAD = 2;
 
     /// <summary>How far around the wanted level a texture of the same picture shows that it changes size.</summary>
     public const int NEARBY = 16;
@@ -77,7 +84,7 @@ internal sealed class SpriteLevels
             if (level != wanted && _isPainted(key, level))
             {
                 // Drawn at another size before: it is changing size, so leave room for the next steps.
-                return (Math.Max(wanted, Math.Min(wanted + HEADROOM, maxLevel)), true);
+                return (Math.Max(wanted, Math.Min(wanted + AHEAD, maxLevel)), true);
             }
         }
 
