@@ -10,6 +10,7 @@ namespace Tavlix.Desktop;
 /// </summary>
 internal static partial class NativeHeap
 {
+    private const int M_TRIM_THRESHOLD = -1;
     private const int M_MMAP_THRESHOLD = -3;
     private const int M_ARENA_MAX = -8;
 
@@ -17,9 +18,18 @@ internal static partial class NativeHeap
     /// Blocks of this size and more are mapped on their own and given back to the system
     /// when freed. Left to itself the allocator raises this bound to the largest block
     /// freed so far (up to 32 MB), so after the first picture is let go every later one
-    /// lands in the heap and leaves holes the size of pictures when it goes.
+    /// lands in the heap and leaves holes the size of pictures when it goes. Just above
+    /// 64 KB: the software renderer takes and frees blocks of 64 KB in every frame, which
+    /// must stay in the heap (mapped on their own, they cost a million page faults a match).
     /// </summary>
-    internal const int OWN_MAPPING_BYTES = 64 * 1024;
+    internal const int OWN_MAPPING_BYTES = 72 * 1024;
+
+    /// <summary>
+    /// Free memory kept at the top of the heap before it is given back. Setting the bound
+    /// above also fixes this one at its default of 128 KB, which the heap's use in every
+    /// frame crosses back and forth: given back and taken again each frame, page by page.
+    /// </summary>
+    internal const int KEPT_AT_TOP_BYTES = 8 * 1024 * 1024;
 
     /// <summary>
     /// Heaps shared by all threads. By default every thread that meets a busy heap gets one
@@ -38,6 +48,7 @@ internal static partial class NativeHeap
         try
         {
             Mallopt(M_MMAP_THRESHOLD, OWN_MAPPING_BYTES);
+            Mallopt(M_TRIM_THRESHOLD, KEPT_AT_TOP_BYTES);
             Mallopt(M_ARENA_MAX, HEAPS);
         }
         catch (DllNotFoundException)
