@@ -467,13 +467,19 @@ public sealed partial class InGameManager
     }
 
     /// <summary>
+    /// A sum asked by the server. Matched in time linear in the text, so it needs no time-out:
+    /// a wall-clock limit failed the match whenever the device stalled for a moment.
+    /// </summary>
+    private static readonly System.Text.RegularExpressions.Regex SumQuestion = new(@"^\s*What is ([0-9]{1,9}) \+ ([0-9]{1,9})\?\s*$",
+        System.Text.RegularExpressions.RegexOptions.NonBacktracking | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
     /// The option autoplay picks: a sum asked as "What is A + B?" is worked
     /// out and its option chosen; any other question gets "optionA".
     /// </summary>
     public static string AnswerFor(SocketQuiz quiz)
     {
-        var m = System.Text.RegularExpressions.Regex.Match(quiz.queTitle ?? "", @"^\s*What is (\d{1,9}) \+ (\d{1,9})\?\s*$",
-            System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromMilliseconds(50));
+        var m = SumQuestion.Match(quiz.queTitle ?? "");
         if (m.Success)
         {
             var sum = (long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) + long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))

@@ -254,6 +254,7 @@ public sealed class OnlineMatchTests
     [InlineData("What is 19 + 19?", "40", "41", "36", "38", "optionD")]
     [InlineData("Capital of India?", "Delhi", "Mumbai", "Pune", "Goa", "optionA")]
     [InlineData("What is 7 + 5?", "1", "2", "3", "4", "optionA")]
+    [InlineData("What is \u0967 + \u0968?", "3", "\u0969", "1", "2", "optionA")]
     public void Autoplay_works_out_the_quiz_or_picks_the_first_option(string question, string a, string b, string c, string d, string expected) =>
         Assert.Equal(expected, InGameManager.AnswerFor(new SocketQuiz(question, a, b, c, d)));
 
