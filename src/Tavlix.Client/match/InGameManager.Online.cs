@@ -468,7 +468,7 @@ public sealed partial class InGameManager
 
     /// <summary>
     /// A sum asked by the server. Matched in time linear in the text, so it needs no time-out:
-    /// a wall-clock limit failed the match whenever the device stalled for a moment.
+    /// a wall-clock limit threw whenever the device stalled for a moment.
     /// </summary>
     private static readonly System.Text.RegularExpressions.Regex SumQuestion = new(@"^\s*What is ([0-9]{1,9}) \+ ([0-9]{1,9})\?\s*$",
         System.Text.RegularExpressions.RegexOptions.NonBacktracking | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
