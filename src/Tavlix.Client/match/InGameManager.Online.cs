@@ -467,11 +467,44 @@ public sealed partial class InGameManager
     }
 
     /// <summary>
-    /// A sum asked by the server. Matched in time linear in the text, so it needs no time-out:
-    /// a wall-clock limit threw whenever the device stalled for a moment.
+    /// The two terms of a sum asked as "What is A + B?" (each one to nine ASCII digits,
+    /// space around the question allowed), read in one pass over the text.
     /// </summary>
-    private static readonly System.Text.RegularExpressions.Regex SumQuestion = new(@"^\s*What is ([0-9]{1,9}) \+ ([0-9]{1,9})\?\s*$",
-        System.Text.RegularExpressions.RegexOptions.NonBacktracking | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    private static bool TryReadSum(ReadOnlySpan<char> text, out long a, out long b)
+    {
+        a = b = 0;
+        text = text.Trim();
+        const string Prefix = "What is ";
+        if (!text.StartsWith(Prefix, StringComparison.Ordinal) || !text.EndsWith('?'))
+        {
+            return false;
+        }
+
+        text = text[Prefix.Length..^1];
+        var plus = text.IndexOf(" + ", StringComparison.Ordinal);
+        return plus >= 0 && TryReadTerm(text[..plus], out a) && TryReadTerm(text[(plus + 3)..], out b);
+    }
+
+    private static bool TryReadTerm(ReadOnlySpan<char> digits, out long value)
+    {
+        value = 0;
+        if (digits.Length is < 1 or > 9)
+        {
+            return false;
+        }
+
+        foreach (var c in digits)
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+
+            value = value * 10 + (c - '0');
+        }
+
+        return true;
+    }
 
     /// <summary>
     /// The option autoplay picks: a sum asked as "What is A + B?" is worked
@@ -479,11 +512,9 @@ public sealed partial class InGameManager
     /// </summary>
     public static string AnswerFor(SocketQuiz quiz)
     {
-        var m = SumQuestion.Match(quiz.queTitle ?? "");
-        if (m.Success)
+        if (TryReadSum(quiz.queTitle, out var first, out var second))
         {
-            var sum = (long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) + long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))
-                .ToString(CultureInfo.InvariantCulture);
+            var sum = (first + second).ToString(CultureInfo.InvariantCulture);
             (string key, string value)[] options = [("optionA", quiz.optionA), ("optionB", quiz.optionB), ("optionC", quiz.optionC), ("optionD", quiz.optionD)];
             foreach (var (key, value) in options)
                 if ((value ?? "").Trim() == sum) return key;

@@ -255,6 +255,8 @@ public sealed class OnlineMatchTests
     [InlineData("Capital of India?", "Delhi", "Mumbai", "Pune", "Goa", "optionA")]
     [InlineData("What is 7 + 5?", "1", "2", "3", "4", "optionA")]
     [InlineData("What is \u0967 + \u0968?", "3", "\u0969", "1", "2", "optionA")]
+    [InlineData("  What is 999999999 + 1?\n", "0", "1000000000", "2", "3", "optionB")]
+    [InlineData("What is 1000000000 + 1?", "0", "1000000001", "2", "3", "optionA")]
     public void Autoplay_works_out_the_quiz_or_picks_the_first_option(string question, string a, string b, string c, string d, string expected) =>
         Assert.Equal(expected, InGameManager.AnswerFor(new SocketQuiz(question, a, b, c, d)));
 
