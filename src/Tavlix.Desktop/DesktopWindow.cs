@@ -125,6 +125,8 @@ internal static class DesktopWindow
                 // MB of garbage that a steady frame, which allocates next to nothing, would never
                 // collect; collected and given back once, here, it does not stay resident.
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                // So are the pages of code that only start-up ran.
+                WorkingSet.GiveBackFilePagesSoon();
             }
 
             if (markFirstFrame)

@@ -132,11 +132,23 @@ internal static class Program
         bool opened;
         try
         {
+            // The files start-up has used so far: their pages go back once the window is open.
+            // The window's own libraries (the GL driver, which loaded through tens of MB of
+            // its code) wait until the first frames have been drawn through them.
+            var startupFiles = WorkingSet.MappedFiles();
             opened = DesktopWindow.Open(options.WindowWidth, options.WindowHeight);
+            if (opened)
+            {
+                WorkingSet.GiveBackFilePagesSoon(startupFiles);
+            }
+
             if (opened && gameThread.IsWorking)
             {
                 // The game is not ready yet: meanwhile the GPU gets ready for its first frame.
                 Rendering.Gpu.WarmUp();
+                // Compiling its shaders went through much of the driver's compiler, which
+                // is seldom needed again.
+                WorkingSet.GiveBackFilePagesSoon();
             }
         }
         finally
