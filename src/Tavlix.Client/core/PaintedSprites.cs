@@ -11,14 +11,17 @@ public sealed class PaintedSprites
     private readonly Dictionary<string, Sprite> _cache = [];
     private readonly Lock _gate = new();
 
-    /// <summary>The sprite of <paramref name="key"/>, made with <paramref name="paint"/> the first time it is asked for.</summary>
-    public Sprite Get(string key, int width, int height, Action<IPaintCanvas> paint)
+    /// <summary>
+    /// The sprite of <paramref name="key"/>, made with <paramref name="paint"/> the first time it is
+    /// asked for (see <see cref="Sprite.MaxTexelsPerPixel"/> for <paramref name="maxTexelsPerPixel"/>).
+    /// </summary>
+    public Sprite Get(string key, int width, int height, Action<IPaintCanvas> paint, float maxTexelsPerPixel = 0f)
     {
         lock (_gate)
         {
             if (!_cache.TryGetValue(key, out var sprite))
             {
-                sprite = new Sprite(key, width, height, paint);
+                sprite = new Sprite(key, width, height, paint) { MaxTexelsPerPixel = maxTexelsPerPixel };
                 _cache[key] = sprite;
             }
             return sprite;

@@ -347,9 +347,12 @@ public static class BoardArt
             c.FillCircle(32, 32, 8, Brush.Radial(V(32, 32), 10, Color.White, Gold));
         });
 
-    /// <summary>The background of the match scene.</summary>
+    /// <summary>
+    /// The background of the match scene: a wide gradient with faint dots, which looks the
+    /// same from a texture of its own size as from one of the window's (2 MB at 540×960).
+    /// </summary>
     public static Sprite Background() =>
-        Cached("match/background", 270, 480, c =>
+        Sprites.Get("match/background", 270, 480, c =>
         {
             c.FillRect(0, 0, 270, 480, Brush.Radial(V(135, 220), 330,
                 new GradientStop(0f, Color.FromHex("#33408A")), new GradientStop(0.6f, Color.FromHex("#1B2250")), new GradientStop(1f, Color.FromHex("#0C1030"))));
@@ -358,7 +361,7 @@ public static class BoardArt
                 float x = (k * 73 % 270), y = (k * 131 % 480);
                 c.FillCircle(x, y, 1 + k % 3 * 0.6f, new Color(255, 255, 255, (byte)(30 + k % 5 * 12)));
             }
-        });
+        }, maxTexelsPerPixel: 1f);
 
     /// <summary>The menu (hamburger) icon.</summary>
     public static Sprite MenuIcon() =>

@@ -318,7 +318,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>The largest texture side a picture is painted at, as a scale of its own size.</summary>
-    private static float MaxScale(Sprite sprite) => SpriteRaster.MAX_SIDE / (float)Math.Max(1, Math.Max(sprite.Width, sprite.Height));
+    private static float MaxScale(Sprite sprite)
+    {
+        var scale = SpriteRaster.MAX_SIDE / (float)Math.Max(1, Math.Max(sprite.Width, sprite.Height));
+        // Never below the smallest level a picture is painted at.
+        return sprite.MaxTexelsPerPixel > 0f ? Math.Min(scale, Math.Max(sprite.MaxTexelsPerPixel, 1f / 16f)) : scale;
+    }
 
     /// <summary>The highest level whose scale is not cut to <see cref="MaxScale"/>.</summary>
     private static int MaxLevel(Sprite sprite) => (int)MathF.Floor(MathF.Log2(MaxScale(sprite)) * 8f);

@@ -27,6 +27,18 @@ public sealed class Sprite
     /// </summary>
     public Vector4 Border { get; init; }
 
+    /// <summary>
+    /// The most texels a texture of this picture has per pixel of its own size, however
+    /// large it is drawn (0: as many as the window shows). A smooth picture, such as a wide
+    /// gradient, looks the same drawn from a smaller texture, and takes a quarter of the
+    /// memory at half the texels.
+    /// </summary>
+    public float MaxTexelsPerPixel
+    {
+        get;
+        init => field = float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Expected 0 or more texels a pixel.");
+    }
+
     public Sprite(string key, int width, int height, Action<IPaintCanvas> paint)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
