@@ -133,8 +133,9 @@ internal static class Program
         try
         {
             // The files start-up has used so far: their pages go back once the window is open.
-            // The window's own libraries (the GL driver, which loaded through tens of MB of
-            // its code) wait until the first frames have been drawn through them.
+            // The window's own libraries (the GL driver, which leaves tens of MB of its code
+            // resident) wait until the GPU has compiled its shaders: giving them back just
+            // before the first frame is drawn through them delays it.
             var startupFiles = WorkingSet.MappedFiles();
             opened = DesktopWindow.Open(options.WindowWidth, options.WindowHeight);
             if (opened)
