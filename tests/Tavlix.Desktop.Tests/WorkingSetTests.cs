@@ -11,7 +11,7 @@ public sealed class WorkingSetTests
     // Live data, not a file's pages: memory files, shared segments, deleted files, devices.
     [InlineData("7f2f8ca5e000-7f2f8ca5f000 r-xs 00000000 00:01 1025 /memfd:doublemapper (deleted)", 0L, 0L)]
     [InlineData("7f2f8ca5e000-7f2f8ca5f000 r--s 00000000 00:01 4 /SYSV00000000 (deleted)", 0L, 0L)]
-    [InlineData("7f2f8ca5e000-7f2f8ca5f000 r--p 00000000 fd:01 77 /tmp/old.so (deleted)", 0L, 0L)]
+    [InlineData("7f2f8ca5e000-7f2f8ca5f000 r--p 00000000 fd:01 77 /opt/game/lib/old.so (deleted)", 0L, 0L)]
     [InlineData("7f2f8ca5e000-7f2f8ca5f000 r--s 00000000 00:05 12 /dev/dri/card0", 0L, 0L)]
     [InlineData("7f2f8ca5e000-7f2f8ca5f000 r--p 00000000 00:00 0 ", 0L, 0L)]
     [InlineData("7ffd1a2b3000-7ffd1a2d4000 rw-p 00000000 00:00 0 [stack]", 0L, 0L)]
