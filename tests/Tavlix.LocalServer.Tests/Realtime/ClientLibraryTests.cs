@@ -36,7 +36,13 @@ public sealed class ClientLibraryTests
         client.Open();
         await WithinAsync(connected);
 
-        t.Clock.Advance(TimeSpan.FromSeconds(1));
+        // The server answers the connect before it counts the socket as connected, so a beat
+        // due at once may pass it by: the clock moves a second at a time until one arrives.
+        for (int second = 0; second < 10 && !beat.Task.IsCompleted; second++)
+        {
+            t.Clock.Advance(TimeSpan.FromSeconds(1));
+            await Task.WhenAny(beat.Task, Task.Delay(500));
+        }
         await WithinAsync(beat);
 
         client.Emit("testRoll", new JsonObject { ["tableId"] = "t", ["diceNumber"] = 3 });
